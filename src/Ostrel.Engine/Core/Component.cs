@@ -1,0 +1,77 @@
+namespace Ostrel.Engine;
+
+/// <summary>
+/// Behaviour attached to a scene object. The world calls the protected moments below; a
+/// component overrides only those it needs, and the world calls per-frame and per-physics-step
+/// moments only on components whose class overrides them.
+/// </summary>
+public abstract class Component
+{
+    private bool _enabled = true;
+    internal bool _created;
+    internal bool _enabledState;   // OnEnabled called, OnDisabled not yet
+    internal bool _started;
+    internal bool _destroyed;
+    internal bool _destroyRequested;
+    internal int _frameSlot = -1, _afterSlot = -1, _physicsSlot = -1;
+
+    public SceneObject SceneObject { get; internal set; } = null!;
+    public Transform Transform => SceneObject.Transform;
+    public World World => SceneObject.World ?? throw new InvalidOperationException($"'{SceneObject.Name}' is not in a world.");
+    public string Name => SceneObject.Name;
+    public string Tag => SceneObject.Tag;
+    public bool IsDestroyed => _destroyed;
+    public bool IsAlive => !_destroyed && !_destroyRequested && SceneObject.IsAlive;
+
+    /// <summary>Shortcuts to the world's clock, log and random source.</summary>
+    protected Clock Clock => World.Clock;
+    protected Log Log => World.Log;
+    protected RandomSource Random => World.Random;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            SceneObject?.World?.RefreshEnabledState(this);
+        }
+    }
+
+    /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => _enabled && !_destroyed && SceneObject != null && SceneObject._activeInHierarchy;
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+    public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
+    public bool CompareTag(string tag) => SceneObject.Tag == tag;
+
+    // ---- moments ----
+
+    /// <summary>Once, when the object is first active in the hierarchy.</summary>
+    protected internal virtual void OnCreate() { }
+    /// <summary>Each time the component becomes enabled on an active object.</summary>
+    protected internal virtual void OnEnabled() { }
+    /// <summary>Each time the component stops being enabled on an active object, and before destruction.</summary>
+    protected internal virtual void OnDisabled() { }
+    /// <summary>Once, just before the component's first frame step, if it is enabled then.</summary>
+    protected internal virtual void BeforeFirstFrame() { }
+    /// <summary>Each frame.</summary>
+    protected internal virtual void EachFrame() { }
+    /// <summary>Each frame, after every component's frame step.</summary>
+    protected internal virtual void AfterFrame() { }
+    /// <summary>Each physics step, before the simulation advances.</summary>
+    protected internal virtual void EachPhysicsStep() { }
+    protected internal virtual void OnTriggerEntered(CollisionVolume other) { }
+    protected internal virtual void OnTriggerStayed(CollisionVolume other) { }
+    protected internal virtual void OnTriggerLeft(CollisionVolume other) { }
+    protected internal virtual void OnCollisionBegan(ContactInfo contact) { }
+    protected internal virtual void OnCollisionContinued(ContactInfo contact) { }
+    protected internal virtual void OnCollisionEnded(ContactInfo contact) { }
+    protected internal virtual void OnParticleHit(SceneObject other) { }
+    /// <summary>At the end of the frame in which destruction was asked for (only if created).</summary>
+    protected internal virtual void OnDestroyed() { }
+
+    public override string ToString() => $"{SceneObject?.Name}({GetType().Name})";
+}

@@ -1,0 +1,144 @@
+namespace Ostrel.Engine;
+
+/// <summary>
+/// Position, rotation and scale of a scene object relative to its parent, and the world pose
+/// derived from them. Scale composes per axis, which is exact for the uniform and axis-aligned
+/// scales that content uses.
+/// </summary>
+public sealed class Transform
+{
+    private Vec3 _localPosition;
+    private Quat _localRotation = Quat.Identity;
+    private Vec3 _localScale = Vec3.One;
+    internal Transform? _parent;
+    internal readonly List<Transform> _children = new();
+
+    internal Transform(SceneObject owner) { SceneObject = owner; }
+
+    public SceneObject SceneObject { get; }
+    public Transform? Parent => _parent;
+    public int ChildCount => _children.Count;
+    public Transform GetChild(int index) => _children[index];
+    public IReadOnlyList<Transform> Children => _children;
+    public Transform Root { get { var t = this; while (t._parent != null) t = t._parent; return t; } }
+
+    /// <summary>Raised after the local pose changes, for systems that mirror it (physics bodies).</summary>
+    internal int Version { get; private set; }
+
+    public Vec3 LocalPosition { get => _localPosition; set { _localPosition = value; Version++; } }
+    public Quat LocalRotation { get => _localRotation; set { _localRotation = value.Normalized; Version++; } }
+    public Vec3 LocalScale { get => _localScale; set { _localScale = value; Version++; } }
+    public Vec3 LocalEulerAngles { get => _localRotation.EulerAngles; set => LocalRotation = Quat.Euler(value); }
+
+    public Vec3 Position
+    {
+        get => _parent == null ? _localPosition : _parent.TransformPoint(_localPosition);
+        set => LocalPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
+    }
+
+    public Quat Rotation
+    {
+        get => _parent == null ? _localRotation : _parent.Rotation * _localRotation;
+        set => LocalRotation = _parent == null ? value : _parent.Rotation.Inverse * value;
+    }
+
+    public Vec3 EulerAngles { get => Rotation.EulerAngles; set => Rotation = Quat.Euler(value); }
+
+    /// <summary>The scale relative to the world (per axis, ignoring shear).</summary>
+    public Vec3 LossyScale => _parent == null ? _localScale : Vec3.Scale(_parent.LossyScale, _localScale);
+
+    public Vec3 Right { get => Rotation * Vec3.Right; set => Rotation = Quat.FromToRotation(Vec3.Right, value); }
+    public Vec3 Up { get => Rotation * Vec3.Up; set => Rotation = Quat.FromToRotation(Vec3.Up, value); }
+    public Vec3 Forward { get => Rotation * Vec3.Forward; set => Rotation = Quat.LookRotation(value); }
+
+    public void SetPositionAndRotation(Vec3 position, Quat rotation)
+    {
+        Position = position;
+        Rotation = rotation;
+    }
+
+    /// <summary>A point in this transform's local space, in world space.</summary>
+    public Vec3 TransformPoint(Vec3 local)
+    {
+        Vec3 p = _localRotation * Vec3.Scale(_localScale, local) + _localPosition;
+        return _parent == null ? p : _parent.TransformPoint(p);
+    }
+
+    /// <summary>A world point in this transform's local space.</summary>
+    public Vec3 InverseTransformPoint(Vec3 world)
+    {
+        Vec3 p = _parent == null ? world : _parent.InverseTransformPoint(world);
+        p = _localRotation.Inverse * (p - _localPosition);
+        return new Vec3(Div(p.x, _localScale.x), Div(p.y, _localScale.y), Div(p.z, _localScale.z));
+    }
+
+    public Vec3 TransformDirection(Vec3 local) => Rotation * local;
+    public Vec3 InverseTransformDirection(Vec3 world) => Rotation.Inverse * world;
+
+    /// <summary>A local vector (direction and length, with scale) in world space.</summary>
+    public Vec3 TransformVector(Vec3 local) => Rotation * Vec3.Scale(LossyScale, local);
+
+    private static float Div(float a, float b) => b == 0f ? 0f : a / b;
+
+    public void Translate(Vec3 worldDelta) => Position += worldDelta;
+
+    public void Rotate(Vec3 eulerDegrees) => LocalRotation = _localRotation * Quat.Euler(eulerDegrees);
+
+    public void LookAt(Vec3 worldPoint) => LookAt(worldPoint, Vec3.Up);
+    public void LookAt(Vec3 worldPoint, Vec3 up)
+    {
+        Vec3 d = worldPoint - Position;
+        if (d.SqrLength > 0f) Rotation = Quat.LookRotation(d, up);
+    }
+
+    /// <summary>Whether this transform is <paramref name="other"/> or lies below it.</summary>
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t != null; t = t._parent) if (t == other) return true;
+        return false;
+    }
+
+    public int GetSiblingIndex() => _parent == null ? SceneObject.World?.RootIndexOf(SceneObject) ?? 0 : _parent._children.IndexOf(this);
+
+    /// <summary>Moves this transform under <paramref name="parent"/> (null: to the top level), by default keeping its world pose.</summary>
+    public void SetParent(Transform? parent, bool keepWorldPose = true)
+    {
+        if (parent == _parent) return;
+        if (parent != null && parent.IsChildOf(this)) throw new InvalidOperationException($"'{SceneObject.Name}' cannot become a child of its own descendant '{parent.SceneObject.Name}'.");
+        if (parent != null && SceneObject.World != null && parent.SceneObject.World != null && parent.SceneObject.World != SceneObject.World)
+            throw new InvalidOperationException("Objects of different worlds cannot be parented.");
+
+        Vec3 pos = Position;
+        Quat rot = Rotation;
+        Vec3 scale = LossyScale;
+
+        SceneObject.DetachFromParent();
+        _parent = parent;
+        if (parent != null) parent._children.Add(this);
+        else SceneObject.World?.AddRoot(SceneObject);
+
+        if (keepWorldPose)
+        {
+            Position = pos;
+            Rotation = rot;
+            Vec3 ps = parent?.LossyScale ?? Vec3.One;
+            LocalScale = new Vec3(Div(scale.x, ps.x), Div(scale.y, ps.y), Div(scale.z, ps.z));
+        }
+        Version++;
+        SceneObject.RefreshActivity();
+    }
+
+    /// <summary>The descendant at a slash-separated path of child names, or null.</summary>
+    public Transform? Find(string path)
+    {
+        Transform? t = this;
+        foreach (var part in path.Split('/'))
+        {
+            if (t == null) return null;
+            Transform? next = null;
+            foreach (var c in t._children) if (c.SceneObject.Name == part) { next = c; break; }
+            t = next;
+        }
+        return t;
+    }
+}

@@ -1,0 +1,498 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Ostrel.Engine;
+
+/// <summary>
+/// The running game: the live scene objects, the clock, the log, the random source, the engine
+/// systems, and the frame loop that calls every component at its moments. Each world is
+/// independent, so tests build as many as they like side by side.
+/// </summary>
+public sealed partial class World : IDisposable
+{
+    private readonly List<SceneObject> _roots = new();
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<Component> _frameList = new();
+    private readonly List<Component> _afterList = new();
+    private readonly List<Component> _physicsList = new();
+    private readonly List<EngineSystem> _systems = new();
+    private readonly List<SceneObject> _destroyObjects = new();
+    private readonly List<Component> _destroyComponents = new();
+    private readonly List<(SceneObject Obj, float Time)> _delayedDestroy = new();
+    private bool _listsDirty;
+    private bool _reloadRequested;
+    private float _physicsAccumulator;
+
+    public World(int seed = 1)
+    {
+        Random = new RandomSource(seed);
+    }
+
+    public Clock Clock { get; } = new();
+    public Log Log { get; } = new();
+    public RandomSource Random { get; }
+
+    /// <summary>The persistent data directory (writable, survives restarts).</summary>
+    public string DataDirectory { get; set; } = DataDirectories.Default();
+
+    /// <summary>Whether this is a development build (developer tools and checks are on).</summary>
+    public bool IsDevelopmentBuild { get; set; } =
+#if DEBUG
+        true;
+#else
+        false;
+#endif
+
+    /// <summary>Builds the main scene into the world; called by <see cref="ReloadScene"/>.</summary>
+    public Action<World>? MainSceneBuilder { get; set; }
+
+    public IReadOnlyList<SceneObject> RootObjects => _roots;
+
+    // ---- systems ----
+
+    public T AddSystem<T>(T system) where T : EngineSystem
+    {
+        if (system.World != this) throw new ArgumentException("The system belongs to another world.", nameof(system));
+        _systems.Add(system);
+        return system;
+    }
+
+    public T? GetSystem<T>() where T : EngineSystem
+    {
+        foreach (var s in _systems) if (s is T t) return t;
+        return null;
+    }
+
+    // ---- objects ----
+
+    /// <summary>Creates a live, active object at the top level or under <paramref name="parent"/>.</summary>
+    public SceneObject CreateObject(string name = "Object", Transform? parent = null)
+    {
+        var obj = new SceneObject(name);
+        if (parent != null)
+        {
+            obj.Transform._parent = parent;
+            parent._children.Add(obj.Transform);
+        }
+        Adopt(obj);
+        return obj;
+    }
+
+    /// <summary>
+    /// Makes a detached tree live in this world: objects active in the hierarchy get their
+    /// components' creation and enable moments, parents before children.
+    /// </summary>
+    public void Adopt(SceneObject root)
+    {
+        if (root.World != null) throw new InvalidOperationException($"'{root.Name}' already belongs to a world.");
+        SetWorld(root);
+        if (root.Transform._parent == null) _roots.Add(root);
+        root.RefreshActivity();
+    }
+
+    private void SetWorld(SceneObject obj)
+    {
+        obj.World = this;
+        foreach (var c in obj.Transform._children) SetWorld(c.SceneObject);
+    }
+
+    internal void AddRoot(SceneObject obj) { if (!_roots.Contains(obj)) _roots.Add(obj); }
+    internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
+    internal int RootIndexOf(SceneObject obj) => _roots.IndexOf(obj);
+
+    /// <summary>
+    /// A deep copy of <paramref name="template"/> (live or detached) whose references into the
+    /// template point into the copy, made live under <paramref name="parent"/>.
+    /// </summary>
+    public SceneObject Instantiate(SceneObject template, Transform? parent = null) =>
+        Instantiate(template, null, null, parent);
+
+    public SceneObject Instantiate(SceneObject template, Vec3? position, Quat? rotation, Transform? parent = null)
+    {
+        var copy = ObjectCopier.Copy(template);
+        if (parent != null)
+        {
+            copy.Transform._parent = parent;
+            parent._children.Add(copy.Transform);
+        }
+        if (position.HasValue) copy.Transform.Position = position.Value;
+        if (rotation.HasValue) copy.Transform.Rotation = rotation.Value;
+        Adopt(copy);
+        return copy;
+    }
+
+    /// <summary>Destroys the object and its subtree at the end of this frame.</summary>
+    public void Destroy(SceneObject obj)
+    {
+        if (obj._destroyed || obj._destroyRequested) return;
+        obj._destroyRequested = true;
+        _destroyObjects.Add(obj);
+    }
+
+    /// <summary>Destroys the object after <paramref name="delay"/> seconds of game time.</summary>
+    public void Destroy(SceneObject obj, float delay)
+    {
+        if (delay <= 0f) { Destroy(obj); return; }
+        _delayedDestroy.Add((obj, Clock.Time + delay));
+    }
+
+    /// <summary>Removes the component at the end of this frame.</summary>
+    public void Destroy(Component component)
+    {
+        if (component._destroyed || component._destroyRequested) return;
+        component._destroyRequested = true;
+        _destroyComponents.Add(component);
+    }
+
+    /// <summary>Destroys at once, outside the frame order (scene reloads, tools).</summary>
+    public void DestroyImmediate(SceneObject obj)
+    {
+        if (obj._destroyed) return;
+        if (obj.World == this)
+        {
+            // Disable moments first (children before parents as activity falls), then destruction.
+            obj._destroyed = true;
+            obj.RefreshActivity();
+            RunDestroyed(obj);
+            obj.DetachFromParent();
+        }
+        MarkDestroyed(obj);
+    }
+
+    private void RunDestroyed(SceneObject obj)
+    {
+        foreach (var child in obj.Transform._children) RunDestroyed(child.SceneObject);
+        foreach (var c in obj._components)
+        {
+            if (c._destroyed) continue;
+            c._destroyed = true;
+            Unregister(c);
+            if (c._created) c.OnDestroyed();
+        }
+    }
+
+    private static void MarkDestroyed(SceneObject obj)
+    {
+        obj._destroyed = true;
+        obj._destroyRequested = false;
+        foreach (var c in obj._components) c._destroyed = true;
+        foreach (var child in obj.Transform._children) MarkDestroyed(child.SceneObject);
+    }
+
+    public void DestroyImmediate(Component c)
+    {
+        if (c._destroyed) return;
+        if (c._enabledState) { c._enabledState = false; c.OnDisabled(); }
+        c._destroyed = true;
+        Unregister(c);
+        if (c._created) c.OnDestroyed();
+        c.SceneObject.RemoveComponent(c);
+    }
+
+    /// <summary>Destroys every object not kept alive and builds the main scene again, at the end of this frame.</summary>
+    public void ReloadScene() => _reloadRequested = true;
+
+    /// <summary>Carries out a reload now.</summary>
+    public void ReloadSceneNow()
+    {
+        _reloadRequested = false;
+        for (int i = _roots.Count - 1; i >= 0; i--)
+        {
+            if (i >= _roots.Count) continue;
+            var r = _roots[i];
+            if (!r.KeepAlive) DestroyImmediate(r);
+        }
+        _delayedDestroy.Clear();
+        CompactLists();
+        MainSceneBuilder?.Invoke(this);
+    }
+
+    // ---- look-up ----
+
+    /// <summary>The first T on an active object anywhere in the scene, in hierarchy order.</summary>
+    public T? FindFirst<T>() where T : class
+    {
+        foreach (var r in _roots)
+        {
+            var c = r.GetComponentInChildren<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Every T on active objects (or all objects) in the scene.</summary>
+    public void FindAll<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        foreach (var r in _roots) r.GetComponentsInChildren(results, includeInactive);
+    }
+
+    public List<T> FindAll<T>(bool includeInactive = false) where T : class
+    {
+        var l = new List<T>();
+        FindAll(l, includeInactive);
+        return l;
+    }
+
+    /// <summary>The first active object with the tag, or null.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var r in _roots)
+        {
+            var o = FindWithTag(r, tag);
+            if (o != null) return o;
+        }
+        return null;
+    }
+
+    private static SceneObject? FindWithTag(SceneObject o, string tag)
+    {
+        if (!o._activeInHierarchy) return null;
+        if (o.Tag == tag) return o;
+        foreach (var c in o.Transform._children)
+        {
+            var f = FindWithTag(c.SceneObject, tag);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    /// <summary>Adds every active object with the tag to <paramref name="results"/>.</summary>
+    public void FindAllWithTag(string tag, List<SceneObject> results)
+    {
+        foreach (var r in _roots) CollectWithTag(r, tag, results);
+    }
+
+    private static void CollectWithTag(SceneObject o, string tag, List<SceneObject> results)
+    {
+        if (!o._activeInHierarchy) return;
+        if (o.Tag == tag) results.Add(o);
+        foreach (var c in o.Transform._children) CollectWithTag(c.SceneObject, tag, results);
+    }
+
+    /// <summary>The top-level object with the name, or null.</summary>
+    public SceneObject? FindRoot(string name)
+    {
+        foreach (var r in _roots) if (r.Name == name) return r;
+        return null;
+    }
+
+    // ---- the frame ----
+
+    /// <summary>Runs one frame of <paramref name="unscaledDeltaTime"/> real seconds.</summary>
+    public void Step(float unscaledDeltaTime)
+    {
+        var clock = Clock;
+        clock.FrameCount++;
+        clock.UnscaledDeltaTime = unscaledDeltaTime;
+        clock.UnscaledTime += unscaledDeltaTime;
+        float dt = MathF.Min(unscaledDeltaTime * clock.TimeScale, clock.MaximumDeltaTime);
+
+        for (int i = 0; i < _systems.Count; i++) _systems[i].BeginFrame();
+
+        // Physics steps catch the game clock up in fixed steps.
+        RunStarts();
+        _physicsAccumulator += dt;
+        float step = clock.FixedDeltaTime;
+        if (step > 0f)
+        {
+            while (_physicsAccumulator >= step - 1e-6f)
+            {
+                _physicsAccumulator -= step;
+                clock.FixedTime += step;
+                clock.InPhysicsStep = true;
+                clock.Time = clock.FixedTime;
+                clock.DeltaTime = step;
+                RunList(_physicsList, Moment.Physics);
+                for (int i = 0; i < _systems.Count; i++) _systems[i].PhysicsStep(step);
+                clock.InPhysicsStep = false;
+                RunStarts();
+            }
+        }
+
+        clock.FrameTime += dt;
+        clock.Time = clock.FrameTime;
+        clock.DeltaTime = dt;
+
+        RunStarts();
+        for (int i = 0; i < _systems.Count; i++) _systems[i].BeforeFrameSteps();
+        RunList(_frameList, Moment.Frame);
+        RunList(_afterList, Moment.After);
+
+        ProcessDestruction();
+        for (int i = 0; i < _systems.Count; i++) _systems[i].EndFrame();
+        if (_reloadRequested) ReloadSceneNow();
+        if (_listsDirty) CompactLists();
+    }
+
+    private enum Moment { Frame, After, Physics }
+
+    private static void RunList(List<Component> list, Moment moment)
+    {
+        // Walk by index: components registered meanwhile are appended and, not yet started, skipped.
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c == null || !c._started || !c._enabledState) continue;
+            switch (moment)
+            {
+                case Moment.Frame: c.EachFrame(); break;
+                case Moment.After: c.AfterFrame(); break;
+                default: c.EachPhysicsStep(); break;
+            }
+        }
+    }
+
+    private void RunStarts()
+    {
+        if (_pendingStart.Count == 0) return;
+        int kept = 0;
+        for (int i = 0; i < _pendingStart.Count; i++)
+        {
+            var c = _pendingStart[i];
+            if (c._destroyed || c._started) continue;
+            if (!c._enabledState) { _pendingStart[kept++] = c; continue; }
+            c._started = true;
+            c.BeforeFirstFrame();
+        }
+        // Components that started others may have appended; they sit beyond i and were handled.
+        _pendingStart.RemoveRange(kept, _pendingStart.Count - kept);
+    }
+
+    private void ProcessDestruction()
+    {
+        float now = Clock.Time;
+        for (int i = _delayedDestroy.Count - 1; i >= 0; i--)
+        {
+            if (_delayedDestroy[i].Time <= now)
+            {
+                var o = _delayedDestroy[i].Obj;
+                _delayedDestroy.RemoveAt(i);
+                Destroy(o);
+            }
+        }
+        // Destruction moments may ask for more destruction; handle those in the same frame.
+        for (int i = 0; i < _destroyComponents.Count; i++)
+        {
+            var c = _destroyComponents[i];
+            if (!c._destroyed) DestroyImmediate(c);
+        }
+        _destroyComponents.Clear();
+        for (int i = 0; i < _destroyObjects.Count; i++) DestroyImmediate(_destroyObjects[i]);
+        _destroyObjects.Clear();
+    }
+
+    // ---- lifecycle bookkeeping ----
+
+    internal void OnObjectActivated(SceneObject obj)
+    {
+        var comps = obj._components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (!obj._activeInHierarchy) break; // a creation moment deactivated the object
+            OnComponentActivated(comps[i]);
+        }
+    }
+
+    internal void OnComponentActivated(Component c)
+    {
+        if (c._destroyed) return;
+        if (!c._created)
+        {
+            c._created = true;
+            Register(c);
+            c.OnCreate();
+        }
+        RefreshEnabledState(c);
+    }
+
+    internal void OnObjectDeactivated(SceneObject obj)
+    {
+        var comps = obj._components;
+        for (int i = 0; i < comps.Count; i++) RefreshEnabledState(comps[i]);
+        for (int i = 0; i < _systems.Count; i++) _systems[i].ObjectDeactivated(obj);
+    }
+
+    internal void NotifyLayerChanged(SceneObject obj)
+    {
+        for (int i = 0; i < _systems.Count; i++) _systems[i].LayerChanged(obj);
+    }
+
+    internal void RefreshEnabledState(Component c)
+    {
+        if (!c._created)
+        {
+            if (c.SceneObject._activeInHierarchy && !c._destroyed) OnComponentActivated(c);
+            return;
+        }
+        bool should = c.Enabled && c.SceneObject._activeInHierarchy && !c._destroyed;
+        if (should == c._enabledState) return;
+        c._enabledState = should;
+        if (should) c.OnEnabled();
+        else c.OnDisabled();
+    }
+
+    private void Register(Component c)
+    {
+        var info = MomentInfo.For(c.GetType());
+        if (info.Frame) { c._frameSlot = _frameList.Count; _frameList.Add(c); }
+        if (info.After) { c._afterSlot = _afterList.Count; _afterList.Add(c); }
+        if (info.Physics) { c._physicsSlot = _physicsList.Count; _physicsList.Add(c); }
+        _pendingStart.Add(c);
+    }
+
+    private void Unregister(Component c)
+    {
+        if (c._frameSlot >= 0 && c._frameSlot < _frameList.Count && _frameList[c._frameSlot] == c) { _frameList[c._frameSlot] = null!; _listsDirty = true; }
+        if (c._afterSlot >= 0 && c._afterSlot < _afterList.Count && _afterList[c._afterSlot] == c) { _afterList[c._afterSlot] = null!; _listsDirty = true; }
+        if (c._physicsSlot >= 0 && c._physicsSlot < _physicsList.Count && _physicsList[c._physicsSlot] == c) { _physicsList[c._physicsSlot] = null!; _listsDirty = true; }
+        c._frameSlot = c._afterSlot = c._physicsSlot = -1;
+    }
+
+    private void CompactLists()
+    {
+        Compact(_frameList, 0);
+        Compact(_afterList, 1);
+        Compact(_physicsList, 2);
+        _listsDirty = false;
+    }
+
+    private static void Compact(List<Component> list, int which)
+    {
+        int n = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c == null) continue;
+            list[n] = c;
+            if (which == 0) c._frameSlot = n; else if (which == 1) c._afterSlot = n; else c._physicsSlot = n;
+            n++;
+        }
+        list.RemoveRange(n, list.Count - n);
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in _systems) s.Shutdown();
+        Log.Dispose();
+    }
+
+    /// <summary>Which moments a component class overrides, found once per class.</summary>
+    private sealed class MomentInfo
+    {
+        private static readonly ConcurrentDictionary<Type, MomentInfo> s_cache = new();
+        public bool Frame, After, Physics;
+
+        public static MomentInfo For(Type t) => s_cache.GetOrAdd(t, static type => new MomentInfo
+        {
+            Frame = Overrides(type, nameof(Component.EachFrame)),
+            After = Overrides(type, nameof(Component.AfterFrame)),
+            Physics = Overrides(type, nameof(Component.EachPhysicsStep)),
+        });
+
+        private static bool Overrides(Type type, string name)
+        {
+            var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+            return m != null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
+        }
+    }
+}
