@@ -1,0 +1,46 @@
+namespace Ostrel.Engine;
+
+/// <summary>
+/// The raw state of the input devices for the current frame, written by the host (the window,
+/// or a script in headless runs) before the frame runs. Screen positions are in pixels with the
+/// origin at the bottom-left corner and y pointing up.
+/// </summary>
+public sealed class DeviceState
+{
+    public const int MAX_KEY = 512;
+    public const int MOUSE_BUTTONS = 3;
+
+    private readonly bool[] _keys = new bool[MAX_KEY];
+    private readonly bool[] _prevKeys = new bool[MAX_KEY];
+    private readonly bool[] _buttons = new bool[MOUSE_BUTTONS];
+    private readonly bool[] _prevButtons = new bool[MOUSE_BUTTONS];
+
+    /// <summary>Screen size in pixels.</summary>
+    public int ScreenWidth { get; set; } = 450;
+    public int ScreenHeight { get; set; } = 800;
+
+    public Vec2 MousePosition { get; set; }
+    public Vec2 ScrollDelta { get; set; }
+    public bool MousePresent { get; set; } = true;
+    /// <summary>Fingers on a touch screen (0 where there is none).</summary>
+    public int TouchCount { get; set; }
+    public string CompositionString { get; set; } = "";
+
+    /// <summary>Starts a new frame: what was down becomes the previous state.</summary>
+    public void BeginFrame()
+    {
+        Array.Copy(_keys, _prevKeys, MAX_KEY);
+        Array.Copy(_buttons, _prevButtons, MOUSE_BUTTONS);
+        ScrollDelta = Vec2.Zero;
+    }
+
+    public void SetKey(Key key, bool down) { if ((uint)key < MAX_KEY) _keys[(int)key] = down; }
+    public void SetMouseButton(int button, bool down) { if ((uint)button < MOUSE_BUTTONS) _buttons[button] = down; }
+
+    public bool GetKey(Key key) => (uint)key < MAX_KEY && _keys[(int)key];
+    public bool GetKeyDown(Key key) => (uint)key < MAX_KEY && _keys[(int)key] && !_prevKeys[(int)key];
+    public bool GetKeyUp(Key key) => (uint)key < MAX_KEY && !_keys[(int)key] && _prevKeys[(int)key];
+    public bool GetMouseButton(int b) => (uint)b < MOUSE_BUTTONS && _buttons[b];
+    public bool GetMouseButtonDown(int b) => (uint)b < MOUSE_BUTTONS && _buttons[b] && !_prevButtons[b];
+    public bool GetMouseButtonUp(int b) => (uint)b < MOUSE_BUTTONS && !_buttons[b] && _prevButtons[b];
+}
