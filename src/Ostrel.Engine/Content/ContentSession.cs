@@ -30,7 +30,7 @@ internal sealed class ContentSession
     private void ErrorAt(ContentFile? site, YamlNode? siteNode, string path, string message)
     {
         if (site != null) Error(site, siteNode, message);
-        else Errors.Add(new ContentError(path + ContentLibrary.EXTENSION, 0, 0, message));
+        else Errors.Add(new ContentError(path.Length == 0 ? "(no path)" : path + ContentLibrary.EXTENSION, 0, 0, message));
     }
 
     private bool Normalize(string? path, ContentFile? site, YamlNode? siteNode, out string normalized)

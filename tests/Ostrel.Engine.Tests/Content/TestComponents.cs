@@ -102,3 +102,8 @@ public sealed class TestNeedsArgument : Component
 {
     public TestNeedsArgument(int n) { _ = n; }
 }
+
+public sealed class TestOtherData : DataAsset
+{
+    public float amount;
+}
