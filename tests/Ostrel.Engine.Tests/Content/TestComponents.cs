@@ -144,3 +144,15 @@ public sealed class TestGatherStep : Component, IAuthoringStep
         context.Report($"gathered {count}");
     }
 }
+
+/// <summary>Checks its own data after loading.</summary>
+public sealed class TestChecked : Component, IContentValidation
+{
+    public int min;
+    public int max;
+
+    public void ValidateContent(List<string> problems)
+    {
+        if (min > max) problems.Add($"min {min} is above max {max}");
+    }
+}
