@@ -52,6 +52,7 @@ internal sealed partial class FileBuilder
         if (IsReferenceType(type)) return ReadReference(node, type, out value);
         if (typeof(InvokableEventBase).IsAssignableFrom(type))
         {
+            if (IsNull(node)) return true;
             if (type.IsAbstract) return Fail(node, $"nothing: an event field of type {type.Name} cannot be made");
             var ev = (InvokableEventBase)Activator.CreateInstance(type)!;
             ReadListeners(ev, node);
@@ -61,6 +62,8 @@ internal sealed partial class FileBuilder
         if (type.IsArray) return ReadArray(node, type.GetElementType()!, out value);
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return ReadList(node, type, out value);
         if (IsRecord(type)) return ReadRecord(node, type, out value);
+        if (!type.IsValueType && IsNull(node)) return true;
+        if (type == typeof(object) && node is YamlMappingNode) return ReadReference(node, type, out value);
         Error(node, $"fields of type {ContentTypes.DisplayName(type)} cannot be set in content");
         return false;
     }

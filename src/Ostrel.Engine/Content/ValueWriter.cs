@@ -153,7 +153,7 @@ internal sealed class ValueWriter
             case SceneObject obj:
                 return ObjectReference(obj, null);
             case Transform tr:
-                return ObjectReference(tr.SceneObject, null);
+                return ObjectReference(tr.SceneObject, type == typeof(object) ? nameof(Transform) : null);
             case Component c:
             {
                 string? component = null;
