@@ -1,0 +1,65 @@
+namespace Ostrel.Engine;
+
+/// <summary>
+/// The world's navigation: the meshes of the enabled navigation surfaces, and queries over all
+/// of them (nearest point, path planning).
+/// </summary>
+public sealed class NavigationSystem : EngineSystem
+{
+    private readonly List<NavigationMesh> _meshes = new();
+
+    public NavigationSystem(World world) : base(world) { }
+
+    public int MeshCount => _meshes.Count;
+    public NavigationMesh GetMesh(int index) => _meshes[index];
+
+    public void AddMesh(NavigationMesh mesh)
+    {
+        if (!mesh.IsBuilt) mesh.Build();
+        if (!_meshes.Contains(mesh)) _meshes.Add(mesh);
+    }
+
+    public void RemoveMesh(NavigationMesh mesh) => _meshes.Remove(mesh);
+
+    /// <summary>The nearest point on any mesh within <paramref name="maxDistance"/>; false when there is none.</summary>
+    public bool SamplePosition(Vec3 point, float maxDistance, out Vec3 hit)
+    {
+        hit = point;
+        bool found = false;
+        float best = float.MaxValue;
+        for (int i = 0; i < _meshes.Count; i++)
+        {
+            if (!_meshes[i].SamplePosition(point, maxDistance, out Vec3 h)) continue;
+            float d = (h - point).SqrLength;
+            if (d < best) { best = d; hit = h; found = true; }
+        }
+        return found;
+    }
+
+    /// <summary>Plans over the mesh nearest to the start (see <see cref="NavigationMesh.FindPath"/>).</summary>
+    public NavigationPathStatus FindPath(Vec3 start, Vec3 end, NavigationPath path, float maxSnapDistance = NavigationMesh.DEFAULT_SNAP_DISTANCE)
+    {
+        var mesh = MeshNearest(start, maxSnapDistance);
+        if (mesh == null)
+        {
+            path.Clear();
+            return NavigationPathStatus.Invalid;
+        }
+        return mesh.FindPath(start, end, path, maxSnapDistance);
+    }
+
+    /// <summary>The mesh with the point nearest to <paramref name="point"/> within the distance, or null.</summary>
+    public NavigationMesh? MeshNearest(Vec3 point, float maxDistance)
+    {
+        if (_meshes.Count == 1) return _meshes[0].SamplePosition(point, maxDistance, out _) ? _meshes[0] : null;
+        NavigationMesh? bestMesh = null;
+        float best = float.MaxValue;
+        for (int i = 0; i < _meshes.Count; i++)
+        {
+            if (!_meshes[i].SamplePosition(point, maxDistance, out Vec3 h)) continue;
+            float d = (h - point).SqrLength;
+            if (d < best) { best = d; bestMesh = _meshes[i]; }
+        }
+        return bestMesh;
+    }
+}
