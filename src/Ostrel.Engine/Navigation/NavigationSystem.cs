@@ -4,9 +4,11 @@ namespace Ostrel.Engine;
 /// The world's navigation: the meshes of the enabled navigation surfaces, and queries over all
 /// of them (nearest point, path planning).
 /// </summary>
-public sealed class NavigationSystem : EngineSystem
+public sealed class NavigationSystem : EngineSystem, INavigationPathSource
 {
     private readonly List<NavigationMesh> _meshes = new();
+    private readonly List<NavigationAgent> _agents = new();
+    private readonly NavigationPath _scratch = new();
 
     public NavigationSystem(World world) : base(world) { }
 
@@ -20,6 +22,25 @@ public sealed class NavigationSystem : EngineSystem
     }
 
     public void RemoveMesh(NavigationMesh mesh) => _meshes.Remove(mesh);
+
+    /// <summary>The enabled navigation agents, in the order they were enabled.</summary>
+    public List<NavigationAgent> Agents => _agents;
+
+    internal void AddAgent(NavigationAgent agent)
+    {
+        if (!_agents.Contains(agent)) _agents.Add(agent);
+    }
+
+    internal void RemoveAgent(NavigationAgent agent) => _agents.Remove(agent);
+
+    /// <summary>The corners after <paramref name="from"/> of a complete or partial path; false when there is none.</summary>
+    public bool FindPath(Vec3 from, Vec3 to, List<Vec3> corners)
+    {
+        corners.Clear();
+        if (FindPath(from, to, _scratch) == NavigationPathStatus.Invalid) return false;
+        for (int i = 1; i < _scratch.Count; i++) corners.Add(_scratch[i]);
+        return true;
+    }
 
     /// <summary>The nearest point on any mesh within <paramref name="maxDistance"/>; false when there is none.</summary>
     public bool SamplePosition(Vec3 point, float maxDistance, out Vec3 hit)
