@@ -71,7 +71,8 @@ public sealed partial class NavigationMesh : Asset
         if (!_built) Build();
     }
 
-    private InvalidDataException Error(string what) => new($"navigation mesh '{AssetName}': {what}");
+    private InvalidDataException Error(string what) =>
+        new($"navigation mesh '{(AssetPath.Length > 0 ? AssetPath : "(made in code)")}': {what}");
 
     /// <summary>
     /// Checks the designer data and builds the query structures. Bad data (an index out of range,

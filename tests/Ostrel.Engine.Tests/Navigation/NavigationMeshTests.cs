@@ -183,7 +183,7 @@ public class NavigationMeshTests
             polygons = [polygon],
         };
         var error = Assert.Throws<InvalidDataException>(mesh.Build);
-        Assert.Contains("navigation mesh 'Ground'", error.Message);
+        Assert.Contains("navigation mesh 'Stages/000/Ground'", error.Message);
         Assert.Contains(message, error.Message);
         Assert.False(mesh.IsBuilt);
     }
