@@ -306,4 +306,40 @@ public class StateMachineTests
         Assert.Same(near, m.agent);
         Assert.NotSame(far, m.agent);
     }
+
+    [Fact]
+    public void Steady_steps_allocate_nothing()
+    {
+        using var s = new AgentScene();
+        var idle = s.AddState<AgentState>("Idle");
+        var walk = s.AddState<AgentState>("Walk");
+        var rest = AgentScene.AddTransition<StateTransitionOnTimeOut>(idle, walk);
+        rest.timeOutTimeMin = 0.1f;
+        rest.timeOutTimeMax = 0.3f;
+        var arrive = AgentScene.AddTransition<StateTransitionOnArriveDest>(walk, idle);
+        arrive.useTimeOut = true;
+        arrive.timeOutTime = 0.2f;
+        var counter = AgentScene.AddBehaviour<CountingBehaviour>(walk);
+        var status = s.Root.AddComponent<AgentStatus>();
+        status.stateMachine = s.Machine;
+        status.inactiveStateNames = new[] { "Dead" };
+        s.Start();
+        s.Step(120);
+        int starts = counter.starts;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++)
+        {
+            s.Step();
+            if (!status.IsAgentActive()) Assert.Fail("inactive");
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(counter.starts > starts + 2); // the machine really went round
+    }
+
+    private sealed class CountingBehaviour : Ostrel.AI.Behaviours.AgentBehaviour
+    {
+        public int starts, processed;
+        public override void StartRunning(Agent agent) => starts++;
+        public override void Process(Agent agent) => processed++;
+    }
 }
