@@ -37,6 +37,7 @@ public sealed class NavigationAgent : Component
     private float _currentSpeed;
     private Vec3 _velocity;
     [NonSerialized] private readonly List<Vec3> _corners = new(8);
+    internal int _gridSlot;
 
     /// <summary>
     /// Who plans the paths; none means the world's navigation meshes, or straight lines when the
@@ -246,31 +247,30 @@ public sealed class NavigationAgent : Component
     private Vec3 Separation(Vec3 p, float dt)
     {
         if (radius <= 0f) return Vec3.Zero;
-        var agents = World.Navigation.Agents;
+        var navigation = World.Navigation;
+        navigation.RefreshAgentGrid();
+        float cell = navigation.AgentCellSize;
+        int range = (int)MathF.Ceiling((radius + navigation.LargestAgentRadius) / cell);
+        int cx0 = navigation.CellOf(p.x), cz0 = navigation.CellOf(p.z);
         Vec3 push = Vec3.Zero;
-        for (int i = 0; i < agents.Count; i++)
-        {
-            var other = agents[i];
-            if (!other.IsActiveAndEnabled) continue;
-            if (other == this || other.radius <= 0f) continue;
-            Vec3 q = other.Transform.Position;
-            float dx = p.x - q.x, dz = p.z - q.z;
-            float reach = radius + other.radius;
-            float dSq = dx * dx + dz * dz;
-            if (dSq >= reach * reach || MathF.Abs(p.y - (q.y - other.baseOffset)) > reach + 1f) continue;
-            float d = MathF.Sqrt(dSq);
-            Vec3 away = d > 1e-4f ? new Vec3(dx / d, 0f, dz / d) : TieBreak(agents, i);
-            push += away * ((reach - d) * 0.5f);
-        }
+        for (int cz = cz0 - range; cz <= cz0 + range; cz++)
+            for (int cx = cx0 - range; cx <= cx0 + range; cx++)
+                for (int e = navigation.FirstInCell(cx, cz); e >= 0; e = navigation.NextInCell(e))
+                {
+                    var other = navigation.GridAgent(e);
+                    if (other == this || other.radius <= 0f || !other.IsActiveAndEnabled) continue;
+                    Vec3 q = other.Transform.Position;
+                    float dx = p.x - q.x, dz = p.z - q.z;
+                    float reach = radius + other.radius;
+                    float dSq = dx * dx + dz * dz;
+                    if (dSq >= reach * reach || MathF.Abs(p.y - (q.y - other.baseOffset)) > reach + 1f) continue;
+                    float d = MathF.Sqrt(dSq);
+                    // Two walkers on one spot part along x, the one enabled first to the left, so runs repeat.
+                    Vec3 away = d > 1e-4f ? new Vec3(dx / d, 0f, dz / d) : (_gridSlot < other._gridSlot ? Vec3.Left : Vec3.Right);
+                    push += away * ((reach - d) * 0.5f);
+                }
         float len = push.Length;
         float cap = MathF.Max(speed, 1f) * dt;
         return len > cap ? push * (cap / len) : push;
-    }
-
-    // Two walkers on the same spot part along x, the one enabled first to the left, so runs repeat.
-    private Vec3 TieBreak(List<NavigationAgent> agents, int otherIndex)
-    {
-        int mine = agents.IndexOf(this);
-        return mine < otherIndex ? Vec3.Left : Vec3.Right;
     }
 }
