@@ -36,7 +36,7 @@ public sealed class NavigationAgent : Component
     private int _nextCorner;
     private float _currentSpeed;
     private Vec3 _velocity;
-    [NonSerialized] private readonly List<Vec3> _corners = new(8);
+    [NonSerialized] private readonly List<Vec3> _corners = new(32); // room for most paths, so that re-planning seldom grows it
     internal int _gridSlot;
 
     /// <summary>

@@ -24,8 +24,13 @@ public sealed partial class NavigationMesh
         _closed = new bool[np];
         _searchStamp = new int[np];
         _search = 0;
+        // A path crosses each polygon at most once, so these never grow during a search.
         _chain.Clear();
-        _chain.Capacity = Math.Max(_chain.Capacity, 16);
+        _chain.Capacity = Math.Max(_chain.Capacity, np);
+        _portalLeft.Clear();
+        _portalLeft.Capacity = Math.Max(_portalLeft.Capacity, np + 2);
+        _portalRight.Clear();
+        _portalRight.Capacity = Math.Max(_portalRight.Capacity, np + 2);
     }
 
     /// <summary>
