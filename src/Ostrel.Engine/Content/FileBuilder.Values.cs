@@ -125,11 +125,17 @@ internal sealed partial class FileBuilder
                 Error(node, $"'{part}' is not a {type.Name}; expected {expected}" + (suggestion != null ? $" (did you mean '{suggestion}'?)" : ""));
                 return false;
             }
-            bits |= Convert.ToUInt64(Enum.Parse(type, part), CultureInfo.InvariantCulture) ;
+            bits |= EnumBits(Enum.Parse(type, part));
         }
         value = Enum.ToObject(type, bits);
         return true;
     }
+
+    /// <summary>An enum value's bits, whatever its underlying type and sign.</summary>
+    internal static ulong EnumBits(object value) =>
+        Type.GetTypeCode(Enum.GetUnderlyingType(value.GetType())) is TypeCode.SByte or TypeCode.Int16 or TypeCode.Int32 or TypeCode.Int64
+            ? unchecked((ulong)Convert.ToInt64(value, CultureInfo.InvariantCulture))
+            : Convert.ToUInt64(value, CultureInfo.InvariantCulture);
 
     private bool ReadFloats(YamlNode node, int min, int max, string expected, Func<float[], object> make, out object? value)
     {
