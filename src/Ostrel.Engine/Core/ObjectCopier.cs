@@ -14,10 +14,9 @@ public static class ObjectCopier
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var copy = CopyTree(template, map);
-        foreach (var pair in map)
-        {
-            if (pair.Key is Component src) CopyFields(src, (Component)pair.Value, map);
-        }
+        var components = new List<KeyValuePair<object, object>>();
+        foreach (var pair in map) if (pair.Key is Component) components.Add(pair);
+        foreach (var pair in components) CopyFields(pair.Key, pair.Value, map);
         return copy;
     }
 

@@ -1,0 +1,117 @@
+using System.Globalization;
+
+namespace Ostrel.Scripting;
+
+/// <summary>
+/// Timed pointer actions for runs without a person at the screen. One action a line:
+/// <code>
+/// # seconds  action  arguments           (screen pixels, origin bottom-left, y up)
+/// 0.5   down  225 300                    press at a point
+/// 0.6   move  225 350                    move the pressed (or hovering) pointer
+/// 0.7   drag  225 350  225 600  0.5      move from one point to another over 0.5 s
+/// 1.3   up                               release where the pointer is
+/// 2.0   tap   225 400                    press and release at a point (one frame apart)
+/// </code>
+/// Times are seconds of real time since the run began and must not go backwards.
+/// </summary>
+public sealed class InputScript
+{
+    public enum ActionKind { Down, Move, Drag, Up, Tap }
+
+    public readonly struct Action
+    {
+        public Action(ActionKind kind, float time, Vec2 from, Vec2 to, float duration)
+        {
+            Kind = kind; Time = time; From = from; To = to; Duration = duration;
+        }
+
+        public ActionKind Kind { get; }
+        public float Time { get; }
+        public Vec2 From { get; }
+        public Vec2 To { get; }
+        public float Duration { get; }
+    }
+
+    private readonly List<Action> _actions;
+
+    private InputScript(List<Action> actions) { _actions = actions; }
+
+    public IReadOnlyList<Action> Actions => _actions;
+
+    /// <summary>When the last action is over.</summary>
+    public float EndTime
+    {
+        get
+        {
+            float end = 0f;
+            foreach (var a in _actions) end = MathF.Max(end, a.Time + a.Duration);
+            return end;
+        }
+    }
+
+    public static InputScript Load(string path) => Parse(File.ReadAllText(path), path);
+
+    /// <summary>Parses a script; a bad line throws <see cref="FormatException"/> naming the source, line and problem.</summary>
+    public static InputScript Parse(string text, string sourceName = "input script")
+    {
+        var actions = new List<Action>();
+        string[] lines = text.Replace("\r\n", "\n").Split('\n');
+        float lastTime = 0f;
+        for (int i = 0; i < lines.Length; i++)
+        {
+            string line = lines[i];
+            int hash = line.IndexOf('#');
+            if (hash >= 0) line = line[..hash];
+            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 0) continue;
+            string where = $"{sourceName}:{i + 1}";
+            float time = Number(parts[0], where, "a time in seconds");
+            if (time < lastTime) throw new FormatException($"{where}: time {parts[0]} is earlier than the line before ({lastTime.ToString(CultureInfo.InvariantCulture)})");
+            lastTime = time;
+            if (parts.Length < 2) throw new FormatException($"{where}: expected an action (down, move, drag, up or tap) after the time");
+            string verb = parts[1].ToLowerInvariant();
+            switch (verb)
+            {
+                case "down":
+                case "move":
+                case "tap":
+                {
+                    Expect(parts, 4, where, $"{verb} X Y");
+                    var p = new Vec2(Number(parts[2], where, "an x in pixels"), Number(parts[3], where, "a y in pixels"));
+                    var kind = verb == "down" ? ActionKind.Down : verb == "move" ? ActionKind.Move : ActionKind.Tap;
+                    actions.Add(new Action(kind, time, p, p, 0f));
+                    break;
+                }
+                case "drag":
+                {
+                    Expect(parts, 7, where, "drag X1 Y1 X2 Y2 SECONDS");
+                    var from = new Vec2(Number(parts[2], where, "an x in pixels"), Number(parts[3], where, "a y in pixels"));
+                    var to = new Vec2(Number(parts[4], where, "an x in pixels"), Number(parts[5], where, "a y in pixels"));
+                    float duration = Number(parts[6], where, "a duration in seconds");
+                    if (duration < 0f) throw new FormatException($"{where}: the duration cannot be negative");
+                    actions.Add(new Action(ActionKind.Drag, time, from, to, duration));
+                    break;
+                }
+                case "up":
+                    Expect(parts, 2, where, "up");
+                    actions.Add(new Action(ActionKind.Up, time, Vec2.Zero, Vec2.Zero, 0f));
+                    break;
+                default:
+                    throw new FormatException($"{where}: unknown action '{parts[1]}' (expected down, move, drag, up or tap)");
+            }
+        }
+        return new InputScript(actions);
+    }
+
+    private static void Expect(string[] parts, int count, string where, string shape)
+    {
+        if (parts.Length != count) throw new FormatException($"{where}: expected 'TIME {shape}'");
+    }
+
+    private static float Number(string s, string where, string what)
+    {
+        if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v))
+            throw new FormatException($"{where}: expected {what}, found '{s}'");
+        return v;
+    }
+}

@@ -1,0 +1,50 @@
+using Ostrel.Scripting;
+
+namespace Ostrel.Game.Tests.Scripting;
+
+public class InputScriptTests
+{
+    [Fact]
+    public void A_drag_presses_moves_in_steps_and_holds_until_released()
+    {
+        var script = InputScript.Parse("""
+            # press, drag up, let go
+            0.0 drag 100 100 100 300 1.0
+            1.5 up
+            2.0 tap 50 60
+            """);
+        var player = new InputScriptPlayer(script);
+
+        player.Advance(0f);
+        Assert.True(player.Pressed);
+        Assert.Equal(new Vec2(100, 100), player.Position);
+        player.Advance(0.5f);
+        Assert.Equal(new Vec2(100, 200), player.Position);
+        player.Advance(1.2f);
+        Assert.True(player.Pressed);
+        Assert.Equal(new Vec2(100, 300), player.Position);
+        player.Advance(1.5f);
+        Assert.False(player.Pressed);
+        player.Advance(2.0f);
+        Assert.True(player.Pressed);
+        Assert.Equal(new Vec2(50, 60), player.Position);
+        Assert.False(player.Finished);
+        player.Advance(2.01f);
+        Assert.False(player.Pressed);
+        Assert.True(player.Finished);
+        Assert.Equal(2.0f, script.EndTime);
+    }
+
+    [Theory]
+    [InlineData("0.5 jump 1 2", "x.txt:1: unknown action 'jump'")]
+    [InlineData("\n1 down 5", "x.txt:2: expected 'TIME down X Y'")]
+    [InlineData("1 down 5 y", "x.txt:1: expected a y in pixels, found 'y'")]
+    [InlineData("2 up\n1 up", "x.txt:2: time 1 is earlier than the line before (2)")]
+    [InlineData("abc up", "x.txt:1: expected a time in seconds, found 'abc'")]
+    [InlineData("0 drag 1 1 2 2 -1", "x.txt:1: the duration cannot be negative")]
+    public void A_bad_line_names_the_file_the_line_and_what_was_expected(string text, string message)
+    {
+        var e = Assert.Throws<FormatException>(() => InputScript.Parse(text, "x.txt"));
+        Assert.StartsWith(message, e.Message);
+    }
+}
