@@ -1,0 +1,51 @@
+namespace Ostrel.Engine;
+
+/// <summary>
+/// Keyframed local poses of named objects under an animated object, played by an
+/// <see cref="AnimationController"/> state.
+/// </summary>
+public sealed class AnimationClip : Asset
+{
+    /// <summary>Whether the clip starts over at its end; otherwise it holds its last pose.</summary>
+    public bool loop = true;
+    /// <summary>Duration in seconds; 0 or less means the time of the last key.</summary>
+    public float length;
+    public List<AnimationTrack> tracks = new();
+
+    /// <summary>The duration in seconds.</summary>
+    public float Length
+    {
+        get
+        {
+            if (length > 0f) return length;
+            float t = 0f;
+            for (int i = 0; i < tracks.Count; i++) t = MathF.Max(t, tracks[i].LastKeyTime);
+            return t;
+        }
+    }
+
+    /// <summary>The clip time shown at <paramref name="time"/> seconds of play: wrapped when looping, held at the ends otherwise.</summary>
+    public float ClipTime(float time)
+    {
+        float len = Length;
+        if (len <= 0f) return 0f;
+        return loop ? MathUtil.Repeat(time, len) : MathUtil.Clamp(time, 0f, len);
+    }
+
+    public void FindProblems(List<string> problems)
+    {
+        for (int i = 0; i < tracks.Count; i++)
+        {
+            var t = tracks[i];
+            if (t is null) { problems.Add($"{AssetName}: track {i} is empty"); continue; }
+            t.FindProblems($"{AssetName}: track {i} ('{t.path}')", problems);
+        }
+    }
+
+    protected internal override void OnLoaded()
+    {
+        var problems = new List<string>();
+        FindProblems(problems);
+        if (problems.Count > 0) throw new InvalidDataException(string.Join("; ", problems));
+    }
+}

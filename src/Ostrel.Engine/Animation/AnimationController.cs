@@ -1,0 +1,169 @@
+namespace Ostrel.Engine;
+
+/// <summary>
+/// Plays the states of an <see cref="AnimationControllerAsset"/> on its object and the objects
+/// under it: integer and trigger parameters drive the transitions, each state plays its clip at
+/// the game clock times <see cref="speed"/>. Transforms named by a clip are found once, the first
+/// time that clip plays here.
+/// </summary>
+public sealed class AnimationController : Component
+{
+    public AnimationControllerAsset? controller;
+    /// <summary>Playback speed (1 normal, 0 frozen).</summary>
+    public float speed = 1f;
+
+    [NonSerialized] private readonly Dictionary<string, int> _integers = new(StringComparer.Ordinal);
+    [NonSerialized] private readonly Dictionary<string, bool> _triggers = new(StringComparer.Ordinal);
+    [NonSerialized] private readonly Dictionary<AnimationClip, Transform?[]> _bindings = new(ReferenceEqualityComparer.Instance);
+    [NonSerialized] private AnimationControllerAsset? _playingAsset;
+    [NonSerialized] private int _state = -1;
+    [NonSerialized] private float _time;
+    [NonSerialized] private bool _reportedProblems;
+
+    /// <summary>The name of the current state, or empty when there is none.</summary>
+    public string CurrentStateName
+    {
+        get
+        {
+            EnsureStarted();
+            return _state >= 0 ? controller!.states[_state].name : "";
+        }
+    }
+
+    /// <summary>Seconds the current state has played (at its speed).</summary>
+    public float CurrentStateTime { get { EnsureStarted(); return _time; } }
+
+    /// <summary>Whether the current state (of the one layer there is) is named <paramref name="stateName"/>.</summary>
+    public bool IsCurrentState(string stateName)
+    {
+        EnsureStarted();
+        return _state >= 0 && string.Equals(controller!.states[_state].name, stateName, StringComparison.Ordinal);
+    }
+
+    public void SetInteger(string name, int value) => _integers[name] = value;
+    public int GetInteger(string name) => _integers.TryGetValue(name, out int v) ? v : 0;
+    public void SetTrigger(string name) => _triggers[name] = true;
+    public void ResetTrigger(string name) => _triggers[name] = false;
+    public bool GetTrigger(string name) => _triggers.TryGetValue(name, out bool v) && v;
+
+    /// <summary>Enters the state named <paramref name="stateName"/> now, from its start, and shows its first pose.</summary>
+    public void Play(string stateName)
+    {
+        EnsureStarted();
+        if (controller == null) return;
+        int index = controller.IndexOfState(stateName);
+        if (index < 0)
+        {
+            Log.Error($"{SceneObject.HierarchyPath}: the animation controller {controller.AssetName} has no state '{stateName}'");
+            return;
+        }
+        Enter(index);
+        ApplyPose();
+    }
+
+    protected internal override void EachFrame()
+    {
+        EnsureStarted();
+        if (_state < 0) return;
+        var states = controller!.states;
+        _time += Clock.DeltaTime * speed * states[_state].speed;
+        int next = FindTransition();
+        if (next >= 0) Enter(next);
+        ApplyPose();
+    }
+
+    // Enters the default state the first time anything asks, and again when the asset is replaced.
+    private void EnsureStarted()
+    {
+        if (_playingAsset == controller) return;
+        _playingAsset = controller;
+        _state = -1;
+        _time = 0f;
+        if (controller == null) return;
+        controller.Prepare();
+        if (controller.Problems.Count > 0 && !_reportedProblems && SceneObject.World != null)
+        {
+            _reportedProblems = true;
+            for (int i = 0; i < controller.Problems.Count; i++) Log.Error(controller.Problems[i]);
+        }
+        int def = controller.DefaultStateIndex;
+        if (def >= 0) Enter(def);
+    }
+
+    private void Enter(int index)
+    {
+        _state = index;
+        _time = 0f;
+        var clip = controller!.states[index].clip;
+        if (clip != null && !_bindings.ContainsKey(clip)) _bindings.Add(clip, Bind(clip));
+    }
+
+    private Transform?[] Bind(AnimationClip clip)
+    {
+        var found = new Transform?[clip.tracks.Count];
+        for (int i = 0; i < found.Length; i++)
+        {
+            var track = clip.tracks[i];
+            if (track is null) continue;
+            found[i] = string.IsNullOrEmpty(track.path) ? Transform : Transform.Find(track.path);
+            if (found[i] == null && SceneObject.World != null)
+                Log.Error($"{SceneObject.HierarchyPath}: the clip {clip.AssetName} animates '{track.path}', which is not under this object");
+        }
+        return found;
+    }
+
+    // The first transition that holds, from any state or from the current one; its trigger is used up.
+    private int FindTransition()
+    {
+        var asset = controller!;
+        var list = asset.transitions;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var t = list[i];
+            if (t is null) continue;
+            int from = asset.FromIndex(i), to = asset.ToIndex(i);
+            if (to < 0) continue;
+            if (from == AnimationControllerAsset.ANY_STATE)
+            {
+                if (to == _state && !t.canRestartSelf) continue;
+            }
+            else if (from != _state) continue;
+            if (!Holds(t)) continue;
+            if (t.condition == AnimationConditionKind.Trigger) _triggers[t.parameter] = false;
+            return to;
+        }
+        return -1;
+    }
+
+    private bool Holds(AnimationTransitionDefinition t)
+    {
+        switch (t.condition)
+        {
+            case AnimationConditionKind.Equal: return GetInteger(t.parameter) == t.value;
+            case AnimationConditionKind.Greater: return GetInteger(t.parameter) > t.value;
+            case AnimationConditionKind.Less: return GetInteger(t.parameter) < t.value;
+            case AnimationConditionKind.Trigger: return GetTrigger(t.parameter);
+            case AnimationConditionKind.Finished:
+            {
+                var clip = controller!.states[_state].clip;
+                return clip == null || _time >= clip.Length;
+            }
+            default: return false;
+        }
+    }
+
+    private void ApplyPose()
+    {
+        if (_state < 0) return;
+        var clip = controller!.states[_state].clip;
+        if (clip == null) return;
+        var bound = _bindings[clip];
+        float t = clip.ClipTime(_time);
+        var tracks = clip.tracks;
+        for (int i = 0; i < bound.Length; i++)
+        {
+            var target = bound[i];
+            if (target != null) tracks[i].Apply(target, t);
+        }
+    }
+}

@@ -1,0 +1,76 @@
+using System.Text.RegularExpressions;
+using YamlDotNet.Core;
+using YamlDotNet.RepresentationModel;
+
+namespace Ostrel.Engine;
+
+/// <summary>A content file read and parsed: its path, its text and its YAML tree.</summary>
+internal sealed partial class ContentFile
+{
+    private ContentFile(string path, string fullPath, string text, YamlNode? root)
+    {
+        Path = path;
+        FullPath = fullPath;
+        Text = text;
+        Root = root;
+    }
+
+    /// <summary>The content path without extension ("Stages/007").</summary>
+    public string Path { get; }
+    /// <summary>The name errors use: the content path with its extension ("Stages/007.yaml").</summary>
+    public string DisplayName => Path + ContentLibrary.EXTENSION;
+    public string FullPath { get; }
+    public string Text { get; }
+    /// <summary>The document's top node; null for an empty file.</summary>
+    public YamlNode? Root { get; }
+
+    /// <summary>Reads and parses the file; a syntax error becomes a content error and a null result.</summary>
+    public static ContentFile? Read(string path, string fullPath, List<ContentError> errors)
+    {
+        string text;
+        try { text = File.ReadAllText(fullPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.Add(new ContentError(path + ContentLibrary.EXTENSION, 0, 0, $"cannot be read: {e.Message}"));
+            return null;
+        }
+        return Parse(path, fullPath, text, errors);
+    }
+
+    public static ContentFile? Parse(string path, string fullPath, string text, List<ContentError> errors)
+    {
+        var stream = new YamlStream();
+        try
+        {
+            stream.Load(new StringReader(text));
+        }
+        catch (YamlException e)
+        {
+            var mark = e.Start;
+            errors.Add(new ContentError(path + ContentLibrary.EXTENSION, (int)Math.Max(1, mark.Line), (int)Math.Max(1, mark.Column),
+                "YAML syntax error: " + CleanMessage(e)));
+            return null;
+        }
+        if (stream.Documents.Count > 1)
+        {
+            var second = stream.Documents[1].RootNode;
+            errors.Add(new ContentError(path + ContentLibrary.EXTENSION, (int)second.Start.Line, (int)second.Start.Column,
+                "a content file holds one document; found a second one"));
+            return null;
+        }
+        var root = stream.Documents.Count == 0 ? null : stream.Documents[0].RootNode;
+        return new ContentFile(path, fullPath, text, root);
+    }
+
+    private static string CleanMessage(YamlException e)
+    {
+        // YamlDotNet puts the location in front of the message; the error carries it already.
+        string m = LocationPrefix().Replace(e.Message, "");
+        if (e.InnerException != null && e.InnerException.Message.Length > 0 && !m.Contains(e.InnerException.Message, StringComparison.Ordinal))
+            m += " (" + e.InnerException.Message + ")";
+        return m;
+    }
+
+    [GeneratedRegex(@"^\(Line: \d+, Col: \d+, Idx: \d+\) - \(Line: \d+, Col: \d+, Idx: \d+\): ")]
+    private static partial Regex LocationPrefix();
+}

@@ -1,0 +1,196 @@
+using System.Reflection;
+
+namespace Ostrel.Engine;
+
+/// <summary>
+/// The game's content: scenes, templates and data assets read from YAML files under a root
+/// folder, named by path relative to it without the extension ("Stages/007" is
+/// Stages/007.yaml). Templates and assets are loaded once per path and shared; a load that finds
+/// any error throws a <see cref="ContentException"/> and leaves nothing half-built behind.
+/// </summary>
+public sealed class ContentLibrary
+{
+    public const string EXTENSION = ".yaml";
+    public const string FOLDER_NAME = "content";
+
+    private readonly World? _world;
+    private string? _rootDirectory;
+    private readonly Dictionary<string, SceneObject> _templates = new(StringComparer.Ordinal);
+    private readonly Dictionary<SceneObject, string> _templatePaths = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<string, Asset> _assets = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ContentFile> _scenes = new(StringComparer.Ordinal);
+
+    /// <summary>A library reading from <paramref name="rootDirectory"/>; <paramref name="world"/> is where <see cref="InstantiateTemplate"/> puts copies.</summary>
+    public ContentLibrary(string? rootDirectory = null, World? world = null)
+    {
+        _rootDirectory = rootDirectory;
+        _world = world;
+        Types.Register(typeof(ContentLibrary).Assembly);
+    }
+
+    internal ContentTypes Types { get; } = new();
+
+    /// <summary>The content folder. Changing it forgets every loaded template, asset and scene.</summary>
+    public string? RootDirectory
+    {
+        get => _rootDirectory;
+        set
+        {
+            if (_rootDirectory == value) return;
+            _rootDirectory = value;
+            _templates.Clear();
+            _templatePaths.Clear();
+            _assets.Clear();
+            _scenes.Clear();
+        }
+    }
+
+    /// <summary>Makes the component and asset classes of <paramref name="assembly"/> nameable in content.</summary>
+    public void RegisterAssembly(Assembly assembly) => Types.Register(assembly);
+
+    // ---- queries ----
+
+    /// <summary>Whether a content file exists at <paramref name="path"/>.</summary>
+    public bool Exists(string path)
+    {
+        if (_rootDirectory == null || !ContentPaths.TryNormalize(path, out var p, out _)) return false;
+        return _templates.ContainsKey(p) || _assets.ContainsKey(p) || File.Exists(FullPathOf(p));
+    }
+
+    /// <summary>The file a content path names (whether or not it exists).</summary>
+    public string FullPathOf(string normalizedPath) =>
+        System.IO.Path.Combine(_rootDirectory ?? "", normalizedPath.Replace('/', System.IO.Path.DirectorySeparatorChar) + EXTENSION);
+
+    /// <summary>The content path a loaded template root came from, or null.</summary>
+    public string? PathOfTemplate(SceneObject templateRoot) => _templatePaths.TryGetValue(templateRoot, out var p) ? p : null;
+
+    // ---- loading ----
+
+    /// <summary>The template at <paramref name="path"/>: a detached tree that never runs, loaded once and cached.</summary>
+    public SceneObject LoadTemplate(string path)
+    {
+        var session = new ContentSession(this);
+        var t = session.Template(path, null, null);
+        session.Finish();
+        return t!;
+    }
+
+    /// <summary>The asset at <paramref name="path"/>, loaded once and shared by everyone who names it.</summary>
+    public T LoadAsset<T>(string path) where T : Asset => (T)LoadAsset(path, typeof(T));
+
+    public Asset LoadAsset(string path, Type type)
+    {
+        if (!typeof(Asset).IsAssignableFrom(type)) throw new ArgumentException($"'{type.Name}' is not an asset type.", nameof(type));
+        var session = new ContentSession(this);
+        var a = session.Asset(path, type, null, null);
+        session.Finish();
+        return a!;
+    }
+
+    /// <summary>A live copy of the template at <paramref name="path"/> in this library's world, under <paramref name="parent"/>.</summary>
+    public SceneObject InstantiateTemplate(string path, Transform? parent = null)
+    {
+        var world = _world ?? parent?.SceneObject.World
+            ?? throw new InvalidOperationException("This content library belongs to no world; use World.Instantiate with LoadTemplate.");
+        return world.Instantiate(LoadTemplate(path), parent);
+    }
+
+    /// <summary>
+    /// Builds the scene file at <paramref name="path"/> and makes its top-level objects live in
+    /// <paramref name="world"/>, in file order. The file is read once; reloads rebuild from it.
+    /// </summary>
+    public void LoadSceneInto(World world, string path)
+    {
+        var roots = LoadScene(path);
+        foreach (var r in roots) world.Adopt(r);
+    }
+
+    /// <summary>Builds the scene file at <paramref name="path"/> into detached top-level objects, without making them live.</summary>
+    public IReadOnlyList<SceneObject> LoadScene(string path)
+    {
+        var session = new ContentSession(this);
+        var built = session.Scene(path);
+        session.Finish();
+        return built!.Roots;
+    }
+
+    /// <summary>Sets <paramref name="world"/>'s main scene to the file at <paramref name="path"/> and builds it now (a reload builds it again).</summary>
+    public void UseAsMainScene(World world, string path)
+    {
+        LoadSceneInto(world, path);
+        world.MainSceneBuilder = w => w.Content.LoadSceneInto(w, path);
+    }
+
+    /// <summary>
+    /// Every error in the file at <paramref name="path"/> (scene, template or asset, told by its
+    /// content), none when it loads. Nothing is made live.
+    /// </summary>
+    public IReadOnlyList<ContentError> Validate(string path)
+    {
+        var session = new ContentSession(this);
+        session.Any(path);
+        return session.FinishQuietly();
+    }
+
+    /// <summary>The errors <paramref name="text"/> would have as the file at <paramref name="path"/>; nothing is cached or made live.</summary>
+    internal IReadOnlyList<ContentError> ValidateText(string path, string text)
+    {
+        var session = new ContentSession(this);
+        session.AnyFromText(path, text);
+        return session.FinishQuietly();
+    }
+
+    /// <summary>Loads the file at <paramref name="path"/> for authoring: its objects detached, with their file positions.</summary>
+    internal LoadedFile LoadForAuthoring(string path)
+    {
+        var session = new ContentSession(this);
+        var built = session.Any(path);
+        session.Finish();
+        return built!;
+    }
+
+    // ---- caches (used by sessions) ----
+
+    internal bool TryGetTemplate(string path, out SceneObject template) => _templates.TryGetValue(path, out template!);
+    internal bool TryGetAsset(string path, out Asset asset) => _assets.TryGetValue(path, out asset!);
+    internal bool TryGetScene(string path, out ContentFile file) => _scenes.TryGetValue(path, out file!);
+
+    internal void AddTemplate(string path, SceneObject template)
+    {
+        _templates[path] = template;
+        _templatePaths[template] = path;
+    }
+
+    internal void RemoveTemplate(string path)
+    {
+        if (_templates.Remove(path, out var t)) _templatePaths.Remove(t);
+    }
+
+    internal void AddAsset(string path, Asset asset) => _assets[path] = asset;
+    internal void RemoveAsset(string path) => _assets.Remove(path);
+    internal void AddScene(string path, ContentFile file) => _scenes[path] = file;
+
+    // ---- finding the content folder ----
+
+    /// <summary>
+    /// The content folder beside the running program, else the nearest "content" folder in the
+    /// current directory or one of its parents; null when there is none.
+    /// </summary>
+    public static string? FindDefaultRoot()
+    {
+        var beside = System.IO.Path.Combine(AppContext.BaseDirectory, FOLDER_NAME);
+        if (Directory.Exists(beside)) return System.IO.Path.GetFullPath(beside);
+        return FindAbove(Directory.GetCurrentDirectory());
+    }
+
+    /// <summary>The nearest "content" folder in <paramref name="directory"/> or one of its parents, or null.</summary>
+    public static string? FindAbove(string directory)
+    {
+        for (var d = new DirectoryInfo(directory); d != null; d = d.Parent)
+        {
+            var candidate = System.IO.Path.Combine(d.FullName, FOLDER_NAME);
+            if (Directory.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+}

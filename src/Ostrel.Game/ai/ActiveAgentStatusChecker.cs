@@ -1,0 +1,38 @@
+using Ostrel.Engine;
+
+namespace Ostrel.AI;
+
+/// <summary>Counts the active agents among the direct children of a parent.</summary>
+public class ActiveAgentStatusChecker : Component
+{
+    /// <summary>The parent whose direct children are the agents checked (filled by <see cref="UseOwnTransformAsAgentsParent"/>).</summary>
+    public Transform agentsParent = null!;
+
+    public int CountNumActiveAgents()
+    {
+        int count = 0;
+        var parent = agentsParent;
+        for (int i = 0; i < parent.ChildCount; i++)
+        {
+            var status = parent.GetChild(i).SceneObject.GetComponent<AgentStatus>();
+            if (status != null && CheckActive(status)) count++;
+        }
+        return count;
+    }
+
+    public bool AreAnyAgentsActive()
+    {
+        var parent = agentsParent;
+        for (int i = 0; i < parent.ChildCount; i++)
+        {
+            var status = parent.GetChild(i).SceneObject.GetComponent<AgentStatus>();
+            if (status != null && CheckActive(status)) return true;
+        }
+        return false;
+    }
+
+    private bool CheckActive(AgentStatus status) => status.IsAgentActive();
+
+    /// <summary>Authoring step: the checker looks at the children of its own object.</summary>
+    public void UseOwnTransformAsAgentsParent() => agentsParent = Transform;
+}

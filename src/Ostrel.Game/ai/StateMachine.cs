@@ -1,0 +1,77 @@
+using Ostrel.Engine;
+
+namespace Ostrel.AI.States;
+
+/// <summary>
+/// A state made of states. A top-level machine is entered at creation and takes one step each
+/// frame; a nested one is a state of its parent, restarted at <see cref="firstState"/> each time it
+/// is entered and stepped by its parent.
+/// </summary>
+public class StateMachine : State
+{
+    public const string NULL_STATE_NAME = "Null";
+    public const int TRANSITION_LIMIT = 16;
+
+    /// <summary>Driven by the frame loop; false for a machine nested as a state of another.</summary>
+    public bool topLevel = true;
+    /// <summary>The agent every transition condition is asked for (filled by <see cref="FindAgentInHierarchy"/>).</summary>
+    public Agent agent = null!;
+    public State firstState = null!;
+    /// <summary>The current state; none until the machine is entered.</summary>
+    [NonSerialized] public State? currentState;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        // Not entered yet, unless a parent created before this machine has already entered it
+        // (a nested machine as its parent's first state): clearing it then would lose that entry.
+        if (topLevel) Enter(agent);
+    }
+
+    public override void Enter(Agent agent)
+    {
+        base.Enter(agent);
+        currentState = firstState;
+        firstState.Enter(agent);
+    }
+
+    protected override void EachFrame()
+    {
+        if (topLevel) Process(agent);
+    }
+
+    /// <summary>
+    /// One step: process the current state, then follow the transitions that hold, at most
+    /// <see cref="TRANSITION_LIMIT"/> of them. A state entered here is first processed in the next step.
+    /// </summary>
+    public override void Process(Agent agent)
+    {
+        var current = currentState!;
+        current.Process(agent);
+        State? next = current.GetNextState(this.agent);
+        int taken = 0;
+        while (next != null && taken < TRANSITION_LIMIT)
+        {
+            currentState!.Exit(agent);
+            next.Enter(agent);
+            currentState = next;
+            taken++;
+            next = currentState.GetNextState(this.agent);
+        }
+        // A cycle of conditions that all hold: cut it here and carry on in the next step.
+        if (next != null) World.Log.Error("MAX TRANSITIONS EXCEEDED!");
+    }
+
+    /// <summary>The name of the innermost current state, or <see cref="NULL_STATE_NAME"/>.</summary>
+    public string GetCurrentStateName() => currentState == null ? NULL_STATE_NAME : currentState.GetStateName();
+
+    public override string GetStateName() => GetCurrentStateName();
+
+    private State? GetNextState() => currentState!.GetNextState(agent);
+
+    /// <summary>Authoring step: <see cref="agent"/> becomes the nearest agent on this object or above it.</summary>
+    public void FindAgentInHierarchy()
+    {
+        agent = SceneObject.GetComponentInParent<Agent>(includeInactive: true)!;
+    }
+}

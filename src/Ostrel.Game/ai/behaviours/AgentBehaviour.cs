@@ -1,0 +1,32 @@
+using Ostrel.Engine;
+
+namespace Ostrel.AI.Behaviours;
+
+/// <summary>
+/// Work that an agent state runs: started when the state is entered, processed in each step of
+/// the machine while the state is current (and the behaviour's object is switched on), stopped
+/// when the state is left.
+/// </summary>
+public abstract class AgentBehaviour : Component
+{
+    public enum Status
+    {
+        INVALID = 0,
+        RUNNING = 1,
+        SUCCESS = 2,
+        FAILURE = 3,
+    }
+
+    public virtual Status GetStatus() => Status.RUNNING;
+
+    /// <summary>
+    /// The owning state was entered. A top-level machine enters its first state at its own
+    /// creation, which comes before the creation of the objects below it: in that first state this
+    /// call can precede this behaviour's own creation step.
+    /// </summary>
+    public virtual void StartRunning(Agent agent) { }
+
+    public virtual void StopRunning() { }
+
+    public virtual void Process(Agent agent) { }
+}

@@ -1,0 +1,9 @@
+namespace Ostrel.AI.States;
+
+/// <summary>Holds when its child does not. The child is not reset when the owning state is entered.</summary>
+public class StateTransitionNEGATE : StateTransition
+{
+    public StateTransition transition = null!;
+
+    public override bool CheckTransitionCondition(Agent agent) => !transition.CheckTransitionCondition(agent);
+}

@@ -1,0 +1,18 @@
+namespace Ostrel.AI.States;
+
+/// <summary>
+/// Holds when a child holds; asks them in order and stops at the first that does. False without children.
+/// Children are not reset when the owning state is entered, and their destinations are ignored.
+/// </summary>
+public class StateTransitionOR : StateTransition
+{
+    public StateTransition[] transitions = Array.Empty<StateTransition>();
+
+    public override bool CheckTransitionCondition(Agent agent)
+    {
+        var list = transitions;
+        for (int i = 0; i < list.Length; i++)
+            if (list[i].CheckTransitionCondition(agent)) return true;
+        return false;
+    }
+}

@@ -1,0 +1,15 @@
+using Ostrel.AI.Behaviours;
+
+namespace Ostrel.AI.States;
+
+/// <summary>Holds once a behaviour reports that it has finished, with or without success.</summary>
+public class StateTransitionOnBehaviourComplete : StateTransition
+{
+    public AgentBehaviour behaviour = null!;
+
+    public override bool CheckTransitionCondition(Agent agent)
+    {
+        var status = behaviour.GetStatus();
+        return status == AgentBehaviour.Status.SUCCESS || status == AgentBehaviour.Status.FAILURE;
+    }
+}
