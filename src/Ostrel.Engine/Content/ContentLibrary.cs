@@ -132,6 +132,14 @@ public sealed class ContentLibrary
         return session.FinishQuietly();
     }
 
+    /// <summary>The errors <paramref name="text"/> would have as the file at <paramref name="path"/>; nothing is cached or made live.</summary>
+    internal IReadOnlyList<ContentError> ValidateText(string path, string text)
+    {
+        var session = new ContentSession(this);
+        session.AnyFromText(path, text);
+        return session.FinishQuietly();
+    }
+
     /// <summary>Loads the file at <paramref name="path"/> for authoring: its objects detached, with their file positions.</summary>
     internal LoadedFile LoadForAuthoring(string path)
     {

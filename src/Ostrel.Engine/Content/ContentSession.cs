@@ -154,6 +154,17 @@ internal sealed class ContentSession
         return Errors.Count > before ? null : built;
     }
 
+    public LoadedFile? AnyFromText(string path, string text)
+    {
+        if (!Normalize(path, null, null, out var p)) return null;
+        var file = ContentFile.Parse(p, Library.FullPathOf(p), text, Errors);
+        if (file == null) return null;
+        int before = Errors.Count;
+        var built = new FileBuilder(this, file).Build(FileKind.Any);
+        _assetsInProgress.Remove(p);
+        return Errors.Count > before ? null : built;
+    }
+
     /// <summary>Throws a <see cref="ContentException"/> listing every error, after taking back what this session cached.</summary>
     public void Finish()
     {

@@ -111,6 +111,7 @@ internal sealed partial class FileBuilder
         }
 
         foreach (var p in _pending) FillFields(p.Target, p.Map, p.IsComponent);
+        foreach (var p in _pending) Validate(p);
         return _result;
     }
 
@@ -263,6 +264,18 @@ internal sealed partial class FileBuilder
         }
         _result.ComponentNodes[component] = map;
         _pending.Add(new Pending(component, map, true));
+    }
+
+    private void Validate(Pending p)
+    {
+        if (p.Target is not IContentValidation v) return;
+        var problems = new List<string>();
+        try { v.ValidateContent(problems); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            problems.Add($"checking the {p.Target.GetType().Name} failed: {e.GetType().Name}: {e.Message}");
+        }
+        foreach (var problem in problems) Error(p.Map, problem);
     }
 
     // ---- fields ----

@@ -4,10 +4,16 @@ namespace Ostrel.Engine;
 /// Walks its object along a planned path to a destination: it speeds up by
 /// <see cref="acceleration"/> to <see cref="speed"/>, turns about the vertical axis to face its
 /// way at <see cref="angularSpeed"/>, and stops when <see cref="isStopped"/> is set or when it is
-/// within <see cref="stoppingDistance"/> of the end. The transform is placed directly.
+/// within <see cref="stoppingDistance"/> of the end. Paths come from the world's navigation
+/// meshes (straight lines on the walker's height when the world has none); on a mesh the walker
+/// is kept on it, at its height. Walkers keep <see cref="radius"/> apart from each other by
+/// nudging aside. The transform is placed directly.
 /// </summary>
 public sealed class NavigationAgent : Component
 {
+    /// <summary>How far from a mesh a walker may stand and still find its way onto it.</summary>
+    public const float MESH_REACH = NavigationMesh.DEFAULT_SNAP_DISTANCE;
+
     /// <summary>Top walking speed, units per second.</summary>
     public float speed = 3.5f;
     /// <summary>Turning speed, degrees per second.</summary>
@@ -18,17 +24,24 @@ public sealed class NavigationAgent : Component
     public float stoppingDistance;
     /// <summary>Whether the agent turns to face the way it walks.</summary>
     public bool updateRotation = true;
+    /// <summary>Half the room a walker keeps to itself; 0 lets others walk through it.</summary>
+    public float radius = 0.5f;
+    /// <summary>Height of the object's origin above the mesh.</summary>
+    public float baseOffset;
 
     private bool _isStopped;
     private Vec3 _destination;
     private bool _hasPath;
+    private bool _arrived;
     private int _nextCorner;
     private float _currentSpeed;
     private Vec3 _velocity;
-    [NonSerialized] private readonly List<Vec3> _corners = new(8);
+    [NonSerialized] private readonly List<Vec3> _corners = new(32); // room for most paths, so that re-planning seldom grows it
+    internal int _gridSlot;
 
     /// <summary>
-    /// Who plans the paths; none walks straight lines. A navigation mesh sets itself here.
+    /// Who plans the paths; none means the world's navigation meshes, or straight lines when the
+    /// world has no mesh.
     /// </summary>
     [NonSerialized] public INavigationPathSource? pathSource;
 
@@ -49,8 +62,15 @@ public sealed class NavigationAgent : Component
     /// <summary>Whether a path to the destination is held (also once arrived, until <see cref="ResetPath"/>).</summary>
     public bool HasPath => _hasPath;
 
+    /// <summary>Whether the walk has reached the end of its path.</summary>
+    public bool HasArrived => _hasPath && _arrived;
+
     /// <summary>The velocity of the last frame's walk.</summary>
     public Vec3 Velocity => _velocity;
+
+    /// <summary>The corners still to walk through, the path's end last.</summary>
+    public int RemainingCornerCount => _hasPath ? _corners.Count - _nextCorner : 0;
+    public Vec3 GetRemainingCorner(int index) => _corners[_nextCorner + index];
 
     /// <summary>Distance still to walk along the path (0 without one).</summary>
     public float RemainingDistance
@@ -58,7 +78,7 @@ public sealed class NavigationAgent : Component
         get
         {
             if (!_hasPath) return 0f;
-            Vec3 p = Transform.Position;
+            Vec3 p = WalkPosition;
             KeepStraightPathOnGround(p.y);
             float sum = 0f;
             for (int i = _nextCorner; i < _corners.Count; i++)
@@ -70,13 +90,24 @@ public sealed class NavigationAgent : Component
         }
     }
 
+    private INavigationPathSource? MeshSource
+    {
+        get
+        {
+            if (pathSource != null) return pathSource;
+            var world = SceneObject.World;
+            return world != null && world.Navigation.MeshCount > 0 ? world.Navigation : null;
+        }
+    }
+
     /// <summary>Plans a path to <paramref name="target"/>; returns whether one was found.</summary>
     public bool SetDestination(Vec3 target)
     {
         _destination = target;
-        var source = pathSource ?? StraightLinePathSource.Instance;
-        _hasPath = source.FindPath(Transform.Position, target, _corners);
+        var source = MeshSource ?? StraightLinePathSource.Instance;
+        _hasPath = source.FindPath(FeetPosition, target, _corners);
         _nextCorner = 0;
+        _arrived = false;
         if (!_hasPath) { _currentSpeed = 0f; _velocity = Vec3.Zero; }
         return _hasPath;
     }
@@ -85,6 +116,7 @@ public sealed class NavigationAgent : Component
     public void ResetPath()
     {
         _hasPath = false;
+        _arrived = false;
         _corners.Clear();
         _nextCorner = 0;
         _currentSpeed = 0f;
@@ -98,10 +130,22 @@ public sealed class NavigationAgent : Component
         ResetPath();
     }
 
+    // Paths on a mesh run over the ground; straight ones at the walker's own height.
+    private Vec3 WalkPosition => MeshSource is NavigationSystem ? FeetPosition : Transform.Position;
+
+    private Vec3 FeetPosition
+    {
+        get
+        {
+            Vec3 p = Transform.Position;
+            return new Vec3(p.x, p.y - baseOffset, p.z);
+        }
+    }
+
     // Without a mesh the walk stays on the walker's height even when something else moves it up or down.
     private void KeepStraightPathOnGround(float y)
     {
-        if (pathSource != null) return;
+        if (MeshSource != null) return;
         for (int i = _nextCorner; i < _corners.Count; i++)
         {
             Vec3 c = _corners[i];
@@ -109,50 +153,78 @@ public sealed class NavigationAgent : Component
         }
     }
 
+    protected internal override void OnEnabled() => World.Navigation.AddAgent(this);
+
     protected internal override void OnDisabled()
     {
         _currentSpeed = 0f;
         _velocity = Vec3.Zero;
+        SceneObject.World?.Navigation.RemoveAgent(this);
     }
 
     protected internal override void EachFrame()
     {
         float dt = Clock.DeltaTime;
         _velocity = Vec3.Zero;
-        if (!_hasPath || _isStopped || dt <= 0f) return;
+        if (_isStopped || dt <= 0f) return;
 
-        float remaining = RemainingDistance; // also lays a straight path onto the current height
-        if (remaining <= stoppingDistance || _nextCorner >= _corners.Count)
-        {
-            _currentSpeed = 0f;
-            return;
-        }
-
-        _currentSpeed = MathF.Min(speed, _currentSpeed + acceleration * dt);
-        // Never walk past the stopping point.
-        float step = MathF.Min(_currentSpeed * dt, remaining - stoppingDistance);
         Vec3 start = Transform.Position;
         Vec3 p = start;
         Vec3 heading = Vec3.Zero;
-        while (step > 0f && _nextCorner < _corners.Count)
+        var mesh = MeshSource as NavigationSystem;
+        if (mesh != null) p.y -= baseOffset;
+
+        if (_hasPath)
         {
-            Vec3 toCorner = _corners[_nextCorner] - p;
-            float len = toCorner.Length;
-            if (len > 1e-6f) heading = toCorner / len;
-            if (len <= step)
+            float remaining = RemainingDistance; // also lays a straight path onto the current height
+            // Once there, only a real shove (more than a walker's nudge) sends it back.
+            if (_arrived && remaining > stoppingDistance + 2f * radius + 0.05f) _arrived = false;
+        }
+        if (_hasPath && !_arrived)
+        {
+            float remaining = RemainingDistance;
+            if (remaining <= stoppingDistance || _nextCorner >= _corners.Count)
             {
-                p = _corners[_nextCorner];
-                step -= len;
-                _nextCorner++;
+                _arrived = true;
+                _currentSpeed = 0f;
             }
             else
             {
-                p += heading * step;
-                step = 0f;
+                _currentSpeed = MathF.Min(speed, _currentSpeed + acceleration * dt);
+                // Never walk past the stopping point.
+                float step = MathF.Min(_currentSpeed * dt, remaining - stoppingDistance);
+                while (step > 0f && _nextCorner < _corners.Count)
+                {
+                    Vec3 toCorner = _corners[_nextCorner] - p;
+                    float len = toCorner.Length;
+                    if (len > 1e-6f) heading = toCorner / len;
+                    if (len <= step)
+                    {
+                        p = _corners[_nextCorner];
+                        step -= len;
+                        _nextCorner++;
+                    }
+                    else
+                    {
+                        p += heading * step;
+                        step = 0f;
+                    }
+                }
+                // The last corner stays the path's end, so arrival keeps measuring against it.
+                if (_nextCorner >= _corners.Count) _nextCorner = _corners.Count - 1;
+                if (remaining - stoppingDistance <= _currentSpeed * dt) _arrived = true;
             }
         }
-        // The last corner stays the path's end, so arrival keeps measuring against it.
-        if (_nextCorner >= _corners.Count) _nextCorner = _corners.Count - 1;
+
+        p += Separation(p, dt);
+        if (mesh != null)
+        {
+            // Stay on the mesh: a nudge or a slip off its rim comes back to the nearest point.
+            if (!mesh.SamplePosition(p, MESH_REACH, out Vec3 onMesh)) return;
+            p = onMesh;
+            p.y += baseOffset;
+        }
+        if (p == start) return;
 
         Transform.Position = p;
         _velocity = (p - start) / dt;
@@ -166,5 +238,39 @@ public sealed class NavigationAgent : Component
                 Transform.Rotation = Quat.RotateTowards(Transform.Rotation, goal, angularSpeed * dt);
             }
         }
+    }
+
+    /// <summary>
+    /// A sideways nudge away from walkers closer than both radii: each takes half of the overlap,
+    /// at most its walking speed's worth per frame, so crowds part without jumps.
+    /// </summary>
+    private Vec3 Separation(Vec3 p, float dt)
+    {
+        if (radius <= 0f) return Vec3.Zero;
+        var navigation = World.Navigation;
+        navigation.RefreshAgentGrid();
+        float cell = navigation.AgentCellSize;
+        int range = (int)MathF.Ceiling((radius + navigation.LargestAgentRadius) / cell);
+        int cx0 = navigation.CellOf(p.x), cz0 = navigation.CellOf(p.z);
+        Vec3 push = Vec3.Zero;
+        for (int cz = cz0 - range; cz <= cz0 + range; cz++)
+            for (int cx = cx0 - range; cx <= cx0 + range; cx++)
+                for (int e = navigation.FirstInCell(cx, cz); e >= 0; e = navigation.NextInCell(e))
+                {
+                    var other = navigation.GridAgent(e);
+                    if (other == this || other.radius <= 0f || !other.IsActiveAndEnabled) continue;
+                    Vec3 q = other.Transform.Position;
+                    float dx = p.x - q.x, dz = p.z - q.z;
+                    float reach = radius + other.radius;
+                    float dSq = dx * dx + dz * dz;
+                    if (dSq >= reach * reach || MathF.Abs(p.y - (q.y - other.baseOffset)) > reach + 1f) continue;
+                    float d = MathF.Sqrt(dSq);
+                    // Two walkers on one spot part along x, the one enabled first to the left, so runs repeat.
+                    Vec3 away = d > 1e-4f ? new Vec3(dx / d, 0f, dz / d) : (_gridSlot < other._gridSlot ? Vec3.Left : Vec3.Right);
+                    push += away * ((reach - d) * 0.5f);
+                }
+        float len = push.Length;
+        float cap = MathF.Max(speed, 1f) * dt;
+        return len > cap ? push * (cap / len) : push;
     }
 }

@@ -54,6 +54,7 @@ public class ContentErrorTests
         { "unknown object key", "  - name: A\n    »colour: red\n", "unknown key 'colour' in an object" },
         { "layer out of range", "  - name: A\n    layer: »40\n", "expected a layer from 0 to 31, found 40" },
         { "YAML syntax error", "  - name: A\n    components: [\n»", "YAML syntax error" },
+        { "a component's own check", "  - name: A\n    components:\n      - »component: TestChecked\n        min: 3\n        max: 1\n", "min 3 is above max 1" },
         { "duplicate key", "  - name: A\n    components:\n      - component: TestStats\n        maxHp: 1\n        »maxHp: 2\n", "YAML syntax error" },
     };
 

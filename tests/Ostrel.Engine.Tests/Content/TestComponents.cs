@@ -107,3 +107,52 @@ public sealed class TestOtherData : DataAsset
 {
     public float amount;
 }
+
+/// <summary>An authoring step that gathers its children's positions and can add and remove children.</summary>
+public sealed class TestGatherStep : Component, IAuthoringStep
+{
+    public List<Vec3> points = new();
+    public int count;
+    public string summary = "";
+    public TestStats? firstStats;
+    public SceneObject? spawn;
+    public int spawnCount;
+    public string removeNamed = "";
+    public bool fail;
+    public List<TestPieceData> rows = new();
+
+    public void RunAuthoringStep(AuthoringContext context)
+    {
+        if (fail) { context.Fail("asked to fail"); return; }
+        if (removeNamed.Length > 0)
+            foreach (var child in new List<Transform>(Transform.Children))
+                if (child.SceneObject.Name == removeNamed) context.Destroy(child.SceneObject);
+        for (int i = 0; i < spawnCount; i++)
+        {
+            var s = context.Instantiate(spawn!, Transform);
+            s.Name = $"Spawned{i}";
+            s.Transform.LocalPosition = new Vec3(i, 0, 0);
+            s.GetComponent<TestStats>()!.maxHp = 20 + i;
+        }
+        points.Clear();
+        foreach (var child in Transform.Children) points.Add(child.LocalPosition);
+        count = points.Count;
+        summary = $"{count} points: done";
+        firstStats = GetComponentInChildren<TestStats>(true);
+        rows.Clear();
+        rows.Add(new TestPieceData { code = 'A', angleChange = 90, template = spawn });
+        context.Report($"gathered {count}");
+    }
+}
+
+/// <summary>Checks its own data after loading.</summary>
+public sealed class TestChecked : Component, IContentValidation
+{
+    public int min;
+    public int max;
+
+    public void ValidateContent(List<string> problems)
+    {
+        if (min > max) problems.Add($"min {min} is above max {max}");
+    }
+}

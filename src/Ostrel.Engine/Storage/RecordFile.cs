@@ -1,0 +1,153 @@
+using System.Buffers;
+using MessagePack;
+
+namespace Ostrel.Engine;
+
+/// <summary>
+/// Small files that hold one serialized record: a MessagePack array of the record's type name
+/// and the record itself. Writes replace the file whole without ever leaving a half-written
+/// file at its path; reads tell a readable record from anything else without throwing.
+/// </summary>
+public static class RecordFile
+{
+    /// <summary>Files larger than this are not taken for records (a record file is a few bytes).</summary>
+    public const long MAX_RECORD_BYTES = 1 << 20;
+
+    private static readonly MessagePackSerializerOptions s_options =
+        MessagePackSerializerOptions.Standard.WithSecurity(MessagePackSecurity.UntrustedData);
+
+    /// <summary>The type name stored in front of a record of type <typeparamref name="T"/>.</summary>
+    public static string TypeTag<T>() => typeof(T).FullName ?? typeof(T).Name;
+
+    /// <summary>The bytes of a record file holding <paramref name="record"/>.</summary>
+    public static byte[] Encode<T>(T record)
+    {
+        var buffer = new ArrayBufferWriter<byte>(64);
+        var writer = new MessagePackWriter(buffer);
+        writer.WriteArrayHeader(2);
+        writer.Write(TypeTag<T>());
+        MessagePackSerializer.Serialize(ref writer, record, s_options);
+        writer.Flush();
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    /// <summary>Reads a record from <paramref name="bytes"/>; on failure returns false and says why.</summary>
+    public static bool TryDecode<T>(ReadOnlyMemory<byte> bytes, out T record, out string problem) where T : class
+    {
+        record = null!;
+        if (bytes.Length == 0) { problem = "the file is empty"; return false; }
+        try
+        {
+            var reader = new MessagePackReader(bytes);
+            if (reader.NextMessagePackType != MessagePackType.Array || reader.ReadArrayHeader() != 2)
+            {
+                problem = "the file does not start with a typed record";
+                return false;
+            }
+            if (reader.NextMessagePackType != MessagePackType.String)
+            {
+                problem = "the file does not name the type of its record";
+                return false;
+            }
+            string? tag = reader.ReadString();
+            if (tag != TypeTag<T>())
+            {
+                problem = $"the file holds a record of type '{tag}', not '{TypeTag<T>()}'";
+                return false;
+            }
+            var value = MessagePackSerializer.Deserialize<T>(ref reader, s_options);
+            if (value == null) { problem = "the record is empty (nil)"; return false; }
+            if (!reader.End) { problem = "the file has bytes after its record"; return false; }
+            record = value;
+            problem = "";
+            return true;
+        }
+        catch (Exception e) when (e is MessagePackSerializationException or EndOfStreamException or InvalidOperationException or OverflowException)
+        {
+            problem = "the record cannot be decoded: " + FirstLine(e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Reads the record at <paramref name="path"/>. Returns false with the reason when the file
+    /// cannot be read or does not hold a record of type <typeparamref name="T"/>; file access
+    /// failures are reported the same way. A missing file is the caller's to check first.
+    /// </summary>
+    public static bool TryRead<T>(string path, out T record, out string problem) where T : class
+    {
+        record = null!;
+        byte[] bytes;
+        try
+        {
+            var length = new FileInfo(path).Length;
+            if (length > MAX_RECORD_BYTES)
+            {
+                problem = $"the file is {length} bytes long, too long for a record";
+                return false;
+            }
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = "the file cannot be read: " + FirstLine(e.Message);
+            return false;
+        }
+        return TryDecode(bytes, out record, out problem);
+    }
+
+    /// <summary>
+    /// Replaces the file at <paramref name="path"/> with one holding <paramref name="record"/>:
+    /// the bytes go to a file beside it, are flushed to the disk, and that file then takes the
+    /// path's place in one rename, so a failure at any point leaves the old file whole.
+    /// Throws the file system's exception when the directory cannot be written.
+    /// </summary>
+    public static void Write<T>(string path, T record)
+    {
+        var bytes = Encode(record);
+        var full = Path.GetFullPath(path);
+        var directory = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
+        var temporary = full + ".tmp";
+        try
+        {
+            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temporary, full, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temporary);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Moves the file at <paramref name="path"/> out of the way, keeping it, under
+    /// "NAME.corrupt-TIMESTAMP" (numbered when that name is taken); returns the new path.
+    /// </summary>
+    public static string MoveAside(string path, DateTime utcNow)
+    {
+        var full = Path.GetFullPath(path);
+        var stem = full + ".corrupt-" + utcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var target = stem;
+        for (int n = 1; File.Exists(target) || Directory.Exists(target); n++) target = stem + "-" + n;
+        File.Move(full, target);
+        return target;
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    private static string FirstLine(string text)
+    {
+        int i = text.IndexOfAny(new[] { '\r', '\n' });
+        return i < 0 ? text : text[..i];
+    }
+}

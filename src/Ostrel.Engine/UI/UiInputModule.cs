@@ -1,0 +1,232 @@
+namespace Ostrel.Engine;
+
+/// <summary>
+/// The standard input module: each frame, before the components' frame steps, it reads the
+/// pointer through its input source, finds the topmost graphic that catches the pointer, and
+/// sends pointer-down, pointer-up, click, enter, exit, begin-drag, drag and end-drag events to
+/// the handlers on that graphic's object or the nearest object above it. Fingers are used when
+/// the source reports touches; otherwise the three mouse buttons, each its own pointer.
+/// The first enabled module in the world is the one that runs.
+/// </summary>
+/// <remarks>
+/// A drag begins once the pointer has moved <see cref="dragThreshold"/> pixels from where it was
+/// pressed; in that frame the drag target gets the begin-drag and then a drag at the same
+/// position. Drag events come only in frames in which the pointer moved.
+/// </remarks>
+public class UiInputModule : Component
+{
+    /// <summary>Pixels from the press position before a press becomes a drag.</summary>
+    public float dragThreshold = 10f;
+    /// <summary>Seconds between clicks on one element that still count as one multiple click.</summary>
+    public float multiClickTime = 0.3f;
+
+    [NonSerialized] private InputSource? _defaultInput;
+    [NonSerialized] private InputSource? _inputOverride;
+    private readonly PointerData[] _mouse =
+    {
+        new(PointerData.MOUSE_LEFT_ID, PointerButton.Left),
+        new(PointerData.MOUSE_RIGHT_ID, PointerButton.Right),
+        new(PointerData.MOUSE_MIDDLE_ID, PointerButton.Middle),
+    };
+    private readonly List<PointerData> _touches = new();
+    private bool _mouseSeen;
+
+    /// <summary>
+    /// The source to read instead of the default one (a recorder, a script, a test). Null, or a
+    /// source that has been destroyed, leaves the default in charge.
+    /// </summary>
+    public InputSource? InputOverride
+    {
+        get => _inputOverride;
+        set => _inputOverride = value;
+    }
+
+    /// <summary>The source this module reads: the override when set, else the default source.</summary>
+    public InputSource Input
+    {
+        get
+        {
+            if (_inputOverride != null && !_inputOverride.IsDestroyed) return _inputOverride;
+            if (_defaultInput != null && !_defaultInput.IsDestroyed) return _defaultInput;
+            return World.Ui.DeviceInput;
+        }
+    }
+
+    /// <summary>The mouse pointer for a button (left, right, middle).</summary>
+    public PointerData MousePointer(PointerButton button) => _mouse[(int)button];
+
+    /// <summary>Sets up the default input source: a plain <see cref="InputSource"/> on this object, added if missing.</summary>
+    protected internal override void OnCreate()
+    {
+        var comps = SceneObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i].GetType() == typeof(InputSource) && !comps[i].IsDestroyed)
+            {
+                _defaultInput = (InputSource)comps[i];
+                return;
+            }
+        }
+        _defaultInput = SceneObject.AddComponent<InputSource>();
+    }
+
+    protected internal override void OnEnabled() => World.Ui.RegisterModule(this);
+    protected internal override void OnDisabled() => World.Ui.UnregisterModule(this);
+
+    /// <summary>Reads this frame's pointer input and sends the events. The UI system calls it once a frame.</summary>
+    public virtual void Process()
+    {
+        var input = Input;
+        var ui = World.Ui;
+        if (input.touchSupported && input.touchCount > 0)
+        {
+            ProcessTouches(input, ui);
+            return;
+        }
+        if (!input.mousePresent) return;
+
+        Vec2 pos = input.mousePosition;
+        var hit = ui.FindTopmostGraphic(pos)?.SceneObject;
+        for (int b = 0; b < _mouse.Length; b++)
+        {
+            var p = _mouse[b];
+            p.Delta = _mouseSeen ? pos - p.Position : Vec2.Zero;
+            p.Position = pos;
+            p.HitObject = hit;
+            bool down = input.GetMouseButtonDown(b);
+            bool up = input.GetMouseButtonUp(b);
+            if (down) Press(p);
+            if (up && p.IsPressed) Release(p);
+            if (b == 0) UpdateHover(p, hit);
+            if (p.IsPressed) Drag(p);
+        }
+        _mouseSeen = true;
+    }
+
+    private void ProcessTouches(InputSource input, UiSystem ui)
+    {
+        int count = input.touchCount;
+        for (int i = 0; i < count; i++)
+        {
+            TouchPoint t = input.GetTouch(i);
+            var p = TouchPointer(t.fingerId);
+            bool began = t.phase == TouchPointPhase.Began;
+            bool ended = t.phase is TouchPointPhase.Ended or TouchPointPhase.Cancelled;
+            p.Delta = began ? Vec2.Zero : t.position - p.Position;
+            p.Position = t.position;
+            var hit = ui.FindTopmostGraphic(t.position)?.SceneObject;
+            p.HitObject = hit;
+            if (began)
+            {
+                UpdateHover(p, hit);
+                Press(p);
+            }
+            if (ended)
+            {
+                if (p.IsPressed) Release(p);
+                UpdateHover(p, null);
+            }
+            else
+            {
+                UpdateHover(p, hit);
+                if (p.IsPressed) Drag(p);
+            }
+        }
+    }
+
+    private PointerData TouchPointer(int fingerId)
+    {
+        PointerData? free = null;
+        for (int i = 0; i < _touches.Count; i++)
+        {
+            var p = _touches[i];
+            if (p.PointerId == fingerId) return p;
+            if (free == null && !p.IsPressed && p.HoverTarget == null) free = p;
+        }
+        if (free != null)
+        {
+            free.PointerId = fingerId;
+            return free;
+        }
+        var created = new PointerData(fingerId, PointerButton.Left);
+        _touches.Add(created);
+        return created;
+    }
+
+    private void Press(PointerData p)
+    {
+        p.IsPressed = true;
+        p.Dragging = false;
+        p.UseDragThreshold = true;
+        p.EligibleForClick = true;
+        p.PressPosition = p.Position;
+        p.PressHitObject = p.HitObject;
+        p.DragTarget = UiEvents.FindHandler<IDragListener>(p.HitObject);
+        var target = UiEvents.SendUpHierarchy(p.HitObject, p, UiEvents.s_down);
+        p.PressTarget = target ?? UiEvents.FindHandler<IClickListener>(p.HitObject);
+    }
+
+    private void Release(PointerData p)
+    {
+        p.IsPressed = false;
+        var pressTarget = p.PressTarget;
+        UiEvents.Send(pressTarget, p, UiEvents.s_up);
+
+        var clickTarget = UiEvents.FindHandler<IClickListener>(p.HitObject);
+        if (pressTarget != null && pressTarget == clickTarget && p.EligibleForClick)
+        {
+            float now = Clock.UnscaledTime;
+            p.ClickCount = p.LastClickTarget == clickTarget && now - p.ClickTime < multiClickTime ? p.ClickCount + 1 : 1;
+            p.ClickTime = now;
+            p.LastClickTarget = clickTarget;
+            UiEvents.Send(clickTarget, p, UiEvents.s_click);
+        }
+
+        if (p.DragTarget != null && p.Dragging) UiEvents.Send(p.DragTarget, p, UiEvents.s_dragEnd);
+
+        p.Dragging = false;
+        p.EligibleForClick = false;
+        p.PressTarget = null;
+        p.PressHitObject = null;
+        p.DragTarget = null;
+    }
+
+    private void Drag(PointerData p)
+    {
+        if (p.DragTarget == null || !p.IsPointerMoving) return;
+        if (!p.Dragging)
+        {
+            float threshold = p.UseDragThreshold ? dragThreshold : 0f;
+            if ((p.Position - p.PressPosition).SqrLength < threshold * threshold) return;
+            UiEvents.Send(p.DragTarget, p, UiEvents.s_dragBegin);
+            p.Dragging = true;
+            if (p.PressTarget != p.DragTarget)
+            {
+                // Another element took the press (a button inside a drag area): the drag takes it away.
+                UiEvents.Send(p.PressTarget, p, UiEvents.s_up);
+                p.EligibleForClick = false;
+                p.PressTarget = null;
+            }
+        }
+        UiEvents.Send(p.DragTarget, p, UiEvents.s_drag);
+    }
+
+    private static void UpdateHover(PointerData p, SceneObject? hit)
+    {
+        var old = p.HoverTarget;
+        if (old == hit) return;
+        SceneObject? common = null;
+        if (old != null && hit != null)
+        {
+            for (var t = old.Transform; t != null; t = t.Parent)
+            {
+                if (hit.Transform.IsChildOf(t)) { common = t.SceneObject; break; }
+            }
+        }
+        for (var t = old?.Transform; t != null && t.SceneObject != common; t = t.Parent)
+            UiEvents.Send(t.SceneObject, p, UiEvents.s_exit);
+        p.HoverTarget = hit;
+        for (var t = hit?.Transform; t != null && t.SceneObject != common; t = t.Parent)
+            UiEvents.Send(t.SceneObject, p, UiEvents.s_enter);
+    }
+}

@@ -1,0 +1,12 @@
+namespace Ostrel.AI.Behaviours;
+
+/// <summary>Takes the target's position as the destination each frame, then moves there as <see cref="MoveToDest"/> does.</summary>
+public class SeekToTarget : MoveToDest
+{
+    public override void Process(Agent agent)
+    {
+        var target = agent.GetComponent<TargetHolder>()?.target;
+        if (target != null) agent.Destination = target.Transform.Position;
+        base.Process(agent);
+    }
+}

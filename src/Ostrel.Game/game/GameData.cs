@@ -1,0 +1,109 @@
+using Ostrel.Engine;
+
+namespace Ostrel;
+
+/// <summary>
+/// The one live holder of the saved progress. The first copy to be created keeps itself alive
+/// across scene reloads and loads (or creates) the save file; later copies, such as the one in a
+/// freshly reloaded scene, destroy their own object.
+/// </summary>
+public sealed class GameData : Component
+{
+    public const string FILENAME = "/SaveData.dat";
+
+    // One game runs per thread (tests run many side by side), so the live instance is kept per thread.
+    [ThreadStatic] private static GameData? s_instance;
+
+    [DesignerField] private int _numStages = 1;
+    private SaveData _saveData = new();
+
+    /// <summary>The live instance of the game running on this thread, or null before the first one.</summary>
+    public static GameData? instance
+    {
+        get => s_instance;
+        private set => s_instance = value;
+    }
+
+    /// <summary>How many stages the game has; the stage index wraps to 0 at this number.</summary>
+    public int numStages => _numStages;
+
+    /// <summary>The current record; change its fields and call <see cref="SaveSaveData"/> to keep the change.</summary>
+    public SaveData saveData
+    {
+        get => _saveData;
+        private set => _saveData = value;
+    }
+
+    /// <summary>The save file's path in the persistent data directory.</summary>
+    public string SaveFilePath => World.DataDirectory + FILENAME;
+
+    protected override void OnCreate()
+    {
+        var live = instance;
+        if (live != null && live != this && live.IsAlive && live.SceneObject.World == World)
+        {
+            World.Destroy(SceneObject);
+            return;
+        }
+        instance = this;
+        // Only a top-level object survives a reload, so a holder placed deeper is lifted out.
+        if (Transform.Parent != null) Transform.SetParent(null);
+        SceneObject.KeepAlive = true;
+        LoadSaveData();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>Writes the current record to the save file, replacing it whole.</summary>
+    public void SaveSaveData()
+    {
+        var path = SaveFilePath;
+        try
+        {
+            RecordFile.Write(path, saveData);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The previous file is left whole; the record stays in memory for the next save.
+            Log.Error("Could not write the save file " + path + ": " + e.Message);
+        }
+    }
+
+    private void LoadSaveData()
+    {
+        var path = SaveFilePath;
+        if (!File.Exists(path))
+        {
+            saveData = new SaveData();
+            SaveSaveData();
+            return;
+        }
+        if (RecordFile.TryRead(path, out SaveData record, out var problem))
+        {
+            saveData = record;
+            return;
+        }
+
+        // An unreadable file is kept aside for whoever wants to look at it, never overwritten.
+        saveData = new SaveData();
+        string aside;
+        try
+        {
+            aside = RecordFile.MoveAside(path, DateTime.UtcNow);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("The save file " + path + " is unreadable (" + problem + ") and could not be moved aside ("
+                + e.Message + "); playing from a fresh record without saving over it.");
+            return;
+        }
+        Log.Error("The save file " + path + " is unreadable (" + problem + "); moved it to " + aside
+            + " and started a fresh record.");
+        SaveSaveData();
+    }
+
+    internal void SetNumStages(int value) => _numStages = value;
+}

@@ -1,0 +1,73 @@
+using Ostrel.Engine;
+
+namespace Ostrel;
+
+/// <summary>
+/// The scene-wide operations that designer-wired buttons and events call: reload, choose or
+/// advance the stage, pause and resume. Sets the frame rate at creation and puts the global time
+/// scale back to 1 when destroyed, so a reload never inherits a paused or fast clock.
+/// </summary>
+public sealed class MainScene : Component
+{
+    public const int TARGET_FRAME_RATE = 60;
+
+    private float _timeScale = 1f;
+
+    /// <summary>The global time scale that <see cref="Unpause"/> restores.</summary>
+    public float timeScale => _timeScale;
+
+    protected override void OnCreate()
+    {
+        Clock.TargetFrameRate = TARGET_FRAME_RATE;
+    }
+
+    protected override void OnDestroyed()
+    {
+        Clock.TimeScale = 1f;
+    }
+
+    public void ReloadScene() => World.ReloadScene();
+
+    /// <summary>Plays stage <paramref name="index"/> after a reload, without saving it.</summary>
+    public void LoadStageIndex(int index)
+    {
+        var data = RequireGameData(nameof(LoadStageIndex));
+        if (data == null) return;
+        data.saveData.stageIndex = index;
+        ReloadScene();
+    }
+
+    /// <summary>Moves the saved stage index on by one, back to 0 after the last stage, and saves.</summary>
+    public void IncrementStageIndexAndSave()
+    {
+        var data = RequireGameData(nameof(IncrementStageIndexAndSave));
+        if (data == null) return;
+        int next = data.saveData.stageIndex + 1;
+        if (next >= data.numStages) next = 0;
+        data.saveData.stageIndex = next;
+        data.SaveSaveData();
+    }
+
+    /// <summary>Keeps <paramref name="value"/> for the next <see cref="Unpause"/>; the clock is left alone.</summary>
+    public void SetTimeScale(float value)
+    {
+        if (!(value >= 0f) || float.IsInfinity(value))
+        {
+            Log.Error("MainScene.SetTimeScale: " + value + " is not a time scale (0 or more); keeping " + _timeScale + ".");
+            return;
+        }
+        _timeScale = value;
+    }
+
+    public void Pause() => Clock.TimeScale = 0f;
+
+    public void Unpause() => Clock.TimeScale = _timeScale;
+
+    private GameData? RequireGameData(string operation)
+    {
+        var data = GameData.instance;
+        if (data != null && data.SceneObject.World == World) return data;
+        Log.Error("MainScene." + operation + ": there is no GameData in the game.");
+        return null;
+    }
+}

@@ -1,0 +1,216 @@
+using MessagePack;
+using Ostrel.Engine;
+
+namespace Ostrel.Game.Tests.Game;
+
+public class SavedProgressTests
+{
+    private static World NewWorld(string dataDirectory)
+    {
+        var world = new World { DataDirectory = dataDirectory };
+        world.Log.ToConsole = false;
+        return world;
+    }
+
+    private static GameData AddGameData(World world) =>
+        world.CreateObject("GameData").AddComponent<GameData>();
+
+    private static SaveData ReadSaveFile(string path)
+    {
+        Assert.True(RecordFile.TryRead(path, out SaveData record, out var problem), problem);
+        return record;
+    }
+
+    [Fact]
+    public void A_first_run_creates_a_fresh_record_and_the_save_file()
+    {
+        using var dir = new TempDataDirectory(create: false); // not even the directory exists yet
+        using var world = NewWorld(dir.Path);
+        var data = AddGameData(world);
+
+        Assert.Same(data, GameData.instance);
+        Assert.Equal(0, data.saveData.stageIndex);
+        Assert.Equal(0, data.saveData.numCoins);
+        Assert.True(File.Exists(dir.SaveFile));
+        var onDisk = ReadSaveFile(dir.SaveFile);
+        Assert.Equal((0, 0), (onDisk.stageIndex, onDisk.numCoins));
+        Assert.Empty(dir.FilesNamed("*.tmp"));
+    }
+
+    [Fact]
+    public void A_saved_record_is_read_back_at_the_next_start()
+    {
+        using var dir = new TempDataDirectory();
+        using (var first = NewWorld(dir.Path))
+        {
+            var data = AddGameData(first);
+            data.saveData.stageIndex = 4;
+            data.saveData.numCoins = 7;
+            data.SaveSaveData();
+        }
+        using var second = NewWorld(dir.Path);
+        var again = AddGameData(second);
+        Assert.Equal(4, again.saveData.stageIndex);
+        Assert.Equal(7, again.saveData.numCoins);
+    }
+
+    [Fact]
+    public void A_change_without_saving_is_not_on_disk()
+    {
+        using var dir = new TempDataDirectory();
+        using var world = NewWorld(dir.Path);
+        var data = AddGameData(world);
+        data.saveData.stageIndex = 3;
+        Assert.Equal(0, ReadSaveFile(dir.SaveFile).stageIndex);
+    }
+
+    [Fact]
+    public void A_second_copy_destroys_its_own_object_and_leaves_the_first_untouched()
+    {
+        using var dir = new TempDataDirectory();
+        using var world = NewWorld(dir.Path);
+        var first = AddGameData(world);
+        first.saveData.stageIndex = 2; // in memory only: a reload of the record would lose it
+
+        var second = AddGameData(world);
+        world.Step(0.02f);
+
+        Assert.True(second.SceneObject.IsDestroyed);
+        Assert.Same(first, GameData.instance);
+        Assert.Equal(2, first.saveData.stageIndex);
+        Assert.True(first.IsAlive);
+    }
+
+    [Fact]
+    public void The_first_copy_survives_scene_reloads_and_the_reloaded_copy_removes_itself()
+    {
+        using var dir = new TempDataDirectory();
+        using var world = NewWorld(dir.Path);
+        var built = new List<GameData>();
+        world.MainSceneBuilder = w => built.Add(AddGameData(w));
+        world.ReloadSceneNow();
+        var first = built[0];
+        first.saveData.numCoins = 9;
+
+        world.ReloadScene();
+        world.Step(0.02f);
+        world.Step(0.02f);
+
+        Assert.Equal(2, built.Count);
+        Assert.True(built[1].SceneObject.IsDestroyed);
+        Assert.True(first.IsAlive);
+        Assert.Same(first, GameData.instance);
+        Assert.Equal(9, GameData.instance!.saveData.numCoins);
+        Assert.Single(world.FindAll<GameData>());
+    }
+
+    [Fact]
+    public void A_holder_below_the_top_level_is_lifted_out_so_that_it_survives_reloads()
+    {
+        using var dir = new TempDataDirectory();
+        using var world = NewWorld(dir.Path);
+        var parent = world.CreateObject("Systems");
+        var data = world.CreateObject("GameData", parent.Transform).AddComponent<GameData>();
+        world.ReloadSceneNow();
+        Assert.True(data.IsAlive);
+        Assert.Null(data.Transform.Parent);
+    }
+
+    [Fact]
+    public void The_record_text_names_the_index_and_the_coins()
+    {
+        Assert.Equal("SAVEDATA - Level Index: 0,numCoins: 0", new SaveData().ToString());
+        Assert.Equal("SAVEDATA - Level Index: 12,numCoins: 3", new SaveData { stageIndex = 12, numCoins = 3 }.ToString());
+    }
+
+    /// <summary>A record file with the same two integers as a save record, written for another type.</summary>
+    private static byte[] LookAlikeRecordOfAnotherType()
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        var writer = new MessagePackWriter(buffer);
+        writer.WriteArrayHeader(2);
+        writer.Write("Ostrel.SomeOtherRecord");
+        writer.WriteArrayHeader(2);
+        writer.Write(5);
+        writer.Write(6);
+        writer.Flush();
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    public static TheoryData<string> BadFiles => new() { "empty", "truncated", "random", "other type", "untyped", "trailing bytes" };
+
+    private static byte[] BadFileBytes(string kind)
+    {
+        var good = RecordFile.Encode(new SaveData { stageIndex = 3, numCoins = 1 });
+        switch (kind)
+        {
+            case "empty": return Array.Empty<byte>();
+            case "truncated": return good[..^1];
+            case "random":
+                var bytes = new byte[64];
+                new Random(1234).NextBytes(bytes);
+                bytes[0] = 0xc1; // never valid as a first byte, so the test cannot pass by luck
+                return bytes;
+            case "other type": return LookAlikeRecordOfAnotherType();
+            case "untyped": return MessagePackSerializer.Serialize(new SaveData { stageIndex = 3, numCoins = 1 });
+            case "trailing bytes": return good.Concat(new byte[] { 0x01 }).ToArray();
+            default: throw new ArgumentOutOfRangeException(nameof(kind));
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void An_unreadable_save_file_is_kept_aside_and_a_fresh_record_saved(string kind)
+    {
+        using var dir = new TempDataDirectory();
+        var bad = BadFileBytes(kind);
+        File.WriteAllBytes(dir.SaveFile, bad);
+        using var world = NewWorld(dir.Path);
+
+        var data = AddGameData(world);
+
+        Assert.Equal(0, data.saveData.stageIndex);
+        Assert.Equal(0, data.saveData.numCoins);
+        var onDisk = ReadSaveFile(dir.SaveFile);
+        Assert.Equal((0, 0), (onDisk.stageIndex, onDisk.numCoins));
+
+        var aside = Assert.Single(dir.FilesNamed("SaveData.dat.corrupt-*"));
+        Assert.Equal(bad, File.ReadAllBytes(aside));
+
+        var errors = world.Log.Lines.Where(l => l.Level == LogLevel.Error).ToList();
+        var line = Assert.Single(errors).Text;
+        Assert.Contains(dir.SaveFile, line);
+        Assert.Contains(aside, line);
+    }
+
+    [Fact]
+    public void Unreadable_files_found_at_successive_starts_are_all_kept()
+    {
+        using var dir = new TempDataDirectory();
+        for (int run = 0; run < 3; run++)
+        {
+            File.WriteAllBytes(dir.SaveFile, new byte[] { 0xc1, (byte)run });
+            using var world = NewWorld(dir.Path);
+            AddGameData(world);
+        }
+        var kept = dir.FilesNamed("SaveData.dat.corrupt-*");
+        Assert.Equal(3, kept.Length);
+        Assert.Equal(new[] { 0, 1, 2 }, kept.Select(f => (int)File.ReadAllBytes(f)[1]).OrderBy(b => b));
+    }
+
+    [Fact]
+    public void A_save_that_cannot_be_written_is_logged_and_the_game_goes_on()
+    {
+        using var dir = new TempDataDirectory();
+        var blocked = Path.Combine(dir.Path, "not-a-directory");
+        File.WriteAllText(blocked, "a file where the data directory should be");
+        using var world = NewWorld(blocked);
+
+        var data = AddGameData(world);
+        data.saveData.stageIndex = 1;
+        data.SaveSaveData();
+
+        Assert.Equal(1, data.saveData.stageIndex);
+        Assert.Contains(world.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains(blocked + GameData.FILENAME));
+    }
+}
