@@ -34,7 +34,7 @@ public sealed class GuardDirector : Component
     /// <summary>The rally point's offset from the dynamic origin.</summary>
     public Vec3 rallyPos;
     /// <summary>The camera whose orientation maps drags to world directions; given by <see cref="Init"/>.</summary>
-    public Transform? mainCamera;
+    public CameraView? mainCamera;
 
     [NonSerialized] private bool _reportedOverflow;
     [NonSerialized] private bool _reportedNoCamera;
@@ -44,7 +44,7 @@ public sealed class GuardDirector : Component
     private int RowSize => maxRowSize < 1 ? 1 : maxRowSize;
 
     /// <summary>Gives the director its camera (the stage does this when it initialises).</summary>
-    public void Init(Transform camera) => mainCamera = camera;
+    public void Init(CameraView camera) => mainCamera = camera;
 
     /// <summary>
     /// Makes <paramref name="guardObect"/> a child of <see cref="guardsParent"/>, keeping its world
@@ -88,8 +88,8 @@ public sealed class GuardDirector : Component
             _reportedNoCamera = true;
             return Vec3.Zero;
         }
-        Vec3 right = mainCamera.Right;
-        Vec3 up = mainCamera.Up;
+        Vec3 right = mainCamera.Transform.Right;
+        Vec3 up = mainCamera.Transform.Up;
         right.y = 0f;
         up.y = 0f;
         // Minus: the touch sensor reports an upward drag as a negative y.

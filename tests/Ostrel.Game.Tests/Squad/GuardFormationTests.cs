@@ -152,7 +152,7 @@ public class GuardFormationTests
     public void Steady_frames_allocate_nothing()
     {
         using var s = new SquadScene(10);
-        s.Camera.Rotation = Quat.Euler(50f, 20f, 0f);
+        s.CameraTransform.Rotation = Quat.Euler(50f, 20f, 0f);
         for (int i = 0; i < 10; i++) { s.Receiver.OnDrag(new Vec2(3f, -2f)); s.Step(); }
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 200; i++)

@@ -23,7 +23,7 @@ public class RallyDragTests
         float pitch, float yaw, float dx, float dy, float ex, float ey, float ez)
     {
         using var s = new SquadScene(0, d => { d.startRallyPos = Vec3.Zero; d.dragMultiplier = 0.1f; });
-        s.Camera.Rotation = Quat.Euler(pitch, yaw, 0f);
+        s.CameraTransform.Rotation = Quat.Euler(pitch, yaw, 0f);
         s.Step();
         s.Receiver.OnDrag(new Vec2(dx, dy));
         AssertNear(new Vec3(ex, ey, ez), s.Director.rallyPos);
@@ -89,8 +89,8 @@ public class RallyDragTests
         var world = touch.World;
         var origin = world.CreateObject("Origin").Transform;
         var guards = world.CreateObject("Guards").Transform;
-        var camera = world.CreateObject("Camera").Transform;
-        camera.Rotation = Quat.Euler(60f, 0f, 0f); // looking along +z, pitched down
+        var camera = world.CreateObject("Camera").AddComponent<CameraView>();
+        camera.Transform.Rotation = Quat.Euler(60f, 0f, 0f); // looking along +z, pitched down
         var directorObj = new SceneObject("Guard Director");
         var receiver = directorObj.AddComponent<InputReceiver>();
         var director = directorObj.AddComponent<GuardDirector>();

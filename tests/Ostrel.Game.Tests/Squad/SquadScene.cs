@@ -19,7 +19,8 @@ internal sealed class SquadScene : IDisposable
     public readonly Transform Origin;
     public readonly Transform GuardsParent;
     public readonly Transform Marker;
-    public readonly Transform Camera;
+    public readonly CameraView Camera;
+    public Transform CameraTransform => Camera.Transform;
     public readonly List<Guard> Guards = new();
 
     public sealed record Guard(SceneObject Object, Agent Agent, StateMachine Machine, State Ready, State Down)
@@ -34,7 +35,7 @@ internal sealed class SquadScene : IDisposable
         Origin = World.CreateObject("Origin").Transform;
         GuardsParent = World.CreateObject("Guards").Transform;
         Marker = World.CreateObject("Rally").Transform;
-        Camera = World.CreateObject("Camera").Transform;
+        Camera = World.CreateObject("Camera").AddComponent<CameraView>();
 
         var directorObj = new SceneObject("Guard Director");
         Receiver = directorObj.AddComponent<InputReceiver>();
