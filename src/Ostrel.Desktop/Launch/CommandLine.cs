@@ -122,20 +122,20 @@ public static class CommandLine
         {
             case "--frames":
             {
-                if (!TryInt(value, out int n)) return $"{option}: '{value}' is not a whole number";
+                if (!TryInt(value, out int n)) return NotAnInt(option, value);
                 if (n < 1) return $"{option}: {n} is too small (at least 1)";
                 o.Frames = n;
                 return null;
             }
             case "--seed":
             {
-                if (!TryInt(value, out int s)) return $"{option}: '{value}' is not a whole number";
+                if (!TryInt(value, out int s)) return NotAnInt(option, value);
                 o.Seed = s;
                 return null;
             }
             case "--stage":
             {
-                if (!TryInt(value, out int k)) return $"{option}: '{value}' is not a whole number";
+                if (!TryInt(value, out int k)) return NotAnInt(option, value);
                 if (k < 0) return $"{option}: {k} is not a stage number (0 or more)";
                 o.Stage = k;
                 return null;
@@ -190,6 +190,11 @@ public static class CommandLine
         if (o.Headless && o.Screenshot != null) return "--screenshot needs a window; it cannot be used with --headless";
         return null;
     }
+
+    private static string NotAnInt(string option, string value) =>
+        long.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _) || System.Numerics.BigInteger.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _)
+            ? $"{option}: {value} is out of range"
+            : $"{option}: '{value}' is not a whole number";
 
     private static bool TryInt(string s, out int value) =>
         int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
