@@ -88,7 +88,7 @@ public class ContentAgentTests
                 waypointList: {ref: Route}
               - component: AgentStatus
                 stateMachine: {ref: Hero/AI}
-                inactiveStateNames: [Down, Null]
+                inactiveStateNames: [Down, "Null"]   # quoted: bare Null is YAML's empty value
               - component: AgentAIInterface
                 topStateMachine: {ref: Hero/AI}
             children:
@@ -225,16 +225,10 @@ public class ContentAgentTests
     [Fact]
     public void An_agent_assembled_in_content_runs_through_its_machine()
     {
-        var root = Path.Combine(Path.GetTempPath(), "ostrel-agents-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(root);
-        try
+        using var content = new AgentContent();
+        content.Write("Main", SCENE);
+        var world = content.World;
         {
-            File.WriteAllText(Path.Combine(root, "Main.yaml"), SCENE);
-            using var world = new World(seed: 5);
-            world.Log.ToConsole = false;
-            world.Content.RootDirectory = root;
-            world.Content.RegisterAssembly(typeof(Agent).Assembly);
-            world.Content.RegisterAssembly(typeof(ContentAgentTests).Assembly);
             world.Content.LoadSceneInto(world, "Main");
 
             var hero = world.FindRoot("Hero")!;
@@ -270,10 +264,6 @@ public class ContentAgentTests
             Assert.Equal(0, squad.CountNumActiveAgents());
             Assert.Equal(1, watcher.calls);
             Assert.Equal(0, world.Log.Count("MAX TRANSITIONS EXCEEDED!"));
-        }
-        finally
-        {
-            try { Directory.Delete(root, true); } catch (IOException) { }
         }
     }
 }
