@@ -69,6 +69,10 @@ public class ContentAgentTests
                 position: [4, 0, 4]
                 components: [{component: Waypoint}]
 
+          - name: Ball
+            components:
+              - {component: PhysicsBody, useGravity: false}
+
           - name: Squad
             components:
               - component: ActiveAgentStatusChecker
@@ -84,6 +88,8 @@ public class ContentAgentTests
             components:
               - component: Agent
               - component: Trigger
+              - component: TargetHolder
+                _target: {ref: Ball}
               - component: WaypointListHolder
                 waypointList: {ref: Route}
               - component: AgentStatus
@@ -175,11 +181,12 @@ public class ContentAgentTests
                           - {ref: Hero/AI/Dash/Away, component: StateTransitionNEGATE}
                           - {ref: Hero/AI/Dash/Deep, component: StateTransitionOnYPos}
                         _destination: {ref: Hero/AI/Down}
-                      # never holds: neither below -50 nor above 100
+                      # never holds: neither below -50 nor above 100, and the ball rests
                       - component: StateTransitionOR
                         transitions:
                           - {ref: Hero/AI/Dash/Abyss, component: StateTransitionOnYPos}
                           - {ref: Hero/AI/Dash/Sky, component: StateTransitionNEGATE}
+                          - {ref: Hero/AI/Dash/Abyss, component: StateTransitionOnTargetSpeed}
                         _destination: {ref: Hero/AI/Wait}
                     children:
                       - name: Away
@@ -194,6 +201,7 @@ public class ContentAgentTests
                       - name: Abyss
                         components:
                           - {component: StateTransitionOnYPos, yLimit: -50}
+                          - {component: StateTransitionOnTargetSpeed, speedThreshold: 100, greaterThan: true}
                       - name: Sky
                         components:
                           - component: StateTransitionNEGATE
