@@ -6,7 +6,7 @@ using Raylib_cs;
 namespace Ostrel.Desktop.Drawing;
 
 /// <summary>
-/// The development build's line at the top of the screen: frame rate, frame, game time, shapes
+/// The development build's line at the top of the screen: frame rate (over the last few frames), frame, game time, shapes
 /// drawn and managed bytes allocated per frame. Formatted into fixed buffers, so that drawing
 /// it allocates nothing.
 /// </summary>
@@ -17,16 +17,21 @@ internal sealed class DebugLine
     private readonly byte[] _bytes = new byte[161];
     private int _sinceRefresh = REFRESH_FRAMES;
     private long _allocatedAtRefresh = GC.GetAllocatedBytesForCurrentThread();
+    private float _timeAtRefresh;
 
     public unsafe void Draw(World world, bool debugView)
     {
         if (++_sinceRefresh >= REFRESH_FRAMES)
         {
             long allocated = GC.GetAllocatedBytesForCurrentThread();
-            long perFrame = (allocated - _allocatedAtRefresh) / Math.Max(_sinceRefresh, 1);
+            int frames = Math.Max(_sinceRefresh, 1);
+            long perFrame = (allocated - _allocatedAtRefresh) / frames;
+            float now = world.Clock.UnscaledTime;
+            int fps = now > _timeAtRefresh ? (int)MathF.Round(frames / (now - _timeAtRefresh)) : 0;
             _allocatedAtRefresh = allocated;
+            _timeAtRefresh = now;
             _sinceRefresh = 0;
-            Format(world, debugView, perFrame);
+            Format(world, debugView, fps, perFrame);
         }
         Raylib.DrawRectangle(0, 0, Raylib.GetScreenWidth(), 18, new Raylib_cs.Color(0, 0, 0, 110));
         fixed (byte* text = _bytes) Raylib.DrawText((sbyte*)text, 5, 4, 10, new Raylib_cs.Color(235, 235, 235, 255));
@@ -35,10 +40,10 @@ internal sealed class DebugLine
     /// <summary>Shows a change at once rather than at the next refresh.</summary>
     public void Refresh() => _sinceRefresh = REFRESH_FRAMES;
 
-    private void Format(World world, bool debugView, long allocatedPerFrame)
+    private void Format(World world, bool debugView, int fps, long allocatedPerFrame)
     {
         var w = new Writer(_chars);
-        w.Int(Raylib.GetFPS()); w.Text(" fps  frame "); w.Int(world.Clock.FrameCount);
+        w.Int(fps); w.Text(" fps  frame "); w.Int(world.Clock.FrameCount);
         w.Text("  t "); w.Float(world.Clock.Time); w.Text("s  shapes "); w.Int(world.Renderables.Shapes.Count);
         w.Text("  alloc "); w.Int(allocatedPerFrame); w.Text(" B/frame  F1 debug"); w.Text(debugView ? " [on]" : "");
         int n = Encoding.ASCII.GetBytes(_chars.AsSpan(0, w.Length), _bytes);

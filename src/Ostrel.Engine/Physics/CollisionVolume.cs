@@ -2,10 +2,100 @@ namespace Ostrel.Engine;
 
 /// <summary>
 /// Base of every collider: a shape on the nearest physics body up the hierarchy (or on a static
-/// body of its own), solid or a trigger.
+/// body of its own when there is none), solid or a trigger. Size, offset and trigger changes
+/// made at run time take effect at the next physics step; <see cref="Bounds"/> and
+/// <see cref="ClosestPoint"/> always answer from the current transform and fields.
 /// </summary>
 public abstract class CollisionVolume : Component
 {
     /// <summary>A trigger reports overlaps and never pushes anything.</summary>
     public bool isTrigger;
+
+    /// <summary>Offset of the shape's centre from the object's origin, in the object's local space.</summary>
+    public Vec3 center;
+
+    // ---- run-time state, kept by the physics world ----
+    internal int _id;                 // 0 until first registered
+    internal bool _registered;        // enabled and known to the physics world
+    internal bool _pending;           // waits for the physics world to place it on a body
+    internal BodySlot? _slot;         // the body whose shapes it provides
+    internal readonly List<Jitter2.Collision.Shapes.RigidBodyShape> _shapes = new();
+    internal bool _builtTrigger;      // the trigger flag the simulation uses
+    internal GeometryKey _builtKey;   // the shape parameters the simulation uses
+    internal Vec3 _builtScale;
+    internal int _builtRelativeVersion = -1;
+    internal Vec3 _relPosition;       // shape centre in the body object's frame (scaled)
+    internal Quat _relRotation = Quat.Identity;
+    internal int _queryStamp;
+
+    /// <summary>Whether this collider is a trigger; a change takes effect at the next physics step.</summary>
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set => isTrigger = value;
+    }
+
+    /// <summary>The body this collider belongs to (the nearest enabled one up the hierarchy), or null when static.</summary>
+    public PhysicsBody? AttachedBody
+    {
+        get
+        {
+            if (_slot != null && !_pending) return _slot.Body;
+            return FindOwnerBody();
+        }
+    }
+
+    /// <summary>The collider's box in world space, tight around its shape.</summary>
+    public Bounds Bounds => ComputeBounds(WorldCenter, Transform.Rotation, Transform.LossyScale);
+
+    /// <summary>The point of the collider nearest to <paramref name="position"/>; the position itself when it lies inside.</summary>
+    public Vec3 ClosestPoint(Vec3 position) => ComputeClosestPoint(position, WorldCenter, Transform.Rotation, Transform.LossyScale);
+
+    /// <summary>The shape's centre in world space.</summary>
+    public Vec3 WorldCenter => Transform.TransformPoint(center);
+
+    internal PhysicsBody? FindOwnerBody()
+    {
+        for (var t = Transform; t != null; t = t.Parent)
+        {
+            var comps = t.SceneObject._components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is PhysicsBody b && b.IsActiveAndEnabled) return b;
+        }
+        return null;
+    }
+
+    // ---- shape description, per kind ----
+
+    /// <summary>The parameters that shape building depends on, to notice run-time changes.</summary>
+    internal abstract GeometryKey CurrentKey();
+
+    /// <summary>World box of the shape centred at <paramref name="worldCenter"/>.</summary>
+    internal abstract Bounds ComputeBounds(Vec3 worldCenter, Quat rotation, Vec3 scale);
+
+    internal abstract Vec3 ComputeClosestPoint(Vec3 p, Vec3 worldCenter, Quat rotation, Vec3 scale);
+
+    /// <summary>
+    /// Builds the simulation shapes at <paramref name="offset"/> and <paramref name="rotation"/> in the
+    /// body's frame, sized by <paramref name="scale"/>.
+    /// </summary>
+    internal abstract void BuildShapes(List<Jitter2.Collision.Shapes.RigidBodyShape> into, Vec3 offset, Quat rotation, Vec3 scale);
+
+    /// <summary>Unit-density volume and centre (in the shape's own frame) for the body's centre of mass; false when it adds no mass.</summary>
+    internal abstract bool GetMassShape(Vec3 scale, out float volume, out Vec3 localCentroid);
+
+    protected internal override void OnEnabled() => World.Physics.AddVolume(this);
+    protected internal override void OnDisabled() => SceneObject.World?.GetSystem<PhysicsWorld>()?.RemoveVolume(this);
+
+    internal static float MaxAbs(Vec3 v) => MathF.Max(MathF.Abs(v.x), MathF.Max(MathF.Abs(v.y), MathF.Abs(v.z)));
+    internal static Vec3 Abs(Vec3 v) => new(MathF.Abs(v.x), MathF.Abs(v.y), MathF.Abs(v.z));
+
+    /// <summary>World extents of a box of half-sizes <paramref name="half"/> turned by <paramref name="rotation"/>.</summary>
+    internal static Vec3 RotatedExtents(Quat rotation, Vec3 half)
+    {
+        Vec3 ax = Abs(rotation * new Vec3(half.x, 0, 0));
+        Vec3 ay = Abs(rotation * new Vec3(0, half.y, 0));
+        Vec3 az = Abs(rotation * new Vec3(0, 0, half.z));
+        return ax + ay + az;
+    }
 }

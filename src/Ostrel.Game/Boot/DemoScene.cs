@@ -5,7 +5,8 @@ namespace Ostrel;
 /// <summary>
 /// A small scene made in code, shown until the game's own main scene is loaded from content:
 /// ground, a camera looking down at the field, a light, a king among guards, enemies beyond,
-/// scattered crates (placed by the seeded random source) and a few moving things.
+/// scattered crates (placed by the seeded random source), a see-through shield, a mesh made in
+/// code and a few moving things.
 /// </summary>
 public static class DemoScene
 {
@@ -33,6 +34,9 @@ public static class DemoScene
         var text = label.AddComponent<WorldText>();
         text.text = "King";
         text.size = 22f;
+
+        var shield = Shape(world, "Shield", ShapeRenderer.Shape.Sphere, Color.White, new Vec3(0f, 0.1f, 0f), new Vec3(2.6f, 2.6f, 2.6f), king.Transform);
+        shield.GetComponent<ShapeRenderer>()!.Material = new Material(new Color(0.55f, 0.85f, 1f, 0.22f));
 
         var guardMaterial = new Material(new Color(0.2f, 0.45f, 0.9f));
         int[] rows = { 3, 4 };
@@ -76,6 +80,36 @@ public static class DemoScene
         var spin = marker.AddComponent<DemoMotion>();
         spin.spinSpeed = 60f;
         spin.bobHeight = 0.25f;
+
+        var beacon = Shape(world, "Beacon", ShapeRenderer.Shape.Mesh, Color.White, new Vec3(2.6f, 0f, -3.5f), new Vec3(1.2f, 1.5f, 1.2f));
+        beacon.GetComponent<ShapeRenderer>()!.mesh = Pyramid();
+        beacon.AddComponent<DemoMotion>().spinSpeed = -30f;
+    }
+
+    /// <summary>A four-sided pyramid made in code, its corners coloured, on a base of 1 x 1 with height 1.</summary>
+    public static Mesh Pyramid()
+    {
+        var apex = new Vec3(0f, 1f, 0f);
+        Vec3[] corners = { new(-0.5f, 0f, -0.5f), new(0.5f, 0f, -0.5f), new(0.5f, 0f, 0.5f), new(-0.5f, 0f, 0.5f) };
+        Color[] tints = { new(1f, 0.35f, 0.35f), new(1f, 0.85f, 0.3f), new(0.35f, 0.9f, 0.45f), new(0.4f, 0.55f, 1f) };
+        var vertices = new List<Vec3>();
+        var colors = new List<Color>();
+        var triangles = new List<int>();
+        for (int i = 0; i < 4; i++)
+        {
+            // Clockwise seen from outside: apex, then the next corner, then this one.
+            Vec3 a = corners[i], b = corners[(i + 1) % 4];
+            int first = vertices.Count;
+            vertices.Add(apex); vertices.Add(b); vertices.Add(a);
+            colors.Add(Color.White); colors.Add(tints[(i + 1) % 4]); colors.Add(tints[i]);
+            triangles.Add(first); triangles.Add(first + 1); triangles.Add(first + 2);
+        }
+        int floor = vertices.Count;
+        for (int i = 0; i < 4; i++) { vertices.Add(corners[i]); colors.Add(tints[i]); }
+        triangles.AddRange(new[] { floor, floor + 1, floor + 2, floor, floor + 2, floor + 3 });
+        var mesh = new Mesh { vertices = vertices.ToArray(), triangles = triangles.ToArray(), colors = colors.ToArray() };
+        mesh.RecalculateNormals();
+        return mesh;
     }
 
     private static SceneObject Shape(World world, string name, ShapeRenderer.Shape shape, Color color, Vec3 position, Vec3 scale, Transform? parent = null)

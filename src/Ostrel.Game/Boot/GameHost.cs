@@ -4,7 +4,8 @@ namespace Ostrel;
 
 /// <summary>
 /// Makes the world for a run: seeds it, points it at the data directory, opens the log file
-/// "Player.log" there, sets the development flag and installs the main scene. The window and
+/// "Player.log" there, sets the development flag, points the content library at the content
+/// folder given and installs the main scene. The window and
 /// the headless runner both drive the world it makes.
 /// </summary>
 public sealed class GameHost : IDisposable
@@ -25,6 +26,9 @@ public sealed class GameHost : IDisposable
         {
             if (launch.DataDirectory != null) World.DataDirectory = Path.GetFullPath(launch.DataDirectory);
             if (launch.DevelopmentBuild is bool dev) World.IsDevelopmentBuild = dev;
+            if (launch.ContentDirectory != null) World.Content.RootDirectory = Path.GetFullPath(launch.ContentDirectory);
+            // Content files name the game's components and assets as well as the engine's.
+            World.Content.RegisterAssembly(typeof(GameHost).Assembly);
             World.AddSystem(new LaunchHolder(World, launch));
             LogFilePath = Path.Combine(World.DataDirectory, LOG_FILE_NAME);
             World.Log.OpenFile(LogFilePath);

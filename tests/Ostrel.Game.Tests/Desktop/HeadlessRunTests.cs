@@ -75,12 +75,14 @@ public class HeadlessRunTests
         string script = temp.File("s.txt", "0 tap 10 10\n");
         Assert.True(CommandLine.TryParse(new[] { "--headless", "--frames", "2", "--stage", "3", "--autostart", "--content", temp.Path, "--input-script", script, "--data-dir", temp.Path }, out var options, out _));
         GameLaunch? seen = null;
+        string? contentRoot = null;
         int builds = 0;
 
         int code = HeadlessRunner.Run(options, TextWriter.Null, TextWriter.Null, world =>
         {
             builds++;
             seen = GameHost.LaunchOf(world);
+            contentRoot = world.Content.RootDirectory;
             world.CreateObject("Only");
         });
 
@@ -90,6 +92,7 @@ public class HeadlessRunTests
         Assert.Equal(3, seen.StageIndex);
         Assert.True(seen.AutoStart);
         Assert.Equal(temp.Path, seen.ContentDirectory);
+        Assert.Equal(temp.Path, contentRoot);
         Assert.Equal(script, seen.InputScriptPath);
         Assert.True(seen.Headless);
     }

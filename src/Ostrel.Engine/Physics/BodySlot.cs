@@ -1,0 +1,63 @@
+using Jitter2.Dynamics;
+
+namespace Ostrel.Engine;
+
+/// <summary>
+/// One simulated body and the transform it mirrors: a <see cref="PhysicsBody"/>'s, or the own
+/// static body of a collider with no body above it.
+/// </summary>
+internal sealed class BodySlot
+{
+    public BodySlot(RigidBody rigid, PhysicsBody? body, Transform transform)
+    {
+        Rigid = rigid;
+        Body = body;
+        Transform = transform;
+    }
+
+    public readonly RigidBody Rigid;
+    /// <summary>Null for a static collider's own body.</summary>
+    public readonly PhysicsBody? Body;
+    public readonly Transform Transform;
+    public readonly List<CollisionVolume> Volumes = new();
+
+    /// <summary>Centre of mass in the object's frame (rotated with it, not scaled): the simulated body sits there.</summary>
+    public Vec3 Com;
+    public bool Dirty;
+    public long ChainVersion = long.MinValue;
+    public Transform? CachedParent;
+    public int Depth;
+    /// <summary>Bodies joined to this one by limb joints that do not collide with it.</summary>
+    public List<BodySlot>? Jointed;
+
+    // Settings as last given to the simulation.
+    public bool AppliedKinematic;
+    public bool AppliedGravity;
+    public float AppliedMass = float.NaN;
+    public float AppliedDrag = float.NaN, AppliedAngularDrag = float.NaN, AppliedStep = float.NaN;
+    public bool AppliedFreeze;
+    public bool DetectCollisions = true;
+
+    /// <summary>Velocities at the start of the current step, for the speed of impact of new contacts.</summary>
+    public Vec3 VelocityBefore, AngularVelocityBefore;
+
+    public Vec3 PendingAcceleration;
+    public bool HasMovePosition, HasMoveRotation;
+    public Vec3 MoveTargetPosition;
+    public Quat MoveTargetRotation = Quat.Identity;
+    /// <summary>Where a kinematic body is headed this step (its centre of mass) and how it is turned.</summary>
+    public Vec3 KinematicTarget;
+    public Quat KinematicRotation = Quat.Identity;
+    public bool KinematicMoved;
+
+    public bool IsStatic => Body == null;
+    public bool IsKinematic => Body != null && AppliedKinematic;
+
+    public bool IsJointedWith(BodySlot other)
+    {
+        var j = Jointed;
+        if (j == null) return false;
+        for (int i = 0; i < j.Count; i++) if (j[i] == other) return true;
+        return false;
+    }
+}

@@ -1,0 +1,46 @@
+using Jitter2.Collision.Shapes;
+
+namespace Ostrel.Engine;
+
+/// <summary>A box collider of <see cref="size"/> (full sizes along the object's local axes) around <see cref="CollisionVolume.center"/>.</summary>
+public sealed class BoxVolume : CollisionVolume
+{
+    public Vec3 size = Vec3.One;
+
+    /// <summary>The box's full sizes in local space (before the object's scale).</summary>
+    public Vec3 Size { get => size; set => size = value; }
+
+    /// <summary>Half-sizes along the box's own axes in world units (with the object's scale); the box is turned by the transform's rotation.</summary>
+    public Vec3 WorldHalfExtents => WorldHalfSize(Transform.LossyScale);
+
+    /// <summary>Half-sizes in world units (size times the object's scale, halved).</summary>
+    internal Vec3 WorldHalfSize(Vec3 scale) => Abs(Vec3.Scale(size, scale)) * 0.5f;
+
+    internal override GeometryKey CurrentKey() => new(size, center, 0f, 0);
+
+    internal override Bounds ComputeBounds(Vec3 worldCenter, Quat rotation, Vec3 scale) =>
+        new(worldCenter, RotatedExtents(rotation, WorldHalfSize(scale)));
+
+    internal override Vec3 ComputeClosestPoint(Vec3 p, Vec3 worldCenter, Quat rotation, Vec3 scale)
+    {
+        Vec3 h = WorldHalfSize(scale);
+        Vec3 local = rotation.Inverse * (p - worldCenter);
+        Vec3 clamped = new(Math.Clamp(local.x, -h.x, h.x), Math.Clamp(local.y, -h.y, h.y), Math.Clamp(local.z, -h.z, h.z));
+        return clamped == local ? p : worldCenter + rotation * clamped;
+    }
+
+    internal override void BuildShapes(List<RigidBodyShape> into, Vec3 offset, Quat rotation, Vec3 scale)
+    {
+        var full = PhysicsMath.ToJ(ShapeBuilding.AtLeast(WorldHalfSize(scale) * 2f));
+        if (ShapeBuilding.IsIdentity(offset, rotation)) into.Add(new VolumeBoxShape(this, full));
+        else into.Add(ShapeBuilding.Place(this, new BoxShape(full), offset, rotation));
+    }
+
+    internal override bool GetMassShape(Vec3 scale, out float volume, out Vec3 localCentroid)
+    {
+        Vec3 s = ShapeBuilding.AtLeast(WorldHalfSize(scale) * 2f);
+        volume = s.x * s.y * s.z;
+        localCentroid = Vec3.Zero;
+        return true;
+    }
+}

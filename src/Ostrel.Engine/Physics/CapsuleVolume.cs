@@ -1,0 +1,85 @@
+using Jitter2.Collision.Shapes;
+
+namespace Ostrel.Engine;
+
+/// <summary>
+/// A capsule collider: a cylinder capped by two half-spheres, <see cref="height"/> long from tip to
+/// tip (caps included) along the local axis <see cref="direction"/> (0 x, 1 y, 2 z).
+/// </summary>
+public sealed class CapsuleVolume : CollisionVolume
+{
+    public float radius = 0.5f;
+    public float height = 2f;
+    /// <summary>The long axis in local space: 0 x, 1 y, 2 z.</summary>
+    public int direction = 1;
+
+    public float Radius { get => radius; set => radius = value; }
+    public float Height { get => height; set => height = value; }
+    public int Direction { get => direction; set => direction = value; }
+
+    private int Axis => direction is >= 0 and <= 2 ? direction : 1;
+
+    internal static Vec3 AxisVector(int axis) => axis == 0 ? Vec3.Right : axis == 2 ? Vec3.Forward : Vec3.Up;
+
+    /// <summary>World radius and half-length of the cylinder part.</summary>
+    internal void WorldSize(Vec3 scale, out float r, out float halfSegment)
+    {
+        Vec3 s = Abs(scale);
+        int a = Axis;
+        float across = a == 0 ? MathF.Max(s.y, s.z) : a == 1 ? MathF.Max(s.x, s.z) : MathF.Max(s.x, s.y);
+        float along = a == 0 ? s.x : a == 1 ? s.y : s.z;
+        r = MathF.Abs(radius) * across;
+        halfSegment = MathF.Max(0f, MathF.Abs(height) * along * 0.5f - r);
+    }
+
+    /// <summary>The end points of the capsule's inner segment (the centres of its caps) and its radius, in world space.</summary>
+    public void GetWorldSegment(out Vec3 start, out Vec3 end, out float worldRadius) =>
+        Segment(WorldCenter, Transform.Rotation, Transform.LossyScale, out start, out end, out worldRadius);
+
+    /// <summary>The two end points of the capsule's inner segment in world space.</summary>
+    internal void Segment(Vec3 worldCenter, Quat rotation, Vec3 scale, out Vec3 a, out Vec3 b, out float r)
+    {
+        WorldSize(scale, out r, out float h);
+        Vec3 axis = rotation * AxisVector(Axis);
+        a = worldCenter - axis * h;
+        b = worldCenter + axis * h;
+    }
+
+    internal override GeometryKey CurrentKey() => new(center, new Vec3(height, 0, 0), radius, Axis);
+
+    internal override Bounds ComputeBounds(Vec3 worldCenter, Quat rotation, Vec3 scale)
+    {
+        Segment(worldCenter, rotation, scale, out Vec3 a, out Vec3 b, out float r);
+        Vec3 half = Abs(b - a) * 0.5f;
+        return new Bounds(worldCenter, half + new Vec3(r, r, r));
+    }
+
+    internal override Vec3 ComputeClosestPoint(Vec3 p, Vec3 worldCenter, Quat rotation, Vec3 scale)
+    {
+        Segment(worldCenter, rotation, scale, out Vec3 a, out Vec3 b, out float r);
+        Vec3 q = ShapeBuilding.ClosestOnSegment(p, a, b);
+        Vec3 d = p - q;
+        float len = d.Length;
+        return len <= r ? p : q + d * (r / len);
+    }
+
+    internal override void BuildShapes(List<RigidBodyShape> into, Vec3 offset, Quat rotation, Vec3 scale)
+    {
+        WorldSize(scale, out float r, out float h);
+        r = MathF.Max(r, ShapeBuilding.MIN_SIZE);
+        // The simulation's capsule lies along y; turn it onto the chosen axis.
+        Quat turn = Axis == 0 ? Quat.AngleAxis(-90f, Vec3.Forward) : Axis == 2 ? Quat.AngleAxis(90f, Vec3.Right) : Quat.Identity;
+        Quat rot = rotation * turn;
+        if (ShapeBuilding.IsIdentity(offset, rot)) into.Add(new VolumeCapsuleShape(this, r, 2f * h));
+        else into.Add(ShapeBuilding.Place(this, new CapsuleShape(r, 2f * h), offset, rot));
+    }
+
+    internal override bool GetMassShape(Vec3 scale, out float volume, out Vec3 localCentroid)
+    {
+        WorldSize(scale, out float r, out float h);
+        r = MathF.Max(r, ShapeBuilding.MIN_SIZE);
+        volume = MathF.PI * r * r * (2f * h) + 4f / 3f * MathF.PI * r * r * r;
+        localCentroid = Vec3.Zero;
+        return true;
+    }
+}

@@ -1,0 +1,108 @@
+using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
+
+namespace Ostrel.Engine;
+
+// Limb joints: made once both bodies are simulated, remade when either body is.
+public sealed partial class PhysicsWorld
+{
+    internal void AddJoint(LimbJoint joint)
+    {
+        if (!_joints.Contains(joint)) _joints.Add(joint);
+    }
+
+    internal void RemoveJoint(LimbJoint joint)
+    {
+        _joints.Remove(joint);
+        TearDown(joint);
+    }
+
+    private void SyncJoints()
+    {
+        for (int i = 0; i < _joints.Count; i++) SyncJoint(_joints[i]);
+    }
+
+    private void SyncJoint(LimbJoint j)
+    {
+        var own = j.SceneObject.GetComponent<PhysicsBody>();
+        var ownSlot = own?._slot;
+        var connected = j.connectedBody;
+        BodySlot? otherSlot = connected != null ? connected._slot : null;
+        if (ownSlot == null || (connected != null && otherSlot == null) || otherSlot == ownSlot)
+        {
+            TearDown(j);
+            if (!j._reportedProblem && (own == null || otherSlot == ownSlot && otherSlot != null))
+            {
+                j._reportedProblem = true;
+                World.Log.Error(own == null
+                    ? $"Limb joint of '{j.SceneObject.HierarchyPath}': the object has no physics body; the joint holds nothing."
+                    : $"Limb joint of '{j.SceneObject.HierarchyPath}': the connected body is the joint's own body; the joint holds nothing.");
+            }
+            return;
+        }
+        RigidBody b1 = otherSlot?.Rigid ?? _sim.NullBody;
+        RigidBody b2 = ownSlot.Rigid;
+        var key = j.CurrentKey();
+        if (j._socket != null && j._socket.IsValid && j._body1 == b1 && j._body2 == b2 && key.Equals(j._builtKey) && j._builtCollision == j.enableCollision)
+            return;
+
+        TearDown(j);
+        var tr = j.Transform;
+        var anchor = PhysicsMath.ToJ(tr.TransformPoint(j.anchor));
+        Vec3 axisWorld = tr.TransformDirection(j.axis).Normalized;
+        if (axisWorld == Vec3.Zero) axisWorld = tr.Right;
+        var axis = PhysicsMath.ToJ(axisWorld);
+        float swing = Math.Clamp(j.swingLimit, 0.5f, 179f);
+        float low = MathF.Min(j.twistLimitLow, j.twistLimitHigh), high = MathF.Max(j.twistLimitLow, j.twistLimitHigh);
+
+        j._socket = _sim.CreateConstraint<BallSocket>(b1, b2);
+        j._socket.Initialize(anchor);
+        j._cone = _sim.CreateConstraint<ConeLimit>(b1, b2);
+        j._cone.Initialize(axis, AngularLimit.FromDegree(0f, swing));
+        j._twist = _sim.CreateConstraint<TwistAngle>(b1, b2);
+        j._twist.Initialize(axis, axis, AngularLimit.FromDegree(low, high));
+        j._body1 = b1;
+        j._body2 = b2;
+        j._slot1 = otherSlot;
+        j._slot2 = ownSlot;
+        j._builtKey = key;
+        j._builtCollision = j.enableCollision;
+        if (otherSlot != null && !j.enableCollision)
+        {
+            (otherSlot.Jointed ??= new List<BodySlot>()).Add(ownSlot);
+            (ownSlot.Jointed ??= new List<BodySlot>()).Add(otherSlot);
+            _purgeRequested = true;
+        }
+    }
+
+    private void TearDown(LimbJoint j)
+    {
+        if (j._socket == null) return;
+        if (!_sim.IsDisposed)
+        {
+            if (j._socket.IsValid) _sim.Remove(j._socket);
+            if (j._cone != null && j._cone.IsValid) _sim.Remove(j._cone);
+            if (j._twist != null && j._twist.IsValid) _sim.Remove(j._twist);
+        }
+        if (j._slot1 != null && j._slot2 != null && !j._builtCollision)
+        {
+            j._slot1.Jointed?.Remove(j._slot2);
+            j._slot2.Jointed?.Remove(j._slot1);
+        }
+        j._socket = null;
+        j._cone = null;
+        j._twist = null;
+        j._body1 = j._body2 = null;
+        j._slot1 = j._slot2 = null;
+    }
+
+    /// <summary>A body left the simulation: joints on it fall apart (and are remade when it returns).</summary>
+    private void ForgetJointsOf(BodySlot slot)
+    {
+        for (int i = 0; i < _joints.Count; i++)
+        {
+            var j = _joints[i];
+            if (j._slot1 == slot || j._slot2 == slot) TearDown(j);
+        }
+    }
+}

@@ -1,0 +1,348 @@
+using System.Runtime.CompilerServices;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Ostrel.Engine;
+
+// Trigger overlaps and collisions, diffed step by step into enter/stay/leave and begin/continue/end.
+public sealed partial class PhysicsWorld
+{
+    private readonly Dictionary<long, TriggerPair> _triggerPairs = new();
+    private readonly List<TriggerPair> _triggerList = new();
+    private readonly Stack<TriggerPair> _triggerPool = new();
+    private readonly List<TriggerPair> _closingTriggers = new();
+    private readonly Dictionary<long, CollisionPair> _collisionPairs = new();
+    private readonly List<CollisionPair> _collisionList = new();
+    private readonly Stack<CollisionPair> _collisionPool = new();
+    private readonly List<CollisionPair> _closingCollisions = new();
+    private readonly List<Component> _recipients = new();
+    private bool _notifying;
+
+    private enum Moment { Enter, Stay, Leave }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static long PairKey(CollisionVolume a, CollisionVolume b) =>
+        a._id < b._id ? ((long)a._id << 32) | (uint)b._id : ((long)b._id << 32) | (uint)a._id;
+
+    private static SceneObject? BodyObjectOf(CollisionVolume v) => v._slot?.Body?.SceneObject;
+
+    /// <summary>After the simulation: every trigger's overlaps, by a tree query on its box and an exact test.</summary>
+    private void FindTriggerOverlaps()
+    {
+        int step = _stepIndex;
+        for (int i = 0; i < _volumes.Count; i++)
+        {
+            var t = _volumes[i];
+            var tslot = t._slot;
+            if (!t._builtTrigger || tslot == null || t._shapes.Count == 0 || !tslot.DetectCollisions) continue;
+            ref var td = ref tslot.Rigid.Data;
+            var tshapes = t._shapes;
+            tshapes[0].CalculateBoundingBox(in td.Orientation, in td.Position, out JBoundingBox box);
+            for (int s = 1; s < tshapes.Count; s++)
+            {
+                tshapes[s].CalculateBoundingBox(in td.Orientation, in td.Position, out JBoundingBox more);
+                box = JBoundingBox.CreateMerged(in box, in more);
+            }
+            _proxyScratch.Clear();
+            _sim.DynamicTree.Query(_proxyScratch, in box);
+            int tlayer = t.SceneObject.Layer;
+            for (int k = 0; k < _proxyScratch.Count; k++)
+            {
+                if (_proxyScratch[k] is not IVolumeShape vs) continue;
+                var o = vs.Volume;
+                var oslot = o._slot;
+                if (o == t || oslot == tslot || oslot == null || !o._registered) continue;
+                if (o.SceneObject == t.SceneObject || !oslot.DetectCollisions) continue;
+                if (!Layers.Collide(tlayer, o.SceneObject.Layer)) continue;
+                long key = PairKey(t, o);
+                if (_triggerPairs.TryGetValue(key, out var pair) && pair.Stamp == step) continue;
+                var oshape = (RigidBodyShape)_proxyScratch[k];
+                ref var od = ref oslot.Rigid.Data;
+                bool overlap = false;
+                for (int s = 0; s < tshapes.Count && !overlap; s++)
+                {
+                    var ts = tshapes[s];
+                    overlap = NarrowPhase.Overlap(in ts, in oshape, in td.Orientation, in od.Orientation, in td.Position, in od.Position);
+                }
+                if (!overlap) continue;
+                if (pair == null)
+                {
+                    pair = _triggerPool.Count > 0 ? _triggerPool.Pop() : new TriggerPair();
+                    bool tFirst = t._id < o._id;
+                    pair.A = tFirst ? t : o;
+                    pair.B = tFirst ? o : t;
+                    pair.Key = key;
+                    _triggerPairs.Add(key, pair);
+                    _triggerList.Add(pair);
+                }
+                pair.Stamp = step;
+                pair.BodyObjectA = BodyObjectOf(pair.A);
+                pair.BodyObjectB = BodyObjectOf(pair.B);
+            }
+        }
+        _proxyScratch.Clear();
+    }
+
+    /// <summary>After the simulation: the contacts of solid pairs, gathered per pair of colliders.</summary>
+    private void FindCollisions()
+    {
+        int step = _stepIndex;
+        var contacts = _sim.RawData.Contacts;
+        for (int i = 0; i < contacts.Length; i++)
+        {
+            ref var c = ref contacts[i];
+            uint mask = c.UsageMask & ContactData.MaskContactAll;
+            if (mask == 0) continue;
+            if (!_shapesById.TryGetValue(c.Key.Key1, out var s1) || !_shapesById.TryGetValue(c.Key.Key2, out var s2)) continue;
+            var v1 = ((IVolumeShape)s1).Volume;
+            var v2 = ((IVolumeShape)s2).Volume;
+            if (!v1._registered || !v2._registered || v1._slot == null || v2._slot == null) continue;
+            long key = PairKey(v1, v2);
+            if (!_collisionPairs.TryGetValue(key, out var pair))
+            {
+                pair = _collisionPool.Count > 0 ? _collisionPool.Pop() : new CollisionPair();
+                bool first = v1._id < v2._id;
+                pair.A = first ? v1 : v2;
+                pair.B = first ? v2 : v1;
+                pair.Key = key;
+                pair.InfoA.ThisCollider = pair.A;
+                pair.InfoA.Collider = pair.B;
+                pair.InfoB.ThisCollider = pair.B;
+                pair.InfoB.Collider = pair.A;
+                _collisionPairs.Add(key, pair);
+                _collisionList.Add(pair);
+            }
+            bool fresh = pair.Stamp != step;
+            if (fresh)
+            {
+                pair.Stamp = step;
+                pair.InfoA.ClearContacts();
+                pair.InfoB.ClearContacts();
+                pair.BodyObjectA = BodyObjectOf(pair.A);
+                pair.BodyObjectB = BodyObjectOf(pair.B);
+            }
+            // Which collider sits on the contact's first body decides the sides.
+            var onBody1 = s1.RigidBody.Handle.Equals(c.Body1) ? v1 : v2;
+            var info1 = onBody1 == pair.A ? pair.InfoA : pair.InfoB;  // heard by the collider on body 1
+            var info2 = onBody1 == pair.A ? pair.InfoB : pair.InfoA;
+            ref var d1 = ref c.Body1.Data;
+            ref var d2 = ref c.Body2.Data;
+            for (int k = 0; k < 4; k++)
+            {
+                if ((mask & (1u << k)) == 0) continue;
+                ref var ct = ref ContactAt(ref c, k);
+                JVector p1 = d1.Position + ct.RelativePosition1;
+                JVector p2 = d2.Position + ct.RelativePosition2;
+                JVector n = ct.Normal; // from body 1 towards body 2
+                Vec3 point1 = PhysicsMath.ToVec(p1), point2 = PhysicsMath.ToVec(p2), normal = PhysicsMath.ToVec(n);
+                float separation = Vec3.Dot(point2 - point1, normal);
+                if (info1.ContactCount == 0)
+                {
+                    // Speeds from before the step: the solver has already stopped the bodies by now.
+                    var slot1 = onBody1._slot!;
+                    var slot2 = (onBody1 == v1 ? v2 : v1)._slot!;
+                    Vec3 vel1 = PointVelocityBefore(slot1, point1), vel2 = PointVelocityBefore(slot2, point2);
+                    info1.RelativeVelocity = vel1 - vel2;
+                    info2.RelativeVelocity = vel2 - vel1;
+                }
+                info1.AddContact(new ContactPoint(point2, -normal, separation));
+                info2.AddContact(new ContactPoint(point1, normal, separation));
+            }
+        }
+    }
+
+    private static Vec3 PointVelocityBefore(BodySlot slot, Vec3 point) =>
+        slot.IsStatic ? Vec3.Zero : slot.VelocityBefore + Vec3.Cross(slot.AngularVelocityBefore, point - PhysicsMath.ToVec(slot.Rigid.Position));
+
+    private static ref ContactData.Contact ContactAt(ref ContactData c, int k)
+    {
+        switch (k)
+        {
+            case 0: return ref c.Contact0;
+            case 1: return ref c.Contact1;
+            case 2: return ref c.Contact2;
+            default: return ref c.Contact3;
+        }
+    }
+
+    /// <summary>Tells both sides of every pair what changed this step; pairs no longer seen leave or end.</summary>
+    private void Notify()
+    {
+        int step = _stepIndex;
+        _notifying = true;
+        try
+        {
+            for (int i = 0; i < _triggerList.Count; i++)
+            {
+                var p = _triggerList[i];
+                if (p.Closed) continue;
+                if (p.Stamp != step)
+                {
+                    p.Closed = true;
+                    _triggerPairs.Remove(p.Key);
+                    LeaveTrigger(p);
+                    continue;
+                }
+                if (!p.EnteredA) { p.EnteredA = true; TellTrigger(p.A, p.BodyObjectA, p.B, Moment.Enter); }
+                if (p.Closed) continue;
+                if (!p.EnteredB) { p.EnteredB = true; TellTrigger(p.B, p.BodyObjectB, p.A, Moment.Enter); }
+                if (p.Closed) continue;
+                TellTrigger(p.A, p.BodyObjectA, p.B, Moment.Stay);
+                if (p.Closed) continue;
+                TellTrigger(p.B, p.BodyObjectB, p.A, Moment.Stay);
+            }
+            for (int i = 0; i < _collisionList.Count; i++)
+            {
+                var p = _collisionList[i];
+                if (p.Closed) continue;
+                if (p.Stamp != step)
+                {
+                    p.Closed = true;
+                    _collisionPairs.Remove(p.Key);
+                    EndCollision(p);
+                    continue;
+                }
+                if (!p.BegunA) { p.BegunA = true; TellCollision(p.A, p.BodyObjectA, p.InfoA, Moment.Enter); }
+                if (p.Closed) continue;
+                if (!p.BegunB) { p.BegunB = true; TellCollision(p.B, p.BodyObjectB, p.InfoB, Moment.Enter); }
+                if (p.Closed) continue;
+                TellCollision(p.A, p.BodyObjectA, p.InfoA, Moment.Stay);
+                if (p.Closed) continue;
+                TellCollision(p.B, p.BodyObjectB, p.InfoB, Moment.Stay);
+            }
+            DrainClosingCore();
+        }
+        finally
+        {
+            _notifying = false;
+            Compact();
+        }
+    }
+
+    private void LeaveTrigger(TriggerPair p)
+    {
+        if (p.EnteredA) { p.EnteredA = false; TellTrigger(p.A, p.BodyObjectA, p.B, Moment.Leave); }
+        if (p.EnteredB) { p.EnteredB = false; TellTrigger(p.B, p.BodyObjectB, p.A, Moment.Leave); }
+    }
+
+    private void EndCollision(CollisionPair p)
+    {
+        p.InfoA.ClearContacts();
+        p.InfoB.ClearContacts();
+        if (p.BegunA) { p.BegunA = false; TellCollision(p.A, p.BodyObjectA, p.InfoA, Moment.Leave); }
+        if (p.BegunB) { p.BegunB = false; TellCollision(p.B, p.BodyObjectB, p.InfoB, Moment.Leave); }
+    }
+
+    /// <summary>A collider left the simulation: its pairs leave and end now (or, inside a notification, right after it).</summary>
+    private void ClosePairsOf(CollisionVolume v)
+    {
+        bool any = false;
+        for (int i = 0; i < _triggerList.Count; i++)
+        {
+            var p = _triggerList[i];
+            if (p.Closed || (p.A != v && p.B != v)) continue;
+            p.Closed = true;
+            _triggerPairs.Remove(p.Key);
+            _closingTriggers.Add(p);
+            any = true;
+        }
+        for (int i = 0; i < _collisionList.Count; i++)
+        {
+            var p = _collisionList[i];
+            if (p.Closed || (p.A != v && p.B != v)) continue;
+            p.Closed = true;
+            _collisionPairs.Remove(p.Key);
+            _closingCollisions.Add(p);
+            any = true;
+        }
+        if (!any || _notifying) return;
+        _notifying = true;
+        try { DrainClosingCore(); }
+        finally
+        {
+            _notifying = false;
+            if (!_stepping) Compact();
+        }
+    }
+
+    private void DrainClosingCore()
+    {
+        // Handlers may close more pairs meanwhile; they are appended and handled here too.
+        for (int i = 0; i < _closingTriggers.Count || i < _closingCollisions.Count; i++)
+        {
+            if (i < _closingTriggers.Count) LeaveTrigger(_closingTriggers[i]);
+            if (i < _closingCollisions.Count) EndCollision(_closingCollisions[i]);
+        }
+        _closingTriggers.Clear();
+        _closingCollisions.Clear();
+    }
+
+    private void Compact()
+    {
+        if (_closingTriggers.Count > 0 || _closingCollisions.Count > 0) return;
+        int n = 0;
+        for (int i = 0; i < _triggerList.Count; i++)
+        {
+            var p = _triggerList[i];
+            if (p.Closed) { p.Reset(); _triggerPool.Push(p); }
+            else _triggerList[n++] = p;
+        }
+        _triggerList.RemoveRange(n, _triggerList.Count - n);
+        n = 0;
+        for (int i = 0; i < _collisionList.Count; i++)
+        {
+            var p = _collisionList[i];
+            if (p.Closed) { p.Reset(); _collisionPool.Push(p); }
+            else _collisionList[n++] = p;
+        }
+        _collisionList.RemoveRange(n, _collisionList.Count - n);
+    }
+
+    private void GatherRecipients(SceneObject obj, SceneObject? bodyObject)
+    {
+        _recipients.Clear();
+        var comps = obj._components;
+        for (int i = 0; i < comps.Count; i++) _recipients.Add(comps[i]);
+        if (bodyObject != null && bodyObject != obj)
+        {
+            comps = bodyObject._components;
+            for (int i = 0; i < comps.Count; i++) _recipients.Add(comps[i]);
+        }
+    }
+
+    private void TellTrigger(CollisionVolume self, SceneObject? bodyObject, CollisionVolume other, Moment moment)
+    {
+        GatherRecipients(self.SceneObject, bodyObject);
+        for (int i = 0; i < _recipients.Count; i++)
+        {
+            var c = _recipients[i];
+            if (!c._enabledState || c._destroyed) continue;
+            switch (moment)
+            {
+                case Moment.Enter: c.OnTriggerEntered(other); break;
+                case Moment.Stay: c.OnTriggerStayed(other); break;
+                default: c.OnTriggerLeft(other); break;
+            }
+        }
+        _recipients.Clear();
+    }
+
+    private void TellCollision(CollisionVolume self, SceneObject? bodyObject, ContactInfo info, Moment moment)
+    {
+        GatherRecipients(self.SceneObject, bodyObject);
+        for (int i = 0; i < _recipients.Count; i++)
+        {
+            var c = _recipients[i];
+            if (!c._enabledState || c._destroyed) continue;
+            switch (moment)
+            {
+                case Moment.Enter: c.OnCollisionBegan(info); break;
+                case Moment.Stay: c.OnCollisionContinued(info); break;
+                default: c.OnCollisionEnded(info); break;
+            }
+        }
+        _recipients.Clear();
+    }
+}

@@ -1,0 +1,306 @@
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Ostrel.Engine;
+
+// Which colliders are shapes of which bodies, and building those shapes.
+public sealed partial class PhysicsWorld
+{
+    internal void AddBody(PhysicsBody body)
+    {
+        if (_sim.IsDisposed || body._slot != null) return;
+        var rb = _sim.CreateRigidBody();
+        var slot = new BodySlot(rb, body, body.Transform);
+        rb.Tag = slot;
+        body._slot = slot;
+        int depth = 0;
+        for (var t = body.Transform.Parent; t != null; t = t.Parent) depth++;
+        slot.Depth = depth;
+        int at = _bodySlots.Count;
+        while (at > 0 && _bodySlots[at - 1].Depth > depth) at--;
+        _bodySlots.Insert(at, slot);
+
+        var tr = body.Transform;
+        rb.Position = PhysicsMath.ToJ(tr.Position);
+        rb.Orientation = PhysicsMath.ToJ(tr.Rotation);
+        slot.ChainVersion = ChainVersion(tr);
+        slot.CachedParent = tr.Parent;
+        ApplySettings(slot, 0.02f, force: true);
+        body.TakeStoredVelocities(out Vec3 v, out Vec3 w);
+        if (!slot.AppliedKinematic)
+        {
+            rb.Velocity = PhysicsMath.ToJ(v);
+            rb.AngularVelocity = PhysicsMath.ToJ(w);
+        }
+        MarkDirty(slot);
+
+        // Colliders below that belonged to a body further up, or stood alone, now belong here.
+        _volumeScratch.Clear();
+        body.SceneObject.GetComponentsInChildren(_volumeScratch);
+        for (int i = 0; i < _volumeScratch.Count; i++)
+            if (_volumeScratch[i]._registered) MarkPending(_volumeScratch[i]);
+        _volumeScratch.Clear();
+    }
+
+    internal void RemoveBody(PhysicsBody body)
+    {
+        var slot = body._slot;
+        if (slot == null) return;
+        body._slot = null;
+        var vols = slot.Volumes;
+        for (int i = 0; i < vols.Count; i++)
+        {
+            var v = vols[i];
+            ForgetShapes(v, null);
+            v._slot = null;
+            if (v._registered) MarkPending(v);
+        }
+        vols.Clear();
+        ForgetJointsOf(slot);
+        if (!_sim.IsDisposed) _sim.Remove(slot.Rigid);
+        _bodySlots.Remove(slot);
+        _dirtySlots.Remove(slot);
+        slot.Dirty = false;
+    }
+
+    internal void AddVolume(CollisionVolume v)
+    {
+        if (_sim.IsDisposed || v._registered) return;
+        if (v._id == 0) v._id = _nextVolumeId++;
+        v._registered = true;
+        _volumes.Add(v);
+        MarkPending(v);
+    }
+
+    internal void RemoveVolume(CollisionVolume v)
+    {
+        if (!v._registered) return;
+        v._registered = false;
+        _volumes.Remove(v);
+        Detach(v);
+        ClosePairsOf(v);
+    }
+
+    private void MarkPending(CollisionVolume v)
+    {
+        if (v._pending) return;
+        v._pending = true;
+        _pendingVolumes.Add(v);
+    }
+
+    private void MarkDirty(BodySlot slot)
+    {
+        if (slot.Dirty) return;
+        slot.Dirty = true;
+        _dirtySlots.Add(slot);
+    }
+
+    /// <summary>Takes a collider off its body (dropping a static body of its own).</summary>
+    private void Detach(CollisionVolume v)
+    {
+        var slot = v._slot;
+        if (slot == null) return;
+        ForgetShapes(v, _sim.IsDisposed ? null : slot.Rigid);
+        slot.Volumes.Remove(v);
+        v._slot = null;
+        if (slot.IsStatic)
+        {
+            if (!_sim.IsDisposed) _sim.Remove(slot.Rigid);
+            _staticSlots.Remove(slot);
+            _dirtySlots.Remove(slot);
+            slot.Dirty = false;
+        }
+        else MarkDirty(slot);
+    }
+
+    private void ForgetShapes(CollisionVolume v, RigidBody? from)
+    {
+        var shapes = v._shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var s = shapes[i];
+            if (from != null && s.RigidBody == from) from.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            _shapesById.Remove(s.ShapeId);
+        }
+        shapes.Clear();
+    }
+
+    private static BodySlot? FindOwnerSlot(CollisionVolume v)
+    {
+        for (var t = v.Transform; t != null; t = t.Parent)
+        {
+            var comps = t.SceneObject._components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is PhysicsBody b && b._slot != null) return b._slot;
+        }
+        return null;
+    }
+
+    /// <summary>Places waiting colliders on their bodies and rebuilds the bodies whose shapes changed.</summary>
+    private void Flush()
+    {
+        if (_sim.IsDisposed) return;
+        for (int i = 0; i < _pendingVolumes.Count; i++)
+        {
+            var v = _pendingVolumes[i];
+            v._pending = false;
+            if (!v._registered) continue;
+            var owner = FindOwnerSlot(v);
+            if (owner == null)
+            {
+                if (v._slot != null && v._slot.IsStatic) { MarkDirty(v._slot); continue; }
+                Detach(v);
+                var rb = _sim.CreateRigidBody();
+                var slot = new BodySlot(rb, null, v.Transform);
+                rb.Tag = slot;
+                rb.MotionType = MotionType.Static;
+                var tr = v.Transform;
+                rb.Position = PhysicsMath.ToJ(tr.Position);
+                rb.Orientation = PhysicsMath.ToJ(tr.Rotation);
+                slot.ChainVersion = ChainVersion(tr);
+                slot.CachedParent = tr.Parent;
+                slot.Volumes.Add(v);
+                v._slot = slot;
+                _staticSlots.Add(slot);
+                MarkDirty(slot);
+            }
+            else if (owner != v._slot)
+            {
+                Detach(v);
+                owner.Volumes.Add(v);
+                v._slot = owner;
+                MarkDirty(owner);
+            }
+            else MarkDirty(owner);
+        }
+        _pendingVolumes.Clear();
+        for (int i = 0; i < _dirtySlots.Count; i++)
+        {
+            var slot = _dirtySlots[i];
+            if (!slot.Dirty) continue;
+            slot.Dirty = false;
+            Rebuild(slot);
+        }
+        _dirtySlots.Clear();
+    }
+
+    /// <summary>Brings bodies and shapes up to date with the colliders enabled and disabled since the last step.</summary>
+    internal void EnsureStructure()
+    {
+        if (!_stepping) Flush();
+    }
+
+    internal void RebuildNow(BodySlot slot)
+    {
+        Flush();
+        if (slot.Body == null || slot.Body._slot != slot) return;
+        Rebuild(slot);
+    }
+
+    /// <summary>Builds every shape of the body anew from its colliders, and its centre of mass and inertia.</summary>
+    private void Rebuild(BodySlot slot)
+    {
+        var rb = slot.Rigid;
+        var vols = slot.Volumes;
+        for (int i = 0; i < vols.Count; i++) ForgetShapes(vols[i], rb);
+
+        var tr = slot.Transform;
+        Vec3 origin = tr.Position;
+        Quat rotation = tr.Rotation;
+        Quat inverse = rotation.Inverse;
+        Vec3 comSum = Vec3.Zero;
+        float massSum = 0f;
+        for (int i = 0; i < vols.Count; i++)
+        {
+            var v = vols[i];
+            var vt = v.Transform;
+            v._relPosition = inverse * (vt.TransformPoint(v.center) - origin);
+            v._relRotation = (inverse * vt.Rotation).Normalized;
+            v._builtScale = vt.LossyScale;
+            v._builtKey = v.CurrentKey();
+            v._builtTrigger = v.isTrigger;
+            v._builtRelativeVersion = RelativeVersion(v.Transform, tr);
+            if (slot.Body != null && !v._builtTrigger && v.GetMassShape(v._builtScale, out float vol, out Vec3 c) && vol > 0f)
+            {
+                comSum += (v._relPosition + v._relRotation * c) * vol;
+                massSum += vol;
+            }
+        }
+        slot.Com = massSum > 0f ? comSum / massSum : Vec3.Zero;
+
+        for (int i = 0; i < vols.Count; i++)
+        {
+            var v = vols[i];
+            v.BuildShapes(v._shapes, v._relPosition - slot.Com, v._relRotation, v._builtScale);
+            var shapes = v._shapes;
+            for (int k = 0; k < shapes.Count; k++)
+            {
+                rb.AddShape(shapes[k], MassInertiaUpdateMode.Preserve);
+                _shapesById[shapes[k].ShapeId] = shapes[k];
+            }
+        }
+        if (slot.Body != null) UpdateMass(slot);
+
+        rb.Position = PhysicsMath.ToJ(origin + rotation * slot.Com);
+        rb.Orientation = PhysicsMath.ToJ(rotation);
+        slot.ChainVersion = ChainVersion(tr);
+        slot.CachedParent = tr.Parent;
+    }
+
+    /// <summary>Mass from the body's field, inertia from its solid colliders' shapes about the centre of mass.</summary>
+    private void UpdateMass(BodySlot slot)
+    {
+        var body = slot.Body!;
+        float mass = body.mass;
+        if (!(mass > 0f) || float.IsInfinity(mass))
+        {
+            World.Log.Error($"Physics body of '{body.SceneObject.HierarchyPath}': mass {mass} is not positive and finite; 1 is used.");
+            body.mass = mass = 1f;
+        }
+        var inertia = JSymmetricMatrix.Zero;
+        float total = 0f;
+        var vols = slot.Volumes;
+        for (int i = 0; i < vols.Count; i++)
+        {
+            var v = vols[i];
+            if (v._builtTrigger || !v.GetMassShape(v._builtScale, out _, out _)) continue;
+            var shapes = v._shapes;
+            for (int k = 0; k < shapes.Count; k++)
+            {
+                shapes[k].CalculateMassInertia(out JSymmetricMatrix si, out _, out float sm);
+                if (!(sm > 0f)) continue;
+                inertia = JSymmetricMatrix.Add(in inertia, in si);
+                total += sm;
+            }
+        }
+        if (total > 0f) inertia = JSymmetricMatrix.Multiply(in inertia, mass / total);
+        else inertia = JSymmetricMatrix.CreateScale(mass / 6f, mass / 6f, mass / 6f); // a unit cube's
+        if (!(inertia.Determinant() > 0f)) inertia = JSymmetricMatrix.CreateScale(mass / 6f, mass / 6f, mass / 6f);
+        slot.Rigid.SetMassInertia(in inertia, mass);
+        slot.AppliedMass = mass;
+        slot.Rigid.AllowedMotion = body.freezeRotation ? MotionAxes.Linear : MotionAxes.All;
+        slot.AppliedFreeze = body.freezeRotation;
+    }
+
+    /// <summary>A number that changes whenever the transform or one of its ancestors is moved, turned, scaled or re-parented.</summary>
+    internal static long ChainVersion(Transform t)
+    {
+        long sum = 0;
+        int depth = 0;
+        for (var x = t; x != null; x = x.Parent) { sum += x.Version; depth++; }
+        return sum * 64 + depth;
+    }
+
+    /// <summary>Like <see cref="ChainVersion"/> from <paramref name="t"/> up to (not including) <paramref name="top"/>; -1 when top is not above it.</summary>
+    internal static int RelativeVersion(Transform t, Transform top)
+    {
+        int sum = 0;
+        for (var x = t; x != null; x = x.Parent)
+        {
+            if (x == top) return sum & int.MaxValue;
+            sum += x.Version + 1;
+        }
+        return -1;
+    }
+}

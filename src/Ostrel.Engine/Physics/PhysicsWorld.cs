@@ -1,0 +1,197 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JWorld = Jitter2.World;
+
+namespace Ostrel.Engine;
+
+/// <summary>
+/// The rigid-body physics of a world (reached as <c>world.Physics</c>). Each physics step, after the
+/// components' physics-step moments, it takes the bodies' poses from their transforms, simulates,
+/// writes the dynamic bodies' poses back, and then tells the components what touched:
+/// <list type="bullet">
+/// <item>trigger enter, then stay once per step for as long as the colliders overlap (the entering
+/// step included), then leave on the first step they no longer do, or at once when either
+/// collider is disabled, deactivated or destroyed;</item>
+/// <item>collision begin, continue (each step in contact, the first included) and end, the same
+/// way, for pairs of solid colliders.</item>
+/// </list>
+/// Triggers never make contacts. A trigger notices solid colliders and other triggers alike, static
+/// or moving, but never the colliders of its own body or its own object. Both sides hear of each
+/// pair, through every enabled component on the collider's object and on its body's object. The
+/// layer matrix (<see cref="Layers"/>) filters contacts and trigger overlaps; layer masks filter
+/// ray casts and sphere overlaps. The simulation runs on the calling thread only, so a run repeats
+/// exactly.
+/// </summary>
+public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
+{
+    private readonly JWorld _sim;
+    private readonly List<BodySlot> _bodySlots = new();      // bodies of PhysicsBody components, parents before children
+    private readonly List<BodySlot> _staticSlots = new();    // colliders' own static bodies
+    private readonly List<CollisionVolume> _volumes = new(); // every registered collider
+    private readonly List<CollisionVolume> _pendingVolumes = new();
+    private readonly List<BodySlot> _dirtySlots = new();
+    private readonly List<LimbJoint> _joints = new();
+    private readonly Dictionary<ulong, RigidBodyShape> _shapesById = new();
+    private readonly List<CollisionVolume> _volumeScratch = new();
+    private readonly List<IDynamicTreeProxy> _proxyScratch = new();
+    private int _nextVolumeId = 1;
+    private int _stepIndex;
+    private bool _purgeRequested;
+    private bool _stepping;
+
+    internal PhysicsWorld(World world) : base(world)
+    {
+        _sim = new JWorld();
+        _sim.BroadPhaseFilter = this;
+        _sim.Gravity = new JVector(0f, -9.81f, 0f);
+        Layers = new PhysicsLayers();
+        Layers.MatrixChanged += () => _purgeRequested = true;
+        _rayPre = RayPreFilter;
+        _rayPost = RayPostFilter;
+    }
+
+    /// <summary>Acceleration of every body that uses gravity (default (0, -9.81, 0)).</summary>
+    public Vec3 Gravity
+    {
+        get => PhysicsMath.ToVec(_sim.Gravity);
+        set => _sim.Gravity = PhysicsMath.ToJ(value);
+    }
+
+    /// <summary>Layer names and the layer-against-layer collision matrix.</summary>
+    public PhysicsLayers Layers { get; }
+
+    /// <summary>Physics steps simulated so far.</summary>
+    public int StepCount => _stepIndex;
+
+    /// <summary>Solver iterations per step (more: stiffer stacks and joints, slower steps).</summary>
+    public int SolverIterations
+    {
+        get => _sim.SolverIterations.solver;
+        set => _sim.SolverIterations = (Math.Max(1, value), _sim.SolverIterations.relaxation);
+    }
+
+    /// <summary>Number of registered colliders.</summary>
+    public int ColliderCount => _volumes.Count;
+
+    /// <summary>Number of simulated bodies (those of physics bodies and the static ones of lone colliders).</summary>
+    public int BodyCount => _bodySlots.Count + _staticSlots.Count;
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) with every collider in the simulation.</summary>
+    public void GetColliders(List<CollisionVolume> results)
+    {
+        results.Clear();
+        for (int i = 0; i < _volumes.Count; i++) results.Add(_volumes[i]);
+    }
+
+    /// <summary>
+    /// Names the layers and sets the collision matrix from content: first every layer unnamed
+    /// ("Default" for layer 0 unless renamed) and every pair colliding, then the asset's names and
+    /// ignored pairs. Faulty entries are reported as error lines in the log and skipped.
+    /// </summary>
+    public void Apply(LayerSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        string where = settings.AssetPath.Length > 0 ? settings.AssetPath : settings.AssetName;
+        Layers.Reset();
+        var names = settings.layerNames;
+        if (names != null)
+        {
+            if (names.Count > PhysicsLayers.COUNT)
+                World.Log.Error($"Layer settings '{where}': {names.Count} layer names, but there are only {PhysicsLayers.COUNT} layers; the names after the {PhysicsLayers.COUNT}th are ignored.");
+            int n = Math.Min(names.Count, PhysicsLayers.COUNT);
+            for (int i = 0; i < n; i++)
+            {
+                string name = names[i] ?? "";
+                if (name.Length > 0)
+                {
+                    int earlier = -1;
+                    for (int k = 0; k < i; k++) if (Layers.GetName(k) == name) { earlier = k; break; }
+                    if (earlier >= 0)
+                    {
+                        World.Log.Error($"Layer settings '{where}': layerNames[{i}] repeats the name '{name}' of layer {earlier}; layer {i} stays unnamed.");
+                        name = "";
+                    }
+                }
+                Layers.SetName(i, name);
+            }
+        }
+        var pairs = settings.ignoredPairs;
+        if (pairs != null)
+        {
+            for (int i = 0; i < pairs.Count; i++)
+            {
+                var p = pairs[i];
+                if (p == null) { World.Log.Error($"Layer settings '{where}': ignoredPairs[{i}] is empty."); continue; }
+                int a = Layers.NameToLayer(p.first ?? ""), b = Layers.NameToLayer(p.second ?? "");
+                if (a < 0 || b < 0)
+                {
+                    World.Log.Error($"Layer settings '{where}': ignoredPairs[{i}] names the unknown layer '{(a < 0 ? p.first : p.second)}'; the pair is skipped.");
+                    continue;
+                }
+                Layers.SetLayersCollide(a, b, false);
+            }
+        }
+        _purgeRequested = true;
+    }
+
+    // ---- contact filter ----
+
+    /// <summary>Drops every pair that holds a trigger, pairs on layers that do not collide, bodies that detect no collisions and joined limbs.</summary>
+    bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not IVolumeShape sa || proxyB is not IVolumeShape sb) return true;
+        return SolidPairCollides(sa.Volume, sb.Volume);
+    }
+
+    private bool SolidPairCollides(CollisionVolume a, CollisionVolume b)
+    {
+        if (a._builtTrigger || b._builtTrigger) return false;
+        if (!Layers.Collide(a.SceneObject.Layer, b.SceneObject.Layer)) return false;
+        var sa = a._slot;
+        var sb = b._slot;
+        if (sa == null || sb == null) return false;
+        if (!sa.DetectCollisions || !sb.DetectCollisions) return false;
+        if (sa.Jointed != null && sa.IsJointedWith(sb)) return false;
+        return true;
+    }
+
+    // ---- the step ----
+
+    protected internal override void PhysicsStep(float dt)
+    {
+        if (!(dt > 0f)) return;
+        _stepIndex++;
+        _stepping = true;
+        try
+        {
+            Flush();
+            PollVolumes();
+            Flush();
+            if (_purgeRequested) PurgeFilteredContacts();
+            SyncBodiesIn(dt);
+            SyncJoints();
+            _sim.Step(dt, multiThread: false);
+            WriteBodiesBack();
+        }
+        finally
+        {
+            _stepping = false;
+        }
+        FindTriggerOverlaps();
+        FindCollisions();
+        Notify();
+    }
+
+    protected internal override void LayerChanged(SceneObject obj)
+    {
+        // Contacts between layers that no longer collide are dropped at the next step.
+        _purgeRequested = true;
+    }
+
+    protected internal override void Shutdown()
+    {
+        if (!_sim.IsDisposed) _sim.Dispose();
+    }
+}
