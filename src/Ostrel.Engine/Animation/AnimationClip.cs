@@ -46,6 +46,6 @@ public sealed class AnimationClip : Asset
     {
         var problems = new List<string>();
         FindProblems(problems);
-        if (problems.Count > 0) throw new InvalidDataException(string.Join("; ", problems));
+        if (problems.Count > 0) throw AnimationControllerAsset.AsContentErrors(AssetPath, problems);
     }
 }

@@ -88,9 +88,17 @@ public sealed class AnimationControllerAsset : Asset
         return NO_STATE;
     }
 
+    /// <summary>Reports every problem as a content error of the asset's file.</summary>
     protected internal override void OnLoaded()
     {
         Prepare(force: true);
-        if (_problems!.Count > 0) throw new InvalidDataException(string.Join("; ", _problems));
+        if (_problems!.Count > 0) throw AsContentErrors(AssetPath, _problems);
+    }
+
+    internal static ContentException AsContentErrors(string assetPath, List<string> problems)
+    {
+        var errors = new ContentError[problems.Count];
+        for (int i = 0; i < errors.Length; i++) errors[i] = new ContentError(assetPath + ContentLibrary.EXTENSION, 0, 0, problems[i]);
+        return new ContentException(errors);
     }
 }

@@ -38,6 +38,9 @@ internal sealed class BodySlot
     public bool AppliedFreeze;
     public bool DetectCollisions = true;
 
+    /// <summary>Velocities at the start of the current step, for the speed of impact of new contacts.</summary>
+    public Vec3 VelocityBefore, AngularVelocityBefore;
+
     public Vec3 PendingAcceleration;
     public bool HasMovePosition, HasMoveRotation;
     public Vec3 MoveTargetPosition;

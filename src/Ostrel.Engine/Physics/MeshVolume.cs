@@ -6,7 +6,9 @@ namespace Ostrel.Engine;
 /// <summary>
 /// A collider made at run time from triangles (<see cref="SetMesh"/>), in the object's local space
 /// around <see cref="CollisionVolume.center"/>. By default it is a triangle surface meant for static or
-/// kinematic geometry (on a dynamic body its triangles collide but add no mass); with
+/// kinematic geometry (on a dynamic body its triangles collide but add no mass). Each triangle
+/// (a, b, c) faces along (b - a) x (c - a): ray casts hit that face only, and contacts push out
+/// of it. With
 /// <see cref="convex"/> set it is the convex hull of the vertices and works on any body.
 /// </summary>
 public sealed class MeshVolume : CollisionVolume

@@ -111,6 +111,7 @@ public sealed class PhysicsBody : Component
         if (isKinematic || impulse == Vec3.Zero) return;
         if (Rigid is { } rb)
         {
+            World.Physics.EnsureStructure();
             var j = PhysicsMath.ToJ(impulse);
             var p = PhysicsMath.ToJ(worldPoint);
             rb.ApplyImpulse(j, p, wakeup: true);
@@ -160,6 +161,7 @@ public sealed class PhysicsBody : Component
     /// <summary>The point of the body's solid colliders nearest to <paramref name="position"/> (its centre of mass when it has none).</summary>
     public Vec3 NearestPoint(Vec3 position)
     {
+        if (_slot != null) World.Physics.EnsureStructure();
         Vec3 best = WorldCenterOfMass;
         float bestD = float.PositiveInfinity;
         if (_slot != null)

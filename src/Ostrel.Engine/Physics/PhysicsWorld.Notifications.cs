@@ -140,8 +140,10 @@ public sealed partial class PhysicsWorld
                 float separation = Vec3.Dot(point2 - point1, normal);
                 if (info1.ContactCount == 0)
                 {
-                    Vec3 vel1 = PhysicsMath.ToVec(d1.Velocity) + Vec3.Cross(PhysicsMath.ToVec(d1.AngularVelocity), point1 - PhysicsMath.ToVec(d1.Position));
-                    Vec3 vel2 = PhysicsMath.ToVec(d2.Velocity) + Vec3.Cross(PhysicsMath.ToVec(d2.AngularVelocity), point2 - PhysicsMath.ToVec(d2.Position));
+                    // Speeds from before the step: the solver has already stopped the bodies by now.
+                    var slot1 = onBody1._slot!;
+                    var slot2 = (onBody1 == v1 ? v2 : v1)._slot!;
+                    Vec3 vel1 = PointVelocityBefore(slot1, point1), vel2 = PointVelocityBefore(slot2, point2);
                     info1.RelativeVelocity = vel1 - vel2;
                     info2.RelativeVelocity = vel2 - vel1;
                 }
@@ -150,6 +152,9 @@ public sealed partial class PhysicsWorld
             }
         }
     }
+
+    private static Vec3 PointVelocityBefore(BodySlot slot, Vec3 point) =>
+        slot.IsStatic ? Vec3.Zero : slot.VelocityBefore + Vec3.Cross(slot.AngularVelocityBefore, point - PhysicsMath.ToVec(slot.Rigid.Position));
 
     private static ref ContactData.Contact ContactAt(ref ContactData c, int k)
     {

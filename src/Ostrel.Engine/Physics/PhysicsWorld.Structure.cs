@@ -185,6 +185,12 @@ public sealed partial class PhysicsWorld
         _dirtySlots.Clear();
     }
 
+    /// <summary>Brings bodies and shapes up to date with the colliders enabled and disabled since the last step.</summary>
+    internal void EnsureStructure()
+    {
+        if (!_stepping) Flush();
+    }
+
     internal void RebuildNow(BodySlot slot)
     {
         Flush();

@@ -111,6 +111,8 @@ public sealed partial class PhysicsWorld
             }
             slot.ChainVersion = chain;
             slot.CachedParent = tr.Parent;
+            slot.VelocityBefore = PhysicsMath.ToVec(rb.Velocity);
+            slot.AngularVelocityBefore = PhysicsMath.ToVec(rb.AngularVelocity);
         }
 
         for (int i = 0; i < _staticSlots.Count; i++)

@@ -1,0 +1,183 @@
+namespace Ostrel.Engine.Tests.Physics;
+
+public class BodyTests
+{
+    [Fact]
+    public void A_box_dropped_on_a_floor_comes_to_rest_on_it()
+    {
+        using var world = new World();
+        PhysicsScene.Floor(world);
+        var box = PhysicsScene.Box(world, "box", new Vec3(0.3f, 3f, -0.2f));
+        PhysicsScene.Steps(world, 200);
+        var body = box.GetComponent<PhysicsBody>()!;
+        Assert.InRange(box.Transform.Position.y, 0.47f, 0.52f);
+        Assert.True(body.Velocity.Length < 0.05f, $"still moving at {body.Velocity}");
+        Assert.InRange(box.Transform.Position.x, 0.29f, 0.31f);
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(50f)]
+    public void A_velocity_change_is_the_same_for_every_mass(float mass)
+    {
+        using var world = new World();
+        world.Physics.Gravity = Vec3.Zero;
+        var body = PhysicsScene.Box(world, "box", Vec3.Zero, mass: mass).GetComponent<PhysicsBody>()!;
+        body.AddVelocityChange(new Vec3(0f, 0f, 3f));
+        Assert.Equal(new Vec3(0f, 0f, 3f), body.Velocity);
+        PhysicsScene.Steps(world, 10);
+        Assert.Equal(3f, body.Velocity.z, 2);
+        Assert.Equal(0.6f, body.Transform.Position.z, 2);
+    }
+
+    [Theory]
+    [InlineData(1f, 4f)]
+    [InlineData(4f, 1f)]
+    [InlineData(50f, 0.08f)]
+    public void An_impulse_is_divided_by_the_mass(float mass, float expectedSpeed)
+    {
+        using var world = new World();
+        world.Physics.Gravity = Vec3.Zero;
+        var body = PhysicsScene.Box(world, "box", Vec3.Zero, mass: mass).GetComponent<PhysicsBody>()!;
+        body.AddImpulse(new Vec3(4f, 0f, 0f));
+        Assert.Equal(expectedSpeed, body.Velocity.x, 4);
+    }
+
+    [Fact]
+    public void Acceleration_ignores_mass_and_force_divides_by_it()
+    {
+        using var world = new World();
+        world.Physics.Gravity = Vec3.Zero;
+        var light = PhysicsScene.Box(world, "light", Vec3.Zero, mass: 1f).GetComponent<PhysicsBody>()!;
+        var heavy = PhysicsScene.Box(world, "heavy", new Vec3(10f, 0f, 0f), mass: 10f).GetComponent<PhysicsBody>()!;
+        for (int i = 0; i < 50; i++)
+        {
+            light.AddAcceleration(new Vec3(2f, 0f, 0f));
+            heavy.AddAcceleration(new Vec3(2f, 0f, 0f));
+            heavy.AddForce(new Vec3(10f, 0f, 0f)); // 1 per second squared more
+            world.Step(PhysicsScene.STEP);
+        }
+        Assert.Equal(2f, light.Velocity.x, 2);
+        Assert.Equal(3f, heavy.Velocity.x, 2);
+    }
+
+    [Fact]
+    public void Gravity_can_be_switched_off_per_body()
+    {
+        using var world = new World();
+        var floating = PhysicsScene.Box(world, "floating", new Vec3(0f, 5f, 0f));
+        floating.GetComponent<PhysicsBody>()!.useGravity = false;
+        var falling = PhysicsScene.Box(world, "falling", new Vec3(5f, 5f, 0f));
+        PhysicsScene.Steps(world, 25);
+        Assert.Equal(5f, floating.Transform.Position.y, 4);
+        Assert.InRange(falling.Transform.Position.y, 5f - 0.5f * 9.81f * 0.5f * 0.5f - 0.15f, 5f - 0.5f * 9.81f * 0.5f * 0.5f + 0.15f);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 10f, 5f)]    // halfway to the radius: half the force
+    [InlineData(2.0f, 10f, 10f)]
+    public void An_explosion_falls_linearly_to_zero_at_its_radius(float gap, float force, float radius)
+    {
+        // The box's near face sits gap units from the centre of the blast.
+        using var world = new World();
+        world.Physics.Gravity = Vec3.Zero;
+        var body = PhysicsScene.Box(world, "box", new Vec3(gap + 0.5f, 0f, 0f)).GetComponent<PhysicsBody>()!;
+        body.AddExplosionForce(force, Vec3.Zero, radius);
+        float expected = force * (1f - gap / radius);
+        Assert.Equal(expected, body.Velocity.x, 3);
+        Assert.Equal(0f, body.Velocity.y, 4);
+    }
+
+    [Fact]
+    public void An_explosion_does_nothing_at_or_beyond_its_radius_and_turns_what_it_hits_off_centre()
+    {
+        using var world = new World();
+        world.Physics.Gravity = Vec3.Zero;
+        var far = PhysicsScene.Box(world, "far", new Vec3(5.5f, 0f, 0f)).GetComponent<PhysicsBody>()!;
+        far.AddExplosionForce(100f, Vec3.Zero, 5f);
+        Assert.Equal(Vec3.Zero, far.Velocity);
+
+        // A blast below one end of a long bar lifts that end: the bar starts to turn.
+        var bar = PhysicsScene.Box(world, "bar", new Vec3(0f, 0f, 20f), new Vec3(4f, 0.2f, 0.2f)).GetComponent<PhysicsBody>()!;
+        bar.AddExplosionForce(10f, new Vec3(1.8f, -1f, 20f), 5f);
+        Assert.True(bar.Velocity.y > 0f);
+        Assert.True(MathF.Abs(bar.AngularVelocity.z) > 0.1f, $"no spin: {bar.AngularVelocity}");
+    }
+
+    [Fact]
+    public void A_kinematic_body_pushes_a_dynamic_one_and_is_not_pushed_back()
+    {
+        using var world = new World();
+        PhysicsScene.Floor(world);
+        var pusher = PhysicsScene.Box(world, "pusher", new Vec3(-2f, 0.5f, 0f), kinematic: true, mass: 1f);
+        var crate = PhysicsScene.Box(world, "crate", new Vec3(0f, 0.5f, 0f), mass: 5f);
+        PhysicsScene.Steps(world, 10);
+        for (int i = 0; i < 100; i++)
+        {
+            // Moved by its transform, 2 units per second along x.
+            pusher.Transform.Position += new Vec3(2f * PhysicsScene.STEP, 0f, 0f);
+            world.Step(PhysicsScene.STEP);
+        }
+        // The pusher went exactly where its transform took it; the crate was shoved ahead of it.
+        Assert.Equal(2f, pusher.Transform.Position.x, 4);
+        Assert.Equal(0.5f, pusher.Transform.Position.y, 4);
+        Assert.True(crate.Transform.Position.x > 2.9f, $"crate at {crate.Transform.Position}");
+        Assert.True(crate.Transform.Position.x - pusher.Transform.Position.x >= 0.95f);
+    }
+
+    [Fact]
+    public void Moving_a_dynamic_body_s_transform_teleports_it()
+    {
+        using var world = new World();
+        world.Physics.Gravity = Vec3.Zero;
+        var box = PhysicsScene.Box(world, "box", Vec3.Zero);
+        var body = box.GetComponent<PhysicsBody>()!;
+        body.Velocity = new Vec3(1f, 0f, 0f);
+        PhysicsScene.Steps(world, 5);
+        box.Transform.Position = new Vec3(10f, 0f, 0f);
+        PhysicsScene.Steps(world, 5);
+        Assert.Equal(10.1f, box.Transform.Position.x, 3);
+        Assert.Equal(1f, body.Velocity.x, 3);
+    }
+
+    [Fact]
+    public void A_collider_on_a_child_is_a_shape_of_the_parent_s_body()
+    {
+        using var world = new World();
+        PhysicsScene.Floor(world);
+        var root = world.CreateObject("root");
+        root.Transform.Position = new Vec3(0f, 3f, 0f);
+        var body = root.AddComponent<PhysicsBody>();
+        var leg = world.CreateObject("leg", root.Transform);
+        leg.Transform.LocalPosition = new Vec3(0f, -1f, 0f);
+        var legBox = leg.AddComponent<BoxVolume>();
+        PhysicsScene.Steps(world, 200);
+        Assert.Same(body, legBox.AttachedBody);
+        // The body rests on its leg: the leg's box touches the floor, the root sits a unit above.
+        Assert.InRange(leg.Transform.Position.y, 0.47f, 0.53f);
+        Assert.InRange(root.Transform.Position.y, 1.47f, 1.53f);
+        Assert.Equal(1, world.Physics.BodyCount - 1); // the floor's own static body and the root's
+    }
+
+    [Fact]
+    public void Deactivating_a_body_removes_it_and_reactivating_restores_it()
+    {
+        using var world = new World();
+        PhysicsScene.Floor(world);
+        var box = PhysicsScene.Box(world, "box", new Vec3(0f, 0.5f, 0f));
+        PhysicsScene.Steps(world, 5);
+        Assert.True(world.Physics.Raycast(new Vec3(0f, 5f, 0f), Vec3.Down, 10f, out var hit));
+        Assert.Equal("box", hit.collider.Name);
+
+        box.SetActive(false);
+        Assert.True(world.Physics.Raycast(new Vec3(0f, 5f, 0f), Vec3.Down, 10f, out hit));
+        Assert.Equal("floor", hit.collider.Name);
+        PhysicsScene.Steps(world, 5);
+
+        box.SetActive(true);
+        PhysicsScene.Steps(world, 5);
+        Assert.True(world.Physics.Raycast(new Vec3(0f, 5f, 0f), Vec3.Down, 10f, out hit));
+        Assert.Equal("box", hit.collider.Name);
+        Assert.InRange(box.Transform.Position.y, 0.47f, 0.53f);
+    }
+}

@@ -1,0 +1,224 @@
+namespace Ostrel.Engine.Tests.Physics;
+
+public class TriggerTests
+{
+    /// <summary>A static trigger box at the origin and a body sliding through it along x at 5 units per second, no gravity.</summary>
+    private static (World world, SceneObject trigger, SceneObject mover) Crossing(bool moverKinematic = false, bool staticTrigger = true)
+    {
+        var world = new World();
+        world.Physics.Gravity = Vec3.Zero;
+        var trigger = PhysicsScene.Box(world, "zone", Vec3.Zero, new Vec3(2f, 2f, 2f), body: !staticTrigger, trigger: true, kinematic: true);
+        var mover = PhysicsScene.Box(world, "mover", new Vec3(-3f, 0f, 0f), new Vec3(0.5f, 0.5f, 0.5f), kinematic: moverKinematic);
+        trigger.AddComponent<ContactRecorder>();
+        mover.AddComponent<ContactRecorder>();
+        mover.GetComponent<PhysicsBody>()!.Velocity = new Vec3(5f, 0f, 0f);
+        return (world, trigger, mover);
+    }
+
+    private static bool Overlaps(SceneObject trigger, SceneObject mover) =>
+        trigger.GetComponent<CollisionVolume>()!.Bounds.Intersects(mover.GetComponent<CollisionVolume>()!.Bounds);
+
+    [Theory]
+    [InlineData(false, true)]   // dynamic body through a static trigger
+    [InlineData(true, true)]    // kinematic body through a static trigger
+    [InlineData(false, false)]  // dynamic body through a kinematic body's trigger
+    public void Entering_staying_and_leaving_give_one_enter_a_stay_per_step_inside_and_one_leave(bool kinematicMover, bool staticTrigger)
+    {
+        var (world, trigger, mover) = Crossing(kinematicMover, staticTrigger);
+        using var _ = world;
+        var zone = trigger.GetComponent<ContactRecorder>()!;
+        var body = mover.GetComponent<ContactRecorder>()!;
+        if (kinematicMover) mover.GetComponent<PhysicsBody>()!.isKinematic = true;
+        int stepsInside = 0;
+        for (int i = 0; i < 80; i++)
+        {
+            if (kinematicMover) mover.Transform.Position += new Vec3(5f * PhysicsScene.STEP, 0f, 0f);
+            world.Step(PhysicsScene.STEP);
+            if (Overlaps(trigger, mover)) stepsInside++;
+        }
+        Assert.True(mover.Transform.Position.x > 3f, "the mover went through");
+        Assert.InRange(stepsInside, 20, 30);
+        foreach (var r in new[] { zone, body })
+        {
+            Assert.Equal(1, r.enters);
+            Assert.Equal(1, r.leaves);
+            Assert.InRange(r.stays, stepsInside - 1, stepsInside + 1);
+        }
+        Assert.Equal("enter mover", zone.log[0]);
+        Assert.Equal("leave mover", zone.log[^1]);
+        Assert.Equal("enter zone", body.log[0]);
+        // A trigger never pushes: the mover kept its speed.
+        Assert.Equal(5f, mover.GetComponent<PhysicsBody>()!.Velocity.x, 3);
+    }
+
+    [Fact]
+    public void Stay_comes_once_per_physics_step_whatever_the_frame_rate()
+    {
+        using var world = new World();
+        var zone = PhysicsScene.Box(world, "zone", Vec3.Zero, new Vec3(4f, 4f, 4f), body: false, trigger: true).AddComponent<ContactRecorder>();
+        PhysicsScene.Box(world, "rock", Vec3.Zero, body: false);
+        world.Step(0.1f); // five physics steps in one frame
+        Assert.Equal(1, zone.enters);
+        Assert.Equal(5, zone.stays);
+        world.Step(0.01f); // none
+        Assert.Equal(5, zone.stays);
+        world.Step(0.01f); // one
+        Assert.Equal(6, zone.stays);
+    }
+
+    [Fact]
+    public void Two_overlapping_triggers_count_separately()
+    {
+        using var world = new World();
+        world.Physics.Gravity = Vec3.Zero;
+        var a = PhysicsScene.Box(world, "a", new Vec3(-0.5f, 0f, 0f), new Vec3(2f, 2f, 2f), body: false, trigger: true).AddComponent<ContactRecorder>();
+        var b = PhysicsScene.Box(world, "b", new Vec3(0.5f, 0f, 0f), new Vec3(2f, 2f, 2f), body: false, trigger: true).AddComponent<ContactRecorder>();
+        var ball = PhysicsScene.Sphere(world, "ball", new Vec3(0f, 0f, 0f), 0.25f).AddComponent<ContactRecorder>();
+        PhysicsScene.Steps(world, 3);
+        Assert.Equal(1, ball.Count("enter a"));
+        Assert.Equal(1, ball.Count("enter b"));
+        Assert.Equal(3, ball.Count("stay a"));
+        Assert.Equal(3, ball.Count("stay b"));
+        Assert.Equal(1, a.Count("enter ball"));
+        Assert.Equal(1, b.Count("enter ball"));
+        // The triggers notice each other too, once per pair.
+        Assert.Equal(1, a.Count("enter b"));
+        Assert.Equal(1, b.Count("enter a"));
+        Assert.Equal(3, a.Count("stay b"));
+    }
+
+    [Fact]
+    public void A_trigger_never_pushes_anything()
+    {
+        using var world = new World();
+        PhysicsScene.Floor(world);
+        // A big static trigger around the spot where a box falls, and a kinematic trigger sweeping across it.
+        PhysicsScene.Box(world, "zone", new Vec3(0f, 1f, 0f), new Vec3(3f, 2f, 3f), body: false, trigger: true);
+        var sweeper = PhysicsScene.Box(world, "sweeper", new Vec3(-3f, 0.5f, 0f), new Vec3(1f, 1f, 3f), trigger: true, kinematic: true);
+        var box = PhysicsScene.Box(world, "box", new Vec3(0f, 0.5f, 0f));
+        var recorder = box.AddComponent<ContactRecorder>();
+        for (int i = 0; i < 100; i++)
+        {
+            sweeper.Transform.Position += new Vec3(0.06f, 0f, 0f);
+            world.Step(PhysicsScene.STEP);
+        }
+        Assert.Equal(0f, box.Transform.Position.x, 3);
+        Assert.Equal(0f, box.Transform.Position.z, 3);
+        Assert.Equal(1, recorder.Count("enter sweeper"));
+        Assert.Equal(1, recorder.Count("leave sweeper"));
+        Assert.Equal(1, recorder.Count("enter zone"));
+        Assert.Equal(0, recorder.Count("leave zone"));
+        Assert.Equal(0, recorder.Count("begin sweeper"));
+    }
+
+    [Fact]
+    public void Deactivating_or_destroying_an_object_inside_a_trigger_gives_a_leave()
+    {
+        using var world = new World();
+        var zone = PhysicsScene.Box(world, "zone", Vec3.Zero, new Vec3(4f, 4f, 4f), body: false, trigger: true).AddComponent<ContactRecorder>();
+        var a = PhysicsScene.Box(world, "a", Vec3.Zero, body: false);
+        var b = PhysicsScene.Sphere(world, "b", new Vec3(1f, 0f, 0f), body: true);
+        b.GetComponent<PhysicsBody>()!.useGravity = false;
+        PhysicsScene.Steps(world, 2);
+        Assert.Equal(2, zone.enters);
+
+        a.SetActive(false);
+        Assert.Equal(1, zone.Count("leave a")); // at once, not at the next step
+        world.Destroy(b);
+        PhysicsScene.Steps(world, 1);
+        Assert.Equal(1, zone.Count("leave b"));
+        int stays = zone.stays;
+        PhysicsScene.Steps(world, 3);
+        Assert.Equal(stays, zone.stays);
+
+        a.SetActive(true);
+        PhysicsScene.Steps(world, 1);
+        Assert.Equal(2, zone.Count("enter a"));
+    }
+
+    [Fact]
+    public void A_handler_that_deactivates_objects_does_not_break_the_notifications()
+    {
+        using var world = new World();
+        var zone = PhysicsScene.Box(world, "zone", Vec3.Zero, new Vec3(6f, 6f, 6f), body: false, trigger: true);
+        var recorder = zone.AddComponent<ContactRecorder>();
+        var killer = zone.AddComponent<DeactivateOnEnter>();
+        var others = new List<SceneObject>();
+        for (int i = 0; i < 4; i++) others.Add(PhysicsScene.Box(world, "o" + i, new Vec3(i - 1.5f, 0f, 0f), new Vec3(0.5f, 0.5f, 0.5f), body: false));
+        killer.victims.AddRange(others);
+        PhysicsScene.Steps(world, 3);
+        // The first enter switches every box off: each that had entered leaves, none stays on.
+        foreach (var o in others) Assert.False(o.ActiveSelf);
+        Assert.Equal(recorder.enters, recorder.leaves);
+        Assert.True(recorder.enters >= 1);
+        Assert.Equal(0, recorder.stays);
+    }
+
+    private sealed class DeactivateOnEnter : Component
+    {
+        public readonly List<SceneObject> victims = new();
+        protected internal override void OnTriggerEntered(CollisionVolume other)
+        {
+            foreach (var v in victims) v.SetActive(false);
+        }
+    }
+
+    [Fact]
+    public void Notifications_reach_the_collider_s_object_and_its_body_s_object()
+    {
+        using var world = new World();
+        world.Physics.Gravity = Vec3.Zero;
+        PhysicsScene.Box(world, "zone", Vec3.Zero, new Vec3(4f, 4f, 4f), body: false, trigger: true);
+        var root = world.CreateObject("agent");
+        root.Transform.Position = new Vec3(0f, 0f, 0f);
+        root.AddComponent<PhysicsBody>();
+        var onRoot = root.AddComponent<ContactRecorder>();
+        var limb = world.CreateObject("limb", root.Transform);
+        limb.AddComponent<SphereVolume>();
+        var onLimb = limb.AddComponent<ContactRecorder>();
+        PhysicsScene.Steps(world, 1);
+        Assert.Equal(1, onRoot.Count("enter zone"));
+        Assert.Equal(1, onLimb.Count("enter zone"));
+    }
+
+    [Fact]
+    public void Changing_is_trigger_at_run_time_takes_effect_at_the_next_step()
+    {
+        using var world = new World();
+        PhysicsScene.Floor(world);
+        var slab = PhysicsScene.Box(world, "slab", new Vec3(0f, 2f, 0f), new Vec3(4f, 0.2f, 4f), body: false);
+        var box = PhysicsScene.Box(world, "box", new Vec3(0f, 3f, 0f));
+        var recorder = box.AddComponent<ContactRecorder>();
+        PhysicsScene.Steps(world, 100);
+        Assert.InRange(box.Transform.Position.y, 2.55f, 2.65f); // rests on the slab
+        Assert.Equal(1, recorder.Count("begin slab"));
+
+        slab.GetComponent<BoxVolume>()!.IsTrigger = true;
+        PhysicsScene.Steps(world, 100);
+        Assert.InRange(box.Transform.Position.y, 0.45f, 0.55f); // fell through onto the floor
+        Assert.Equal(1, recorder.Count("end slab"));
+        Assert.Equal(1, recorder.Count("enter slab"));
+        Assert.Equal(1, recorder.Count("leave slab"));
+
+        slab.GetComponent<BoxVolume>()!.isTrigger = false;
+        box.Transform.Position = new Vec3(0f, 3f, 0f);
+        PhysicsScene.Steps(world, 100);
+        Assert.InRange(box.Transform.Position.y, 2.55f, 2.65f);
+        Assert.Equal(2, recorder.Count("begin slab"));
+    }
+
+    [Fact]
+    public void Layers_that_do_not_collide_make_no_trigger_overlaps()
+    {
+        using var world = new World();
+        world.Physics.Layers.SetName(3, "Ghosts");
+        world.Physics.Layers.SetLayersCollide(0, 3, false);
+        var zone = PhysicsScene.Box(world, "zone", Vec3.Zero, new Vec3(4f, 4f, 4f), body: false, trigger: true).AddComponent<ContactRecorder>();
+        var ghost = PhysicsScene.Box(world, "ghost", Vec3.Zero, body: false);
+        ghost.Layer = 3;
+        PhysicsScene.Box(world, "rock", Vec3.Zero, body: false);
+        PhysicsScene.Steps(world, 2);
+        Assert.Equal(0, zone.Count("enter ghost"));
+        Assert.Equal(1, zone.Count("enter rock"));
+    }
+}
