@@ -10,7 +10,7 @@ namespace Ostrel;
 /// end to analytics, and once started watches each frame for loss (the king is down), win (the
 /// king has arrived) and the all-guards-down situation in which the game runs faster.
 /// </summary>
-public sealed class Stage : Component
+public sealed class Stage : Component, IContentValidation
 {
     /// <summary>Designer responses when the stage starts playing.</summary>
     public InvokableEvent startEvent = new();
@@ -143,6 +143,18 @@ public sealed class Stage : Component
         if (scale >= 0f && !float.IsInfinity(scale)) return scale;
         Log.Error("Stage '" + Name + "': guardsDeadTimeScale " + scale + " is not a time scale; using 1.");
         return 1f;
+    }
+
+    /// <summary>A stage that lacks one of these would fail in its first frame; content loading refuses it instead.</summary>
+    public void ValidateContent(List<string> problems)
+    {
+        if (king == null) problems.Add("Stage.king is not set (the king's AgentStatus)");
+        if (guardsParent == null) problems.Add("Stage.guardsParent is not set (the ActiveAgentStatusChecker of the guards)");
+        if (guardDirector == null) problems.Add("Stage.guardDirector is not set");
+        else if (guardDirector.SceneObject.GetComponent<InputReceiver>() == null)
+            problems.Add("the GuardDirector of Stage.guardDirector has no InputReceiver on its object, so touch input cannot reach it");
+        if (!(guardsDeadTimeScale >= 0f) || float.IsInfinity(guardsDeadTimeScale))
+            problems.Add("Stage.guardsDeadTimeScale must be a time scale of 0 or more");
     }
 
     /// <summary>The saved stage index as plain decimal text (the first stage is "0").</summary>

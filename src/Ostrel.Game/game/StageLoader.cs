@@ -9,7 +9,7 @@ namespace Ostrel;
 /// scene is used as it is; otherwise the template at "Stages/NNN" is instantiated. The stage is
 /// then initialised with the main scene's camera pieces and touch input.
 /// </summary>
-public sealed class StageLoader : Component
+public sealed class StageLoader : Component, IContentValidation
 {
     /// <summary>Receives the loaded stage.</summary>
     public StageHolder holderToSetStageTo = null!;
@@ -25,6 +25,14 @@ public sealed class StageLoader : Component
         folderName + "/" + index.ToString("000", CultureInfo.InvariantCulture);
 
     protected override void BeforeFirstFrame() => LoadStage();
+
+    public void ValidateContent(List<string> problems)
+    {
+        if (holderToSetStageTo == null) problems.Add("StageLoader.holderToSetStageTo is not set (the StageHolder that receives the stage)");
+        if (mainCamera == null) problems.Add("StageLoader.mainCamera is not set (the main CameraView)");
+        if (touchSensor == null) problems.Add("StageLoader.touchSensor is not set (the TouchSensor over the screen)");
+        if (string.IsNullOrEmpty(folderName)) problems.Add("StageLoader.folderName is empty");
+    }
 
     private void LoadStage()
     {

@@ -114,6 +114,13 @@ public class StageLifecycleTests
         Assert.Equal("Stage 000", f.Stage.Name);
         Assert.Contains(f.Errors(), e => e.Contains("Stages/004") && e.Contains("no Stage component"));
         Assert.Null(f.World.FindRoot("Empty")); // nothing of the failed stage is left in the scene
+
+        f.Write("Stages/006", "object:\n  name: Kingless\n  components:\n    - component: Stage\n");
+        RecordFile.Write(f.Data.SaveFile, new SaveData { stageIndex = 6 });
+        f.Run();
+        Assert.Equal("Stage 000", f.Stage.Name);
+        Assert.Contains(f.Errors(), e => e.Contains("Stages/006.yaml:4") && e.Contains("Stage.king is not set"));
+        Assert.Null(f.World.FindRoot("Kingless"));
     }
 
     [Fact]
