@@ -52,6 +52,8 @@ public sealed class GameHost : IDisposable
     {
         World.Log.Info(FormattableString.Invariant(
             $"Ostrel starting: seed {Launch.Seed}, data directory {World.DataDirectory}, {(World.IsDevelopmentBuild ? "development" : "release")} build{(Launch.Headless ? ", headless" : "")}"));
+        // The command line has already checked that the script reads.
+        if (Launch.InputScriptPath != null) Scripting.InputScriptDriver.Install(World, Scripting.InputScript.Load(Launch.InputScriptPath));
         World.ReloadSceneNow();
     }
 
