@@ -32,8 +32,6 @@ public sealed class GameHost : IDisposable
             World.AddSystem(new LaunchHolder(World, launch));
             LogFilePath = Path.Combine(World.DataDirectory, LOG_FILE_NAME);
             World.Log.OpenFile(LogFilePath);
-            if (launch.ContentDirectory != null) World.Content.RootDirectory = launch.ContentDirectory;
-            World.Content.RegisterAssembly(typeof(GameHost).Assembly);
             World.MainSceneBuilder = mainScene ?? BuildMainScene;
         }
         catch
