@@ -22,4 +22,19 @@ public class StageAllocationTests
         Assert.Equal(0, normal);
         Assert.Equal(0, fast);
     }
+
+    [Fact]
+    public void The_game_main_scene_plays_its_stage_without_allocating()
+    {
+        using var dir = new TempDataDirectory();
+        using var host = new GameHost(new GameLaunch { DataDirectory = dir.Path, Headless = true, AutoStart = true });
+        host.World.Log.ToConsole = false;
+        host.Start();
+        for (int i = 0; i < 30; i++) host.World.Step(1f / 60f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++) host.World.Step(1f / 60f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(host.World.FindFirst<Stage>()!.playing);
+        Assert.Equal(0, allocated);
+    }
 }
