@@ -84,9 +84,18 @@ public sealed class ContentLoadBenchmark : IBenchmark
                 lib.LoadScene("Big");
                 rebuild[i] = sw.Elapsed.TotalMilliseconds;
             }
+            var parse = new double[RUNS];
+            for (int i = 0; i < RUNS; i++)
+            {
+                var sw = Stopwatch.StartNew();
+                ContentFile.Parse("Big", "", text, new List<ContentError>());
+                parse[i] = sw.Elapsed.TotalMilliseconds;
+            }
+            Array.Sort(parse);
             Array.Sort(fresh);
             Array.Sort(rebuild);
             output.WriteLine($"load (new library, read + parse + build): median {fresh[RUNS / 2]:F1} ms, best {fresh[0]:F1} ms");
+            output.WriteLine($"  of which YAML parsing alone: median {parse[RUNS / 2]:F1} ms, best {parse[0]:F1} ms");
             output.WriteLine($"rebuild from the parsed file (scene reload): median {rebuild[RUNS / 2]:F1} ms, best {rebuild[0]:F1} ms");
 
             using var world = new World(seed: 1);

@@ -101,6 +101,7 @@ public class AnimationContentTests
         var e = Assert.Throws<ContentException>(() => c.Library.LoadAsset<AnimationControllerAsset>("Anim/Bad"));
         var error = Assert.Single(e.Errors);
         Assert.Equal("Anim/Bad.yaml", error.File);
+        Assert.True(error.Line > 0);
         Assert.Contains("'Jump', which is not a state", error.Message);
     }
 

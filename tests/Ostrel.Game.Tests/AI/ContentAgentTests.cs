@@ -69,6 +69,10 @@ public class ContentAgentTests
                 position: [4, 0, 4]
                 components: [{component: Waypoint}]
 
+          - name: Ball
+            components:
+              - {component: PhysicsBody, useGravity: false}
+
           - name: Squad
             components:
               - component: ActiveAgentStatusChecker
@@ -84,11 +88,13 @@ public class ContentAgentTests
             components:
               - component: Agent
               - component: Trigger
+              - component: TargetHolder
+                _target: {ref: Ball}
               - component: WaypointListHolder
                 waypointList: {ref: Route}
               - component: AgentStatus
                 stateMachine: {ref: Hero/AI}
-                inactiveStateNames: [Down, Null]
+                inactiveStateNames: [Down, "Null"]   # quoted: bare Null is YAML's empty value
               - component: AgentAIInterface
                 topStateMachine: {ref: Hero/AI}
             children:
@@ -175,11 +181,12 @@ public class ContentAgentTests
                           - {ref: Hero/AI/Dash/Away, component: StateTransitionNEGATE}
                           - {ref: Hero/AI/Dash/Deep, component: StateTransitionOnYPos}
                         _destination: {ref: Hero/AI/Down}
-                      # never holds: neither below -50 nor above 100
+                      # never holds: neither below -50 nor above 100, and the ball rests
                       - component: StateTransitionOR
                         transitions:
                           - {ref: Hero/AI/Dash/Abyss, component: StateTransitionOnYPos}
                           - {ref: Hero/AI/Dash/Sky, component: StateTransitionNEGATE}
+                          - {ref: Hero/AI/Dash/Abyss, component: StateTransitionOnTargetSpeed}
                         _destination: {ref: Hero/AI/Wait}
                     children:
                       - name: Away
@@ -194,6 +201,7 @@ public class ContentAgentTests
                       - name: Abyss
                         components:
                           - {component: StateTransitionOnYPos, yLimit: -50}
+                          - {component: StateTransitionOnTargetSpeed, speedThreshold: 100, greaterThan: true}
                       - name: Sky
                         components:
                           - component: StateTransitionNEGATE
@@ -225,16 +233,10 @@ public class ContentAgentTests
     [Fact]
     public void An_agent_assembled_in_content_runs_through_its_machine()
     {
-        var root = Path.Combine(Path.GetTempPath(), "ostrel-agents-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(root);
-        try
+        using var content = new AgentContent();
+        content.Write("Main", SCENE);
+        var world = content.World;
         {
-            File.WriteAllText(Path.Combine(root, "Main.yaml"), SCENE);
-            using var world = new World(seed: 5);
-            world.Log.ToConsole = false;
-            world.Content.RootDirectory = root;
-            world.Content.RegisterAssembly(typeof(Agent).Assembly);
-            world.Content.RegisterAssembly(typeof(ContentAgentTests).Assembly);
             world.Content.LoadSceneInto(world, "Main");
 
             var hero = world.FindRoot("Hero")!;
@@ -270,10 +272,6 @@ public class ContentAgentTests
             Assert.Equal(0, squad.CountNumActiveAgents());
             Assert.Equal(1, watcher.calls);
             Assert.Equal(0, world.Log.Count("MAX TRANSITIONS EXCEEDED!"));
-        }
-        finally
-        {
-            try { Directory.Delete(root, true); } catch (IOException) { }
         }
     }
 }
