@@ -15,7 +15,7 @@ public sealed class GameHost : IDisposable
 
     /// <summary>
     /// Sets up a world for <paramref name="launch"/>. <paramref name="mainScene"/> builds the main
-    /// scene (the demonstration scene when null). Throws <see cref="IOException"/> or
+    /// scene (the content file "Main" when null). Throws <see cref="IOException"/> or
     /// <see cref="UnauthorizedAccessException"/> when the log file cannot be made.
     /// </summary>
     public GameHost(GameLaunch launch, Action<World>? mainScene = null)
@@ -32,7 +32,7 @@ public sealed class GameHost : IDisposable
             World.AddSystem(new LaunchHolder(World, launch));
             LogFilePath = Path.Combine(World.DataDirectory, LOG_FILE_NAME);
             World.Log.OpenFile(LogFilePath);
-            World.MainSceneBuilder = mainScene ?? DemoScene.Build;
+            World.MainSceneBuilder = mainScene ?? BuildMainScene;
         }
         catch
         {
@@ -52,7 +52,44 @@ public sealed class GameHost : IDisposable
             $"Ostrel starting: seed {Launch.Seed}, data directory {World.DataDirectory}, {(World.IsDevelopmentBuild ? "development" : "release")} build{(Launch.Headless ? ", headless" : "")}"));
         // The command line has already checked that the script reads.
         if (Launch.InputScriptPath != null) Scripting.InputScriptDriver.Install(World, Scripting.InputScript.Load(Launch.InputScriptPath));
+        ApplyLayerSettings();
         World.ReloadSceneNow();
+    }
+
+    /// <summary>The content's physics layers ("Settings/Layers"), when it has them.</summary>
+    public const string LAYER_SETTINGS_PATH = "Settings/Layers";
+
+    private void ApplyLayerSettings()
+    {
+        if (!World.Content.Exists(LAYER_SETTINGS_PATH)) return;
+        try
+        {
+            World.Physics.Apply(World.Content.LoadAsset<LayerSettings>(LAYER_SETTINGS_PATH));
+        }
+        catch (ContentException e)
+        {
+            foreach (var error in e.Errors) World.Log.Error(error.ToString());
+        }
+    }
+
+    /// <summary>The content path of the game's main scene.</summary>
+    public const string MAIN_SCENE = "Main";
+
+    /// <summary>
+    /// Builds the main scene from content. A main scene that cannot be loaded is reported in the
+    /// log and the demonstration scene is shown instead, so that the window still opens.
+    /// </summary>
+    private static void BuildMainScene(World world)
+    {
+        try
+        {
+            world.Content.LoadSceneInto(world, MAIN_SCENE);
+        }
+        catch (ContentException e)
+        {
+            world.Log.Error("The main scene " + MAIN_SCENE + " could not be loaded: " + e.Message);
+            DemoScene.Build(world);
+        }
     }
 
     /// <summary>The launch a world was made for (the defaults for a world made elsewhere, such as in a test).</summary>

@@ -56,12 +56,14 @@ public class HeadlessRunTests
     [Fact]
     public void The_same_seed_repeats_the_run_and_another_seed_changes_it()
     {
+        // The demonstration scene places things with the seeded random source, so a seed shows in the state.
         string State(string seed)
         {
             using var temp = new TempDirectory();
-            var (code, output, _) = Run("--headless", "--frames", "40", "--seed", seed, "--data-dir", temp.Path);
-            Assert.Equal(0, code);
-            return Field(SummaryLine(output), "state");
+            Assert.True(CommandLine.TryParse(new[] { "--headless", "--frames", "40", "--seed", seed, "--data-dir", temp.Path }, out var options, out _));
+            var output = new StringWriter();
+            Assert.Equal(0, HeadlessRunner.Run(options, output, output, DemoScene.Build));
+            return Field(SummaryLine(output.ToString()), "state");
         }
 
         Assert.Equal(State("11"), State("11"));
