@@ -11,7 +11,7 @@ namespace Ostrel.Game.Tests.Content;
 public class CharacterContentTests : IDisposable
 {
     private const float DT = 1f / 60f;
-    private const int IDLE = 0, WALK = 1, FALL = 2, CELEBRATE = 3, PUSH = 4;
+    private const int IDLE = 0, WALK = 1, FALL = 2, CELEBRATE = 3, PUSH = 4, STUNNED = 5;
 
     private readonly World _world = new(seed: 3);
 
@@ -292,6 +292,31 @@ public class CharacterContentTests : IDisposable
     }
 
     [Fact]
+    public void A_stunned_king_reels_round_on_his_feet_without_falling()
+    {
+        var king = Make("Characters/King");
+        SetState(king, STUNNED);
+        var visual = Part(king, "Visual");
+        var head = Part(king, "Visual/Body/Head");
+        float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
+        for (int i = 0; i < 60; i++)
+        {
+            _world.Step(DT);
+            float upright = UprightCosine(visual);
+            Assert.True(upright > 0.95f, $"tips over to {upright} at frame {i}");
+            Assert.True(upright < 0.9995f, $"stands straight at frame {i}");
+            minX = MathF.Min(minX, head.Position.x); maxX = MathF.Max(maxX, head.Position.x);
+            minZ = MathF.Min(minZ, head.Position.z); maxZ = MathF.Max(maxZ, head.Position.z);
+            var (min, _) = DrawnBounds(king);
+            Assert.InRange(min.y, -0.06f, 0.02f);
+        }
+        Assert.Equal("Stunned", king.GetComponent<AnimationController>()!.CurrentStateName);
+        // Reeling round: the head sways both sideways and to and fro.
+        Assert.True(maxX - minX > 0.3f && maxZ - minZ > 0.3f, $"the head sways {maxX - minX} by {maxZ - minZ}");
+        AssertNoErrors();
+    }
+
+    [Fact]
     public void A_pushing_guard_leans_in_behind_a_raised_shield()
     {
         var guard = Make("Characters/Guard");
@@ -316,6 +341,7 @@ public class CharacterContentTests : IDisposable
     [InlineData("Characters/King", WALK)]
     [InlineData("Characters/King", FALL)]
     [InlineData("Characters/King", CELEBRATE)]
+    [InlineData("Characters/King", STUNNED)]
     [InlineData("Characters/Guard", WALK)]
     [InlineData("Characters/Guard", FALL)]
     [InlineData("Characters/Guard", CELEBRATE)]
@@ -393,7 +419,8 @@ public class CharacterContentTests : IDisposable
 
         (string Path, string State)[] expected =
         {
-            ("Kings/KingIdle", "Idle"), ("Kings/KingWalk", "Walk"), ("Kings/KingCelebrate", "Celebrate"), ("Kings/KingFall", "Fall"),
+            ("Kings/KingIdle", "Idle"), ("Kings/KingWalk", "Walk"), ("Kings/KingCelebrate", "Celebrate"), ("Kings/KingStunned", "Stunned"),
+            ("Kings/KingFall", "Fall"),
             ("Guards/GuardIdle", "Idle"), ("Guards/GuardWalk", "Walk"), ("Guards/GuardPush", "Push"),
             ("Guards/GuardCelebrate", "Celebrate"), ("Guards/GuardFall", "Fall"),
             ("Hazards/Boulder", "Roll"), ("Hazards/SpikedLog", "Roll"),
