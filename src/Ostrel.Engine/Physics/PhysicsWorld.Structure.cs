@@ -203,6 +203,13 @@ public sealed partial class PhysicsWorld
     {
         var rb = slot.Rigid;
         var vols = slot.Volumes;
+        // Whatever rests on the old shapes must notice that they changed.
+        foreach (var arbiter in rb.Contacts)
+        {
+            var other = arbiter.Body1 == rb ? arbiter.Body2 : arbiter.Body1;
+            if (other.MotionType == MotionType.Dynamic && !other.IsActive) other.SetActivationState(true);
+        }
+        if (slot.Body != null && !slot.AppliedKinematic && !rb.IsActive) rb.SetActivationState(true);
         for (int i = 0; i < vols.Count; i++) ForgetShapes(vols[i], rb);
 
         var tr = slot.Transform;

@@ -195,8 +195,10 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     protected internal override void LayerChanged(SceneObject obj)
     {
-        // Contacts between layers that no longer collide are dropped at the next step.
-        _filterChanged = true;
+        // Pairs are sorted again and contacts between layers that no longer collide dropped at the next step.
+        var comps = obj._components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is CollisionVolume { _registered: true }) { _filterChanged = true; return; }
     }
 
     protected internal override void Shutdown()
