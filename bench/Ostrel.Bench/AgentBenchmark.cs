@@ -9,7 +9,7 @@ namespace Ostrel.Bench;
 /// <summary>
 /// 1,000 agents, each driven by a three-state machine (idle, walk, cheer) with time-out and
 /// arrival conditions: the cost of one agent's step and the bytes allocated per frame, first for
-/// the machines alone, then with a navigation agent and an animation controller on every agent.
+/// the machines alone, then with an animation controller and a navigation agent on every agent.
 /// </summary>
 public sealed class AgentBenchmark : IBenchmark
 {
@@ -66,16 +66,16 @@ public sealed class AgentBenchmark : IBenchmark
         return asset;
     }
 
-    private static SceneObject BuildAgent(int index, bool full, AnimationControllerAsset animations)
+    private static SceneObject BuildAgent(int index, bool navigation, bool animation, AnimationControllerAsset animations)
     {
         var root = new SceneObject("Agent" + index);
         root.Transform.Position = new Vec3(index % 40 * 3, 0, index / 40 * 3);
         var agent = root.AddComponent<Agent>();
         var body = new SceneObject("Body");
         body.Transform.SetParent(root.Transform, false);
-        if (full)
+        if (navigation) agent.navMeshAgent = root.AddComponent<NavigationAgent>();
+        if (animation)
         {
-            agent.navMeshAgent = root.AddComponent<NavigationAgent>();
             agent.animator = root.AddComponent<AnimationController>();
             agent.animator.controller = animations;
         }
@@ -127,14 +127,19 @@ public sealed class AgentBenchmark : IBenchmark
     public void Run(TextWriter output)
     {
         var animations = Animations();
-        foreach (bool full in new[] { false, true })
+        foreach (var (navigation, animation, label) in new[]
+        {
+            (false, false, "machine only"),
+            (false, true, "machine + animation"),
+            (true, true, "machine + navigation + animation"),
+        })
         {
             using var world = new World(seed: 11);
             world.Log.ToConsole = false;
             var machines = new List<StateMachine>(AGENTS);
             for (int i = 0; i < AGENTS; i++)
             {
-                var root = BuildAgent(i, full, animations);
+                var root = BuildAgent(i, navigation, animation, animations);
                 world.Adopt(root);
                 machines.Add(root.GetComponentInChildren<StateMachine>()!);
             }
@@ -152,7 +157,7 @@ public sealed class AgentBenchmark : IBenchmark
             foreach (var m in machines) if (m.GetCurrentStateName() == "Walk") walking++;
             double usPerFrame = ticks * 1e6 / Stopwatch.Frequency / frames;
             output.WriteLine(FormattableString.Invariant(
-                $"{(full ? "machine + navigation + animation" : "machine only                    ")}: {usPerFrame,8:0.0} us/frame, {usPerFrame * 1000.0 / AGENTS,6:0.0} ns/agent step, {(double)allocated / frames:0.##} bytes allocated/frame ({walking} of {AGENTS} walking at the end)"));
+                $"{label,-33}: {usPerFrame,8:0.0} us/frame, {usPerFrame * 1000.0 / AGENTS,6:0.0} ns/agent step, {(double)allocated / frames:0.##} bytes allocated/frame ({walking} of {AGENTS} walking at the end)"));
         }
     }
 }

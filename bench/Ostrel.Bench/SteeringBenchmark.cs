@@ -1,4 +1,7 @@
 using System.Diagnostics;
+using Ostrel.AI;
+using Ostrel.AI.Behaviours;
+using Ostrel.AI.States;
 using Ostrel.Engine;
 
 namespace Ostrel.Bench;
@@ -127,7 +130,150 @@ public sealed partial class SteeringBenchmark : IBenchmark
     }
 }
 
+
 public sealed partial class SteeringBenchmark
 {
-    private static void RunSteering(TextWriter output) => output.WriteLine("steering: waiting for the physics layer");
+    private const int GUARDS = 32;
+    private const int SENSORS = 8;
+
+    /// <summary>Turns the guard to the way it moves, so that its look-ahead box looks ahead.</summary>
+    private sealed class FaceVelocity : AgentBehaviour
+    {
+        public override void Process(Agent agent)
+        {
+            var body = agent.GetComponent<PhysicsBody>()!;
+            Vec3 v = body.Velocity;
+            v.y = 0f;
+            if (v.SqrLength > 0.01f) agent.Transform.Rotation = Quat.LookRotation(v, Vec3.Up);
+        }
+    }
+
+    /// <summary>Walks a rally point round a circle and writes the guards' slots (rows of four) into their destinations.</summary>
+    private sealed class CircleRally : Component
+    {
+        public Agent[] guards = [];
+        public float radius = 15f;
+        public float speed = 3f;
+        public float spacing = 1.2f;
+
+        protected internal override void EachFrame()
+        {
+            float angle = Clock.Time * speed / radius;
+            var rally = new Vec3(MathF.Cos(angle) * radius, 0, MathF.Sin(angle) * radius);
+            var forward = new Vec3(-MathF.Sin(angle), 0, MathF.Cos(angle));
+            var side = new Vec3(forward.z, 0, -forward.x);
+            for (int i = 0; i < guards.Length; i++)
+            {
+                int row = i / 4, column = i % 4;
+                guards[i].Destination = rally + side * (spacing * (column - 1.5f)) - forward * (spacing * row);
+            }
+        }
+    }
+
+    private static SceneObject Guard(int index, Vec3 at, bool steering)
+    {
+        var root = new SceneObject("Guard" + index);
+        root.Transform.Position = at;
+        var agent = root.AddComponent<Agent>();
+        agent.Destination = at;
+        var body = root.AddComponent<PhysicsBody>();
+        body.freezeRotation = true;
+        root.AddComponent<SphereVolume>().radius = 0.4f;
+        if (!steering) return root;
+
+        var around = new SceneObject("Surroundings") { Layer = SENSORS };
+        around.Transform.SetParent(root.Transform, false);
+        var sphere = around.AddComponent<SphereVolume>();
+        sphere.radius = 1.2f;
+        sphere.isTrigger = true;
+        var aroundRelay = around.AddComponent<TriggerEventRelay>();
+
+        var ahead = new SceneObject("LookAhead") { Layer = SENSORS };
+        ahead.Transform.SetParent(root.Transform, false);
+        ahead.Transform.LocalPosition = new Vec3(0, 0, 1.25f);
+        var box = ahead.AddComponent<BoxVolume>();
+        box.size = new Vec3(0.8f, 0.8f, 2.5f);
+        box.isTrigger = true;
+        var aheadRelay = ahead.AddComponent<TriggerEventRelay>();
+
+        var ai = new SceneObject("AI");
+        ai.Transform.SetParent(root.Transform, false);
+        var machine = ai.AddComponent<StateMachine>();
+        machine.FindAgentInHierarchy();
+        var state = new SceneObject("Steer");
+        state.Transform.SetParent(ai.Transform, false);
+        var agentState = state.AddComponent<AgentState>();
+        machine.firstState = agentState;
+        var steer = state.AddComponent<SteeringBehaviour>();
+        steer.maxSpeed = 6f;
+        steer.accel = 20f;
+        steer.arriveDist = 0.3f;
+        steer.avoidSurroundings = true;
+        steer.surroundingsCollider = aroundRelay;
+        steer.avoidObstaclesAhead = true;
+        steer.lookAheadCollider = aheadRelay;
+        steer.lookAheadTagsToIgnore.Add("Ground");
+        agentState.behaviours.Add(steer);
+        agentState.behaviours.Add(state.AddComponent<FaceVelocity>());
+        return root;
+    }
+
+    private static (double UsPerFrame, double BytesPerFrame, float Spread) RunGuards(bool steering)
+    {
+        using var world = new World(seed: 3);
+        world.Log.ToConsole = false;
+        world.Physics.Layers.SetName(SENSORS, "Sensors");
+        world.Physics.Layers.SetLayersCollide(SENSORS, SENSORS, false);
+        var ground = new SceneObject("Ground") { Tag = "Ground" };
+        ground.Transform.Position = new Vec3(0, -0.5f, 0);
+        ground.AddComponent<BoxVolume>().size = new Vec3(2 * HALF_GROUND, 1, 2 * HALF_GROUND);
+        world.Adopt(ground);
+        foreach (var (c, h, yaw) in Obstacles())
+        {
+            var o = new SceneObject("Obstacle");
+            o.Transform.Position = c;
+            o.Transform.Rotation = Quat.Euler(0, yaw, 0);
+            o.AddComponent<BoxVolume>().size = h * 2f;
+            world.Adopt(o);
+        }
+        var guards = new Agent[GUARDS];
+        for (int i = 0; i < GUARDS; i++)
+        {
+            var g = Guard(i, new Vec3((i % 4 - 1.5f) * 1.2f, 0.4f, 4f - (i / 4) * 1.2f), steering); // the middle is clear of obstacles
+            world.Adopt(g);
+            guards[i] = g.GetComponent<Agent>()!;
+        }
+        if (steering)
+        {
+            var rally = new SceneObject("Rally");
+            rally.AddComponent<CircleRally>().guards = guards;
+            world.Adopt(rally);
+        }
+
+        const int WARM = 3_000, FRAMES = 1_200;
+        for (int f = 0; f < WARM; f++) world.Step(FRAME);
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = Stopwatch.GetTimestamp();
+        for (int f = 0; f < FRAMES; f++) world.Step(FRAME);
+        double us = Stopwatch.GetElapsedTime(t0).TotalMicroseconds / FRAMES;
+        double b = (double)(GC.GetAllocatedBytesForCurrentThread() - bytes) / FRAMES;
+
+        // How far the guards trail their slots, as a sign that they keep up.
+        float spread = 0f;
+        foreach (var g in guards)
+        {
+            Vec3 d = g.Destination - g.Position;
+            d.y = 0f;
+            spread += d.Length;
+        }
+        return (us, b, spread / GUARDS);
+    }
+
+    private static void RunSteering(TextWriter output)
+    {
+        var bodies = RunGuards(steering: false);
+        var steered = RunGuards(steering: true);
+        output.WriteLine($"32 bodies resting  : {bodies.UsPerFrame,8:0.0} us/frame (physics only), {bodies.BytesPerFrame:0} bytes allocated/frame");
+        output.WriteLine($"32 guards steering : {steered.UsPerFrame,8:0.0} us/frame with physics, both avoidance volumes and 100 obstacles, {steered.BytesPerFrame:0} bytes allocated/frame (mean distance to slot {steered.Spread:0.00})");
+    }
 }

@@ -2,9 +2,23 @@ namespace Ostrel.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>Runs the program with the given arguments; returns the exit code.</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
-        Console.WriteLine("Ostrel");
-        return 0;
+        if (!CommandLine.TryParse(args, out var options, out string? problem))
+        {
+            error.WriteLine($"Ostrel: {problem}");
+            error.WriteLine();
+            error.Write(CommandLine.USAGE);
+            return CommandLine.EXIT_BAD_USAGE;
+        }
+        if (options.ShowHelp)
+        {
+            output.Write(CommandLine.USAGE);
+            return 0;
+        }
+        return options.Headless ? HeadlessRunner.Run(options, output, error) : GameWindow.Run(options, output, error);
     }
 }

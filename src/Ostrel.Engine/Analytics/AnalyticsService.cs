@@ -15,6 +15,8 @@ public sealed class AnalyticsService
     public const string GAME_STARTED = "game started";
     public const string GAME_FINISHED = "game finished";
 
+    private static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
     private readonly World _world;
 
     internal AnalyticsService(World world) => _world = world;
@@ -48,7 +50,7 @@ public sealed class AnalyticsService
         try
         {
             Directory.CreateDirectory(_world.DataDirectory);
-            File.AppendAllText(path, line + "\n", Encoding.UTF8);
+            File.AppendAllText(path, line + "\n", s_utf8);
             LinesWritten++;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

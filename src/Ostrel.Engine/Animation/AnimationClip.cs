@@ -4,7 +4,7 @@ namespace Ostrel.Engine;
 /// Keyframed local poses of named objects under an animated object, played by an
 /// <see cref="AnimationController"/> state.
 /// </summary>
-public sealed class AnimationClip : Asset
+public sealed class AnimationClip : Asset, IContentValidation
 {
     /// <summary>Whether the clip starts over at its end; otherwise it holds its last pose.</summary>
     public bool loop = true;
@@ -42,10 +42,5 @@ public sealed class AnimationClip : Asset
         }
     }
 
-    protected internal override void OnLoaded()
-    {
-        var problems = new List<string>();
-        FindProblems(problems);
-        if (problems.Count > 0) throw new InvalidDataException(string.Join("; ", problems));
-    }
+    public void ValidateContent(List<string> problems) => FindProblems(problems);
 }

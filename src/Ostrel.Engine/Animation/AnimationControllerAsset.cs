@@ -4,7 +4,7 @@ namespace Ostrel.Engine;
 /// The states and transitions an <see cref="AnimationController"/> plays, shared by every
 /// controller that names it. Transitions are tried in list order; the first that holds is taken.
 /// </summary>
-public sealed class AnimationControllerAsset : Asset
+public sealed class AnimationControllerAsset : Asset, IContentValidation
 {
     /// <summary>The state entered first; empty for the first of the list.</summary>
     public string defaultState = "";
@@ -17,6 +17,7 @@ public sealed class AnimationControllerAsset : Asset
     [NonSerialized] private int[] _to = Array.Empty<int>();
     [NonSerialized] private int _defaultIndex = -1;
     [NonSerialized] private List<string>? _problems;
+    [NonSerialized] private int _ownProblemCount;
 
     public const int ANY_STATE = -1;
     public const int NO_STATE = -2;
@@ -51,7 +52,6 @@ public sealed class AnimationControllerAsset : Asset
             if (s is null) { problems.Add($"{AssetName}: state {i} is empty"); continue; }
             if (string.IsNullOrEmpty(s.name)) problems.Add($"{AssetName}: state {i} has no name");
             else if (!index.TryAdd(s.name, i)) problems.Add($"{AssetName}: two states are named '{s.name}'");
-            if (s.clip != null && seenClips.Add(s.clip)) s.clip.FindProblems(problems);
         }
 
         int def;
@@ -74,6 +74,14 @@ public sealed class AnimationControllerAsset : Asset
                 problems.Add($"{AssetName}: transition {i} ({t.from} -> {t.to}) names no parameter");
         }
 
+        // The clips' own problems come last: a loaded clip reports them in its own file.
+        _ownProblemCount = problems.Count;
+        for (int i = 0; i < states.Count; i++)
+        {
+            var clip = states[i]?.clip;
+            if (clip != null && seenClips.Add(clip)) clip.FindProblems(problems);
+        }
+
         _from = from;
         _to = to;
         _defaultIndex = def;
@@ -88,9 +96,11 @@ public sealed class AnimationControllerAsset : Asset
         return NO_STATE;
     }
 
-    protected internal override void OnLoaded()
+    public void ValidateContent(List<string> problems)
     {
         Prepare(force: true);
-        if (_problems!.Count > 0) throw new InvalidDataException(string.Join("; ", _problems));
+        for (int i = 0; i < _ownProblemCount; i++) problems.Add(_problems![i]);
     }
+
+    protected internal override void OnLoaded() => Prepare(force: true);
 }

@@ -127,9 +127,10 @@ public sealed class ContentLibrary
     /// </summary>
     public IReadOnlyList<ContentError> Validate(string path)
     {
+        // A check caches nothing: a file built fresh must not leave assets behind that refer to it.
         var session = new ContentSession(this);
         session.Any(path);
-        return session.FinishQuietly();
+        return session.FinishQuietly(keepNothing: true);
     }
 
     /// <summary>The errors <paramref name="text"/> would have as the file at <paramref name="path"/>; nothing is cached or made live.</summary>
@@ -137,7 +138,7 @@ public sealed class ContentLibrary
     {
         var session = new ContentSession(this);
         session.AnyFromText(path, text);
-        return session.FinishQuietly();
+        return session.FinishQuietly(keepNothing: true);
     }
 
     /// <summary>Loads the file at <paramref name="path"/> for authoring: its objects detached, with their file positions.</summary>

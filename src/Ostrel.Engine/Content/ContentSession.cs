@@ -173,9 +173,10 @@ internal sealed class ContentSession
         throw new ContentException(Errors.ToArray());
     }
 
-    public IReadOnlyList<ContentError> FinishQuietly()
+    /// <summary>The errors found; with <paramref name="keepNothing"/> the caches are left as they were before the session even when it succeeded.</summary>
+    public IReadOnlyList<ContentError> FinishQuietly(bool keepNothing = false)
     {
-        if (Errors.Count > 0) Rollback();
+        if (Errors.Count > 0 || keepNothing) Rollback();
         return Errors.ToArray();
     }
 

@@ -64,7 +64,8 @@ internal sealed class ContentTypes
                 error = $"'{name}' is ambiguous: it may be {string.Join(" or ", names)}; write the full name";
                 return null;
             }
-            error = $"'{name}' is not a {KindName(baseType)} class";
+            var kind = KindName(baseType);
+            error = $"'{name}' is not {("aeiou".Contains(kind[0]) ? "an" : "a")} {kind} class";
             return null;
         }
         var suggestion = Suggest(name, baseType);

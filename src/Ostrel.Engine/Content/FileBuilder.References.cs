@@ -69,6 +69,7 @@ internal sealed partial class FileBuilder
         string? componentName = null;
         if (componentNode != null && !TryScalar(componentNode, "a component class name", out componentName)) return false;
 
+        if (componentName == nameof(Transform) && (type == typeof(object) || type == typeof(Transform))) { value = target.Transform; return true; }
         if (componentName == null && (type == typeof(SceneObject) || type == typeof(object))) { value = target; return true; }
         if (componentName == null && type == typeof(Transform)) { value = target.Transform; return true; }
         if (componentName != null && (type == typeof(SceneObject) || type == typeof(Transform)))

@@ -52,6 +52,7 @@ internal sealed partial class FileBuilder
         if (IsReferenceType(type)) return ReadReference(node, type, out value);
         if (typeof(InvokableEventBase).IsAssignableFrom(type))
         {
+            if (IsNull(node)) return true;
             if (type.IsAbstract) return Fail(node, $"nothing: an event field of type {type.Name} cannot be made");
             var ev = (InvokableEventBase)Activator.CreateInstance(type)!;
             ReadListeners(ev, node);
@@ -61,6 +62,8 @@ internal sealed partial class FileBuilder
         if (type.IsArray) return ReadArray(node, type.GetElementType()!, out value);
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return ReadList(node, type, out value);
         if (IsRecord(type)) return ReadRecord(node, type, out value);
+        if (!type.IsValueType && IsNull(node)) return true;
+        if (type == typeof(object) && node is YamlMappingNode) return ReadReference(node, type, out value);
         Error(node, $"fields of type {ContentTypes.DisplayName(type)} cannot be set in content");
         return false;
     }
@@ -122,11 +125,17 @@ internal sealed partial class FileBuilder
                 Error(node, $"'{part}' is not a {type.Name}; expected {expected}" + (suggestion != null ? $" (did you mean '{suggestion}'?)" : ""));
                 return false;
             }
-            bits |= Convert.ToUInt64(Enum.Parse(type, part), CultureInfo.InvariantCulture) ;
+            bits |= EnumBits(Enum.Parse(type, part));
         }
         value = Enum.ToObject(type, bits);
         return true;
     }
+
+    /// <summary>An enum value's bits, whatever its underlying type and sign.</summary>
+    internal static ulong EnumBits(object value) =>
+        Type.GetTypeCode(Enum.GetUnderlyingType(value.GetType())) is TypeCode.SByte or TypeCode.Int16 or TypeCode.Int32 or TypeCode.Int64
+            ? unchecked((ulong)Convert.ToInt64(value, CultureInfo.InvariantCulture))
+            : Convert.ToUInt64(value, CultureInfo.InvariantCulture);
 
     private bool ReadFloats(YamlNode node, int min, int max, string expected, Func<float[], object> make, out object? value)
     {

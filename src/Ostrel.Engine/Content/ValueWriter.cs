@@ -95,12 +95,12 @@ internal sealed class ValueWriter
     {
         var type = value.GetType();
         if (Enum.IsDefined(type, value)) return value.ToString();
-        if (!type.IsDefined(typeof(FlagsAttribute), false)) throw new NotWritableException($"{Convert.ToInt64(value, CultureInfo.InvariantCulture)} is not a {type.Name}");
-        ulong bits = Convert.ToUInt64(value, CultureInfo.InvariantCulture);
+        if (!type.IsDefined(typeof(FlagsAttribute), false)) throw new NotWritableException($"{FileBuilder.EnumBits(value)} is not a {type.Name}");
+        ulong bits = FileBuilder.EnumBits(value);
         var names = new List<string>();
         foreach (var v in Enum.GetValues(type))
         {
-            ulong b = Convert.ToUInt64(v, CultureInfo.InvariantCulture);
+            ulong b = FileBuilder.EnumBits(v);
             if (b != 0 && (b & (b - 1)) == 0 && (bits & b) == b) { names.Add(v.ToString()!); bits &= ~b; }
         }
         if (bits != 0) throw new NotWritableException($"{value} has bits that no {type.Name} name covers");
@@ -153,7 +153,7 @@ internal sealed class ValueWriter
             case SceneObject obj:
                 return ObjectReference(obj, null);
             case Transform tr:
-                return ObjectReference(tr.SceneObject, null);
+                return ObjectReference(tr.SceneObject, type == typeof(object) ? nameof(Transform) : null);
             case Component c:
             {
                 string? component = null;

@@ -3,7 +3,7 @@ using Ostrel.Engine;
 namespace Ostrel.AI;
 
 /// <summary>Counts the active agents among the direct children of a parent.</summary>
-public class ActiveAgentStatusChecker : Component
+public class ActiveAgentStatusChecker : Component, IAuthoringStep
 {
     /// <summary>The parent whose direct children are the agents checked (filled by <see cref="UseOwnTransformAsAgentsParent"/>).</summary>
     public Transform agentsParent = null!;
@@ -35,4 +35,10 @@ public class ActiveAgentStatusChecker : Component
 
     /// <summary>Authoring step: the checker looks at the children of its own object.</summary>
     public void UseOwnTransformAsAgentsParent() => agentsParent = Transform;
+
+    /// <summary>Fills an unset <see cref="agentsParent"/>; one the designer has set is kept.</summary>
+    public void RunAuthoringStep(AuthoringContext context)
+    {
+        if (agentsParent == null) UseOwnTransformAsAgentsParent();
+    }
 }

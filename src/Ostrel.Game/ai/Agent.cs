@@ -30,10 +30,8 @@ public class Agent : Component
         set => Transform.Position = value;
     }
 
-#if OSTREL_PHYSICS
     /// <summary>The physics body on the agent's own object, looked up at each read; null without one.</summary>
     public PhysicsBody? Rigidbody => GetComponent<PhysicsBody>();
-#endif
 
     public void SetAnimationState(int value)
     {

@@ -37,6 +37,13 @@ public class AgentState : State
         }
     }
 
+    public override void ValidateContent(List<string> problems)
+    {
+        base.ValidateContent(problems);
+        for (int i = 0; i < behaviours.Count; i++)
+            if (behaviours[i] == null) problems.Add($"behaviours entry {i} is empty");
+    }
+
     public override void Exit(Agent agent)
     {
         var list = behaviours;

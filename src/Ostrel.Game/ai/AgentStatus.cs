@@ -4,7 +4,7 @@ using Ostrel.Engine;
 namespace Ostrel.AI;
 
 /// <summary>Whether an agent counts as active, judged by the name of its machine's current state.</summary>
-public class AgentStatus : Component
+public class AgentStatus : Component, IContentValidation
 {
     public StateMachine stateMachine = null!;
     /// <summary>Names of states in which the agent counts as inactive (down, knocked out...).</summary>
@@ -17,5 +17,12 @@ public class AgentStatus : Component
         for (int i = 0; i < names.Length; i++)
             if (string.Equals(names[i], current, StringComparison.Ordinal)) return false;
         return true;
+    }
+
+    public void ValidateContent(List<string> problems)
+    {
+        if (stateMachine == null) problems.Add("stateMachine is not set: the status is read from that machine");
+        for (int i = 0; i < inactiveStateNames.Length; i++)
+            if (inactiveStateNames[i] == null) problems.Add($"inactiveStateNames entry {i} is empty");
     }
 }

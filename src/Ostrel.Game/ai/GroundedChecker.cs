@@ -1,4 +1,3 @@
-#if OSTREL_PHYSICS
 using Ostrel.Engine;
 
 namespace Ostrel;
@@ -23,4 +22,3 @@ public class GroundedChecker : Component
         isGrounded = World.Physics.Raycast(Transform.Position + rayOriginOffset, Vec3.Down, rayLength, out _);
     }
 }
-#endif

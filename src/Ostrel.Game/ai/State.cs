@@ -6,7 +6,7 @@ namespace Ostrel.AI.States;
 /// A state of a machine. Its name is the name of its object. Its transitions are asked in list
 /// order; the first one that holds decides where the machine goes.
 /// </summary>
-public class State : Component
+public class State : Component, IContentValidation
 {
     [DesignerField] protected List<StateTransition> transitions = new();
 
@@ -44,6 +44,13 @@ public class State : Component
     public void AddIfNotInTransitions(StateTransition stateTransition)
     {
         if (!transitions.Contains(stateTransition)) transitions.Add(stateTransition);
+    }
+
+    /// <summary>Checks the designer data after loading: every list entry must be set.</summary>
+    public virtual void ValidateContent(List<string> problems)
+    {
+        for (int i = 0; i < transitions.Count; i++)
+            if (transitions[i] == null) problems.Add($"transitions entry {i} is empty");
     }
 
     /// <summary>The transitions in evaluation order (for tools and checks).</summary>

@@ -7,7 +7,7 @@ namespace Ostrel.AI.States;
 /// frame; a nested one is a state of its parent, restarted at <see cref="firstState"/> each time it
 /// is entered and stepped by its parent.
 /// </summary>
-public class StateMachine : State
+public class StateMachine : State, IAuthoringStep
 {
     public const string NULL_STATE_NAME = "Null";
     public const int TRANSITION_LIMIT = 16;
@@ -73,5 +73,29 @@ public class StateMachine : State
     public void FindAgentInHierarchy()
     {
         agent = SceneObject.GetComponentInParent<Agent>(includeInactive: true)!;
+    }
+
+    /// <summary>Fills an unset <see cref="agent"/>; one the designer has set is kept.</summary>
+    public void RunAuthoringStep(AuthoringContext context)
+    {
+        if (agent != null) return;
+        FindAgentInHierarchy();
+        if (agent == null) context.Report("no agent on this object or above it; set 'agent' by hand");
+    }
+
+    public override void ValidateContent(List<string> problems)
+    {
+        base.ValidateContent(problems);
+        if (firstState == null) problems.Add("firstState is not set: a machine needs the state it starts in");
+        else if (firstState == this) problems.Add("firstState is the machine itself");
+        else
+        {
+            // Entering follows first states down through nested machines; a loop would never end.
+            var seen = new HashSet<State>(ReferenceEqualityComparer.Instance) { this };
+            for (var s = firstState; s is StateMachine m; s = m.firstState)
+            {
+                if (!seen.Add(m)) { problems.Add($"firstState leads round in a loop through nested machines (back to '{m.SceneObject.Name}')"); break; }
+            }
+        }
     }
 }

@@ -6,7 +6,7 @@ namespace Ostrel.AI.States;
 /// A way out of a state: a condition, asked in each step of the machine while its state is
 /// current, and the state to go to when it holds.
 /// </summary>
-public abstract class StateTransition : Component
+public abstract class StateTransition : Component, IContentValidation
 {
     [DesignerField] private State? _destination;
 
@@ -22,4 +22,7 @@ public abstract class StateTransition : Component
 
     /// <summary>Whether the transition is to be taken now.</summary>
     public abstract bool CheckTransitionCondition(Agent agent);
+
+    /// <summary>Checks the designer data after loading; conditions that must name something say so here.</summary>
+    public virtual void ValidateContent(List<string> problems) { }
 }

@@ -3,7 +3,7 @@ using Ostrel.Engine;
 namespace Ostrel.AI;
 
 /// <summary>An ordered list of waypoints, gathered from the hierarchy by an authoring step.</summary>
-public class WaypointList : Component
+public class WaypointList : Component, IAuthoringStep
 {
     public Waypoint[]? waypoints;
 
@@ -27,6 +27,14 @@ public class WaypointList : Component
         var found = new List<Waypoint>();
         Collect(Transform.Root, found);
         waypoints = found.ToArray();
+    }
+
+    /// <summary>Fills an unset or empty list; a list the designer already has is kept (empty it to gather again).</summary>
+    public void RunAuthoringStep(AuthoringContext context)
+    {
+        if (waypoints is { Length: > 0 }) return;
+        FillWaypointsFromHierarchy();
+        context.Report($"gathered {waypoints!.Length} waypoints");
     }
 
     private static void Collect(Transform node, List<Waypoint> found)

@@ -50,6 +50,9 @@ public sealed class GameData : Component
         if (Transform.Parent != null) Transform.SetParent(null);
         SceneObject.KeepAlive = true;
         LoadSaveData();
+        // A stage asked for on the command line is played this run only, as if chosen in the game.
+        var launchStage = GameHost.LaunchOf(World).StageIndex;
+        if (launchStage.HasValue) saveData.stageIndex = launchStage.Value;
     }
 
     protected override void OnDestroyed()

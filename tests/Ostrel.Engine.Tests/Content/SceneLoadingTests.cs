@@ -172,6 +172,7 @@ public class SceneLoadingTests
                       - {target: {ref: R, component: TestReceiver}, method: Say, argument: "42"}
                       - {target: {ref: R}, method: SetActive, argument: false}
                       - {target: {asset: Data/Shared}, method: Add, argument: 5}
+                      - {target: {ref: R, component: Transform}, method: Translate, argument: [0, 2, 0]}
                     onText:
                       - {target: {ref: R, component: TestReceiver}, method: TakeData, argument: {asset: Data/Shared}}
             """);
@@ -185,6 +186,7 @@ public class SceneLoadingTests
         Assert.True(receiver.lastFlag);
         Assert.Equal("42", receiver.lastText);
         Assert.False(r.ActiveSelf);
+        Assert.Equal(new Vec3(0, 2, 0), r.Transform.Position);
         Assert.Equal(9, c.Library.LoadAsset<TestData>("Data/Shared").value);
         links.onText!.Invoke("ignored");
         Assert.Same(c.Library.LoadAsset<TestData>("Data/Shared"), receiver.lastObject);

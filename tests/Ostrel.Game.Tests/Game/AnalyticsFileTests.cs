@@ -20,6 +20,7 @@ public class AnalyticsFileTests
         Assert.Equal("""{"event":"game finished","level":"0","completed":false,"score":0.0}""", lines[1]);
         Assert.Equal("""{"event":"game finished","level":"12","completed":true,"score":1.0}""", lines[2]);
         foreach (var line in lines) JsonDocument.Parse(line).Dispose();
+        Assert.Equal((byte)'{', File.ReadAllBytes(world.Analytics.FilePath)[0]); // plain UTF-8, no byte-order mark
     }
 
     [Fact]

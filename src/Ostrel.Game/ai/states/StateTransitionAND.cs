@@ -16,4 +16,11 @@ public class StateTransitionAND : StateTransition
             if (!list[i].CheckTransitionCondition(agent)) return false;
         return true;
     }
+
+    public override void ValidateContent(List<string> problems)
+    {
+        for (int i = 0; i < transitions.Length; i++)
+            if (transitions[i] == null) problems.Add($"transitions entry {i} is empty");
+        if (ConditionCycles.Contains(this)) problems.Add("the condition contains itself, through its children");
+    }
 }

@@ -6,4 +6,10 @@ public class StateTransitionNEGATE : StateTransition
     public StateTransition transition = null!;
 
     public override bool CheckTransitionCondition(Agent agent) => !transition.CheckTransitionCondition(agent);
+
+    public override void ValidateContent(List<string> problems)
+    {
+        if (transition == null) problems.Add("transition is not set: nothing to negate");
+        if (ConditionCycles.Contains(this)) problems.Add("the condition contains itself, through its children");
+    }
 }

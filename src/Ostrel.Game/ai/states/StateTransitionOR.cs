@@ -15,4 +15,11 @@ public class StateTransitionOR : StateTransition
             if (list[i].CheckTransitionCondition(agent)) return true;
         return false;
     }
+
+    public override void ValidateContent(List<string> problems)
+    {
+        for (int i = 0; i < transitions.Length; i++)
+            if (transitions[i] == null) problems.Add($"transitions entry {i} is empty");
+        if (ConditionCycles.Contains(this)) problems.Add("the condition contains itself, through its children");
+    }
 }

@@ -22,4 +22,9 @@ public class StateTransitionOnAnyActiveAgents : StateTransition
         }
         return statusChecker.AreAnyAgentsActive() == expectedValue;
     }
+
+    public override void ValidateContent(List<string> problems)
+    {
+        if (statusChecker == null) problems.Add("statusChecker is not set: nobody to count");
+    }
 }

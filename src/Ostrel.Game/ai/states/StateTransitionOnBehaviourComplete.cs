@@ -12,4 +12,9 @@ public class StateTransitionOnBehaviourComplete : StateTransition
         var status = behaviour.GetStatus();
         return status == AgentBehaviour.Status.SUCCESS || status == AgentBehaviour.Status.FAILURE;
     }
+
+    public override void ValidateContent(List<string> problems)
+    {
+        if (behaviour == null) problems.Add("behaviour is not set: nothing to wait for");
+    }
 }

@@ -1,4 +1,3 @@
-#if OSTREL_PHYSICS
 using Ostrel.Engine;
 
 namespace Ostrel.AI.States;
@@ -16,4 +15,3 @@ public class StateTransitionOnTargetSpeed : StateTransition
         return greaterThan ? speed > speedThreshold : speed <= speedThreshold;
     }
 }
-#endif

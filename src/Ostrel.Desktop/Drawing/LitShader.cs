@@ -1,0 +1,131 @@
+using System.Numerics;
+using Ostrel.Engine;
+using Raylib_cs;
+
+namespace Ostrel.Desktop.Drawing;
+
+/// <summary>
+/// The scene's surface shader: one directional light with a soft wrap, hemisphere ambient
+/// (sky above, ground below), a faint highlight and exponential fog towards the background
+/// colour. Where it does not compile, the drawer keeps the library's plain shader.
+/// </summary>
+internal sealed class LitShader : IDisposable
+{
+    private const string VERTEX = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FRAGMENT = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 skyAmbient;
+        uniform vec3 groundAmbient;
+        uniform vec3 viewPosition;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        uniform float unlit;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = colDiffuse * fragColor;
+            vec3 toView = viewPosition - fragPosition;
+            float distance = length(toView);
+            vec3 color;
+            if (unlit > 0.5)
+            {
+                color = base.rgb;
+            }
+            else
+            {
+                vec3 n = normalize(fragNormal);
+                vec3 l = normalize(-lightDirection);
+                float wrap = max((dot(n, l) + 0.25) / 1.25, 0.0);
+                vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
+                vec3 h = normalize(l + toView / max(distance, 1e-4));
+                float highlight = pow(max(dot(n, h), 0.0), 40.0) * 0.18 * step(0.0, dot(n, l));
+                color = base.rgb * (ambient + lightColor * wrap) + lightColor * highlight;
+            }
+            float fog = 1.0 - exp(-(fogDensity * distance) * (fogDensity * distance));
+            finalColor = vec4(mix(color, fogColor, clamp(fog, 0.0, 1.0)), base.a);
+        }
+        """;
+
+    private readonly int _lightDirection, _lightColor, _skyAmbient, _groundAmbient, _viewPosition, _fogColor, _fogDensity, _unlit;
+    private float _currentUnlit = -1f;
+
+    public LitShader()
+    {
+        Shader = Raylib.LoadShaderFromMemory(VERTEX, FRAGMENT);
+        IsLit = Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
+        if (!IsLit) return;
+        _lightDirection = Raylib.GetShaderLocation(Shader, "lightDirection");
+        _lightColor = Raylib.GetShaderLocation(Shader, "lightColor");
+        _skyAmbient = Raylib.GetShaderLocation(Shader, "skyAmbient");
+        _groundAmbient = Raylib.GetShaderLocation(Shader, "groundAmbient");
+        _viewPosition = Raylib.GetShaderLocation(Shader, "viewPosition");
+        _fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
+        _fogDensity = Raylib.GetShaderLocation(Shader, "fogDensity");
+        _unlit = Raylib.GetShaderLocation(Shader, "unlit");
+    }
+
+    /// <summary>The compiled shader (only when <see cref="IsLit"/>).</summary>
+    public Shader Shader { get; }
+    /// <summary>False when the lit shader did not compile; then the library's plain shader stands in.</summary>
+    public bool IsLit { get; }
+
+    /// <summary>Sets the light, fog and eye for this frame.</summary>
+    public void SetScene(SceneLight light, Vec3 viewPosition, Color fogColor)
+    {
+        if (!IsLit) return;
+        Vec3 d = light.direction.Normalized;
+        if (d == Vec3.Zero) d = Vec3.Down;
+        Set3(_lightDirection, d.x, d.y, d.z);
+        float k = MathF.Max(light.intensity, 0f);
+        Set3(_lightColor, light.color.r * k, light.color.g * k, light.color.b * k);
+        Set3(_skyAmbient, light.ambient.r, light.ambient.g, light.ambient.b);
+        Set3(_groundAmbient, light.groundAmbient.r, light.groundAmbient.g, light.groundAmbient.b);
+        Set3(_viewPosition, viewPosition.x, viewPosition.y, viewPosition.z);
+        Set3(_fogColor, fogColor.r, fogColor.g, fogColor.b);
+        Raylib.SetShaderValue(Shader, _fogDensity, MathF.Max(light.fogDensity, 0f), ShaderUniformDataType.Float);
+        _currentUnlit = -1f;
+    }
+
+    /// <summary>Switches lighting off or on for the next draws.</summary>
+    public void SetUnlit(bool unlit)
+    {
+        if (!IsLit) return;
+        float v = unlit ? 1f : 0f;
+        if (v == _currentUnlit) return;
+        _currentUnlit = v;
+        Raylib.SetShaderValue(Shader, _unlit, v, ShaderUniformDataType.Float);
+    }
+
+    private void Set3(int location, float x, float y, float z) =>
+        Raylib.SetShaderValue(Shader, location, new Vector3(x, y, z), ShaderUniformDataType.Vec3);
+
+    public void Dispose()
+    {
+        if (IsLit) Raylib.UnloadShader(Shader);
+    }
+}

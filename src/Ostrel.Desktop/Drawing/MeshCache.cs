@@ -1,0 +1,150 @@
+using Ostrel.Engine;
+using EngineMesh = Ostrel.Engine.Mesh;
+using RlMesh = Raylib_cs.Mesh;
+using Raylib_cs;
+
+namespace Ostrel.Desktop.Drawing;
+
+/// <summary>
+/// The window library's copies of meshes: one per primitive shape, made once, and one per
+/// mesh asset, made again when the asset marks a change. A mesh asset unused for a while is
+/// let go. Big meshes are split into parts of at most 65535 vertices (16-bit indices).
+/// </summary>
+internal sealed class MeshCache : IDisposable
+{
+    private const int MAX_PART_VERTICES = 65535;
+    /// <summary>Frames a mesh asset may go undrawn before its copy is unloaded.</summary>
+    private const int UNUSED_FRAMES = 600;
+
+    public sealed class Entry
+    {
+        public RlMesh[] Parts = Array.Empty<RlMesh>();
+        public int Version;
+        public int LastUsed;
+    }
+
+    private readonly Entry?[] _primitives = new Entry?[(int)ShapeRenderer.Shape.Mesh];
+    private readonly Dictionary<EngineMesh, Entry> _assets = new(ReferenceEqualityComparer.Instance);
+    private readonly List<EngineMesh> _expired = new();
+    private readonly Log _log;
+
+    public MeshCache(Log log) { _log = log; }
+
+    /// <summary>The parts to draw for a renderer, or null when it has nothing to draw.</summary>
+    public Entry? For(ShapeRenderer renderer, int frame)
+    {
+        var shape = renderer.shape;
+        if (shape != ShapeRenderer.Shape.Mesh)
+        {
+            if ((uint)shape >= (uint)_primitives.Length) return null;
+            return _primitives[(int)shape] ??= Upload(PrimitiveMeshes.Create(shape), shape.ToString());
+        }
+        var mesh = renderer.mesh;
+        if (mesh == null) return null;
+        if (!_assets.TryGetValue(mesh, out var entry) || entry.Version != mesh.Version)
+        {
+            if (entry != null) Unload(entry);
+            entry = Upload(mesh, mesh.AssetName);
+            entry.Version = mesh.Version;
+            _assets[mesh] = entry;
+        }
+        entry.LastUsed = frame;
+        return entry;
+    }
+
+    /// <summary>Lets go of mesh assets that have not been drawn lately.</summary>
+    public void Sweep(int frame)
+    {
+        foreach (var pair in _assets)
+            if (frame - pair.Value.LastUsed > UNUSED_FRAMES) _expired.Add(pair.Key);
+        for (int i = 0; i < _expired.Count; i++)
+        {
+            Unload(_assets[_expired[i]]);
+            _assets.Remove(_expired[i]);
+        }
+        _expired.Clear();
+    }
+
+    private Entry Upload(EngineMesh mesh, string name)
+    {
+        string? problem = mesh.Validate();
+        if (problem != null)
+        {
+            // Draw what is sound and say once (per change) what is not.
+            _log.Error($"Mesh '{name}': {problem}; its bad triangles are not drawn");
+        }
+        var vertices = mesh.vertices ?? Array.Empty<Vec3>();
+        var triangles = mesh.triangles ?? Array.Empty<int>();
+        var normals = mesh.normals != null && mesh.normals.Length == vertices.Length ? mesh.normals : EngineMesh.ComputeNormals(vertices, triangles);
+        var colors = mesh.colors != null && mesh.colors.Length == vertices.Length ? mesh.colors : null;
+
+        var parts = new List<RlMesh>();
+        var remap = new int[vertices.Length];
+        Array.Fill(remap, -1);
+        var used = new List<int>();
+        var indices = new List<int>();
+        for (int t = 0; t + 2 < triangles.Length; t += 3)
+        {
+            int a = triangles[t], b = triangles[t + 1], c = triangles[t + 2];
+            if ((uint)a >= (uint)vertices.Length || (uint)b >= (uint)vertices.Length || (uint)c >= (uint)vertices.Length) continue;
+            if (used.Count + 3 > MAX_PART_VERTICES)
+            {
+                parts.Add(MakePart(used, indices, vertices, normals, colors));
+                foreach (int v in used) remap[v] = -1;
+                used.Clear();
+                indices.Clear();
+            }
+            indices.Add(Local(a, remap, used));
+            indices.Add(Local(b, remap, used));
+            indices.Add(Local(c, remap, used));
+        }
+        if (indices.Count > 0) parts.Add(MakePart(used, indices, vertices, normals, colors));
+        return new Entry { Parts = parts.ToArray() };
+    }
+
+    private static int Local(int v, int[] remap, List<int> used)
+    {
+        if (remap[v] < 0)
+        {
+            remap[v] = used.Count;
+            used.Add(v);
+        }
+        return remap[v];
+    }
+
+    private static unsafe RlMesh MakePart(List<int> used, List<int> indices, Vec3[] vertices, Vec3[] normals, Color[]? colors)
+    {
+        var m = new RlMesh(used.Count, indices.Count / 3);
+        m.AllocVertices();
+        m.AllocNormals();
+        m.AllocIndices();
+        if (colors != null) m.AllocColors();
+        for (int i = 0; i < used.Count; i++)
+        {
+            Vec3 p = vertices[used[i]], n = normals[used[i]];
+            m.Vertices[3 * i] = p.x; m.Vertices[3 * i + 1] = p.y; m.Vertices[3 * i + 2] = p.z;
+            m.Normals[3 * i] = n.x; m.Normals[3 * i + 1] = n.y; m.Normals[3 * i + 2] = n.z;
+            if (colors != null)
+            {
+                var c = RaylibMath.ToRaylib(colors[used[i]]);
+                m.Colors[4 * i] = c.R; m.Colors[4 * i + 1] = c.G; m.Colors[4 * i + 2] = c.B; m.Colors[4 * i + 3] = c.A;
+            }
+        }
+        for (int i = 0; i < indices.Count; i++) m.Indices[i] = (ushort)indices[i];
+        Raylib.UploadMesh(ref m, false);
+        return m;
+    }
+
+    private static void Unload(Entry entry)
+    {
+        foreach (var part in entry.Parts) Raylib.UnloadMesh(part);
+        entry.Parts = Array.Empty<RlMesh>();
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in _primitives) if (e != null) Unload(e);
+        foreach (var e in _assets.Values) Unload(e);
+        _assets.Clear();
+    }
+}

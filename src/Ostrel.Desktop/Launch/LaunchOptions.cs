@@ -1,0 +1,39 @@
+namespace Ostrel.Desktop;
+
+/// <summary>What the command line asked for, checked and ready to use.</summary>
+public sealed class LaunchOptions
+{
+    /// <summary>Seed when a headless run is not given one (runs repeat exactly).</summary>
+    public const int DEFAULT_HEADLESS_SEED = 1;
+
+    public bool ShowHelp { get; set; }
+    public bool Headless { get; set; }
+    /// <summary>Quit after this many frames (null: run until closed; a headless run has a default).</summary>
+    public int? Frames { get; set; }
+    public int? Seed { get; set; }
+    public string? DataDirectory { get; set; }
+    public string? ContentDirectory { get; set; }
+    public int? Stage { get; set; }
+    public bool AutoStart { get; set; }
+    /// <summary>Window mode: save a picture here after the frames, then quit.</summary>
+    public string? Screenshot { get; set; }
+    public string? InputScript { get; set; }
+    /// <summary>Forces the development-build flag; null keeps the build's own.</summary>
+    public bool? DevelopmentBuild { get; set; }
+
+    /// <summary>The seed this run uses: the one given, else a fixed one headless and a fresh one in a window.</summary>
+    public int ResolveSeed() => Seed ?? (Headless ? DEFAULT_HEADLESS_SEED : Environment.TickCount & int.MaxValue);
+
+    /// <summary>The values the game reads.</summary>
+    public GameLaunch ToGameLaunch() => new()
+    {
+        Seed = ResolveSeed(),
+        DataDirectory = DataDirectory,
+        ContentDirectory = ContentDirectory,
+        StageIndex = Stage,
+        AutoStart = AutoStart,
+        InputScriptPath = InputScript,
+        DevelopmentBuild = DevelopmentBuild,
+        Headless = Headless,
+    };
+}

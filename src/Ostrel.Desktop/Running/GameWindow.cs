@@ -1,0 +1,130 @@
+using Ostrel.Desktop.Drawing;
+using Ostrel.Desktop.Input;
+using Ostrel.Engine;
+using Raylib_cs;
+
+namespace Ostrel.Desktop;
+
+/// <summary>
+/// Plays the game in a resizable portrait window: each frame it feeds the mouse and keyboard
+/// in, runs the world's frame, and draws the scene, the overlays and (in development builds)
+/// a debug line. F1 toggles the debug view. With a screenshot asked for, it saves the last
+/// frame's picture and quits.
+/// </summary>
+internal static class GameWindow
+{
+    public const int WIDTH = 450, HEIGHT = 800;
+    public const int DEFAULT_SCREENSHOT_FRAMES = 60;
+    /// <summary>The frame rate when the game sets none.</summary>
+    public const int DEFAULT_FRAME_RATE = 60;
+    public const int EXIT_NO_WINDOW = 1;
+
+    public static int Run(LaunchOptions options, TextWriter output, TextWriter error, Action<World>? mainScene = null)
+    {
+        var host = HostStarter.TryCreate(options, error, mainScene);
+        if (host == null) return CommandLine.EXIT_BAD_USAGE;
+        using (host)
+        {
+            if (!OpenWindow(error)) return EXIT_NO_WINDOW;
+            try
+            {
+                return Loop(host, options, output, error);
+            }
+            finally
+            {
+                Raylib.CloseWindow();
+            }
+        }
+    }
+
+    private static bool OpenWindow(TextWriter error)
+    {
+        try
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
+        catch (Exception e) when (e is DllNotFoundException or BadImageFormatException or EntryPointNotFoundException)
+        {
+            error.WriteLine($"Ostrel: cannot load the window library: {e.Message}");
+            return false;
+        }
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(WIDTH, HEIGHT, "Ostrel");
+        if (!Raylib.IsWindowReady())
+        {
+            error.WriteLine("Ostrel: cannot open a window (is there a display?); --headless runs without one");
+            return false;
+        }
+        Raylib.SetWindowMinSize(180, 320);
+        // Escape belongs to the game (the back button on a phone); closing the window quits.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        return true;
+    }
+
+    private static int Loop(GameHost host, LaunchOptions options, TextWriter output, TextWriter error)
+    {
+        var world = host.World;
+        int frameLimit = options.Frames ?? (options.Screenshot != null ? DEFAULT_SCREENSHOT_FRAMES : int.MaxValue);
+        DeviceFeeder.Read(world.Devices);
+        host.Start();
+
+        using var drawer = new SceneDrawer(world.Log);
+        var debugLine = new DebugLine();
+        bool debugView = false;
+        int frameRate = -1;
+        int exitCode = 0;
+
+        for (int frame = 1; frame <= frameLimit && !Raylib.WindowShouldClose(); frame++)
+        {
+            int wanted = world.Clock.TargetFrameRate > 0 ? world.Clock.TargetFrameRate : DEFAULT_FRAME_RATE;
+            if (wanted != frameRate) Raylib.SetTargetFPS(frameRate = wanted);
+
+            DeviceFeeder.Read(world.Devices);
+            if (world.Devices.GetKeyDown(Key.F1))
+            {
+                debugView = !debugView;
+                debugLine.Refresh();
+            }
+            world.Step(Raylib.GetFrameTime());
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(RaylibMath.ToRaylib(SceneDrawer.BackgroundOf(world)));
+            drawer.Draw3D(world, debugView);
+            SceneDrawer.DrawTexts(world);
+            Overlays.Draw2D(world);
+            if (world.IsDevelopmentBuild) debugLine.Draw(world, debugView);
+            if (frame == frameLimit && options.Screenshot != null && !SaveScreenshot(options.Screenshot, output, error))
+                exitCode = 1;
+            Raylib.EndDrawing();
+        }
+        return exitCode;
+    }
+
+    /// <summary>Saves what has been drawn so far this frame (before the buffers swap, so the picture is whole).</summary>
+    private static bool SaveScreenshot(string path, TextWriter output, TextWriter error)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            string? dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!Raylib.ExportImage(image, path))
+            {
+                error.WriteLine($"Ostrel: could not save the screenshot to '{path}'");
+                return false;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"Ostrel: could not save the screenshot to '{path}': {e.Message}");
+            return false;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+        output.WriteLine($"Screenshot saved: {path} ({image.Width}x{image.Height})");
+        return true;
+    }
+}

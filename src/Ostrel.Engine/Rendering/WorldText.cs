@@ -1,0 +1,19 @@
+namespace Ostrel.Engine;
+
+/// <summary>A text label that follows its object: drawn flat on the screen, centred on the object's projected position.</summary>
+public sealed class WorldText : Component
+{
+    public string text = "";
+    public Color color = Color.White;
+    /// <summary>Height of the letters in screen pixels.</summary>
+    public float size = 20f;
+    /// <summary>World-space offset from the object's position to the text's centre.</summary>
+    public Vec3 offset;
+
+    internal int _renderSlot = -1;
+
+    public Vec3 AnchorPosition => Transform.Position + offset;
+
+    protected internal override void OnEnabled() => World.Renderables.Add(this);
+    protected internal override void OnDisabled() => World.Renderables.Remove(this);
+}

@@ -1,0 +1,91 @@
+using Ostrel.Engine;
+
+namespace Ostrel;
+
+/// <summary>
+/// Makes the world for a run: seeds it, points it at the data directory, opens the log file
+/// "Player.log" there, sets the development flag, points the content library at the content
+/// folder given and installs the main scene. The window and
+/// the headless runner both drive the world it makes.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    /// <summary>The log of the latest run, in the data directory (replaced each run).</summary>
+    public const string LOG_FILE_NAME = "Player.log";
+
+    /// <summary>
+    /// Sets up a world for <paramref name="launch"/>. <paramref name="mainScene"/> builds the main
+    /// scene (the content file "Main" when null). Throws <see cref="IOException"/> or
+    /// <see cref="UnauthorizedAccessException"/> when the log file cannot be made.
+    /// </summary>
+    public GameHost(GameLaunch launch, Action<World>? mainScene = null)
+    {
+        Launch = launch;
+        World = new World(launch.Seed);
+        try
+        {
+            if (launch.DataDirectory != null) World.DataDirectory = Path.GetFullPath(launch.DataDirectory);
+            if (launch.DevelopmentBuild is bool dev) World.IsDevelopmentBuild = dev;
+            if (launch.ContentDirectory != null) World.Content.RootDirectory = Path.GetFullPath(launch.ContentDirectory);
+            // Content files name the game's components and assets as well as the engine's.
+            World.Content.RegisterAssembly(typeof(GameHost).Assembly);
+            World.AddSystem(new LaunchHolder(World, launch));
+            LogFilePath = Path.Combine(World.DataDirectory, LOG_FILE_NAME);
+            World.Log.OpenFile(LogFilePath);
+            World.MainSceneBuilder = mainScene ?? BuildMainScene;
+        }
+        catch
+        {
+            World.Dispose();
+            throw;
+        }
+    }
+
+    public GameLaunch Launch { get; }
+    public World World { get; }
+    public string LogFilePath { get; }
+
+    /// <summary>Builds the main scene; call once, before the first frame.</summary>
+    public void Start()
+    {
+        World.Log.Info(FormattableString.Invariant(
+            $"Ostrel starting: seed {Launch.Seed}, data directory {World.DataDirectory}, {(World.IsDevelopmentBuild ? "development" : "release")} build{(Launch.Headless ? ", headless" : "")}"));
+        // The command line has already checked that the script reads.
+        if (Launch.InputScriptPath != null) Scripting.InputScriptDriver.Install(World, Scripting.InputScript.Load(Launch.InputScriptPath));
+        World.ReloadSceneNow();
+    }
+
+    /// <summary>The content path of the game's main scene.</summary>
+    public const string MAIN_SCENE = "Main";
+
+    /// <summary>
+    /// Builds the main scene from content. A main scene that cannot be loaded is reported in the
+    /// log and the demonstration scene is shown instead, so that the window still opens.
+    /// </summary>
+    private static void BuildMainScene(World world)
+    {
+        try
+        {
+            world.Content.LoadSceneInto(world, MAIN_SCENE);
+        }
+        catch (ContentException e)
+        {
+            world.Log.Error("The main scene " + MAIN_SCENE + " could not be loaded: " + e.Message);
+            DemoScene.Build(world);
+        }
+    }
+
+    /// <summary>The launch a world was made for (the defaults for a world made elsewhere, such as in a test).</summary>
+    public static GameLaunch LaunchOf(World world) => world.GetSystem<LaunchHolder>()?.Launch ?? s_defaultLaunch;
+
+    private static readonly GameLaunch s_defaultLaunch = new();
+
+    public void Dispose() => World.Dispose();
+
+    /// <summary>Keeps the launch with its world, where components can find it.</summary>
+    private sealed class LaunchHolder : EngineSystem
+    {
+        public LaunchHolder(World world, GameLaunch launch) : base(world) { Launch = launch; }
+        public GameLaunch Launch { get; }
+    }
+}

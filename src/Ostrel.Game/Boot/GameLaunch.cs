@@ -1,0 +1,25 @@
+namespace Ostrel;
+
+/// <summary>
+/// How this run of the game was asked to go, as the command line gave it. Values only; null
+/// means "not given, use the usual".
+/// </summary>
+public sealed record GameLaunch
+{
+    /// <summary>Seed of the world's random source.</summary>
+    public int Seed { get; init; } = 1;
+    /// <summary>The persistent data directory, or null for the default one.</summary>
+    public string? DataDirectory { get; init; }
+    /// <summary>The content folder, or null to look for it in the usual places.</summary>
+    public string? ContentDirectory { get; init; }
+    /// <summary>The stage to play this run instead of the saved one (not saved), or null.</summary>
+    public int? StageIndex { get; init; }
+    /// <summary>Start the stage without waiting for the start tap.</summary>
+    public bool AutoStart { get; init; }
+    /// <summary>A script of timed pointer actions to feed in, or null.</summary>
+    public string? InputScriptPath { get; init; }
+    /// <summary>Forces the development-build flag on or off; null keeps the build's own.</summary>
+    public bool? DevelopmentBuild { get; init; }
+    /// <summary>Running without a window (fixed time step).</summary>
+    public bool Headless { get; init; }
+}

@@ -1,0 +1,39 @@
+using Ostrel.Engine;
+
+namespace Ostrel.Scripting;
+
+/// <summary>
+/// An input source that answers the pointer queries from an input script instead of the mouse:
+/// the left button is the script's press, the pointer position the script's. Keys and the other
+/// buttons still come from the devices.
+/// </summary>
+public sealed class ScriptedInputSource : InputSource
+{
+    [NonSerialized] private InputScriptPlayer? _player;
+    [NonSerialized] private bool _pressed, _wasPressed;
+
+    public InputScriptPlayer? Player => _player;
+
+    public void Play(InputScript script)
+    {
+        _player = new InputScriptPlayer(script);
+        _pressed = _wasPressed = false;
+    }
+
+    /// <summary>Moves the script to <paramref name="now"/> seconds of real time; once a frame.</summary>
+    public void Advance(float now)
+    {
+        if (_player == null) return;
+        _wasPressed = _pressed;
+        _player.Advance(now);
+        _pressed = _player.Pressed;
+    }
+
+    public override bool mousePresent => true;
+    public override Vec2 mousePosition => _player?.Position ?? base.mousePosition;
+    public override bool GetMouseButton(int button) => button == LEFT_BUTTON ? _pressed : base.GetMouseButton(button);
+    public override bool GetMouseButtonDown(int button) => button == LEFT_BUTTON ? _pressed && !_wasPressed : base.GetMouseButtonDown(button);
+    public override bool GetMouseButtonUp(int button) => button == LEFT_BUTTON ? !_pressed && _wasPressed : base.GetMouseButtonUp(button);
+    public override bool touchSupported => false;
+    public override int touchCount => 0;
+}

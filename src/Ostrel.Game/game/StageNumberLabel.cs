@@ -1,0 +1,46 @@
+using System.Globalization;
+using Ostrel.Engine;
+
+namespace Ostrel;
+
+/// <summary>
+/// Shows the current stage number in a UI label, counted for players from
+/// <see cref="numberOffset"/> (stage index 0 reads "Stage 1" by default). The text is rewritten
+/// only when the index changes.
+/// </summary>
+public sealed class StageNumberLabel : Component
+{
+    /// <summary>The label to write to (the one on this object when not set).</summary>
+    public UiLabel? label;
+    /// <summary>A composite format whose argument 0 is the stage number.</summary>
+    public string format = "Stage {0}";
+    /// <summary>Added to the stage index to give the number shown.</summary>
+    public int numberOffset = 1;
+
+    [NonSerialized] private int _shownIndex = int.MinValue;
+
+    protected override void BeforeFirstFrame()
+    {
+        label ??= GetComponent<UiLabel>();
+        if (label == null) Log.Error("StageNumberLabel on '" + SceneObject.HierarchyPath + "' has no UiLabel to write to.");
+    }
+
+    // After the frame steps, so that a stage loaded (or replaced) this frame is already counted.
+    protected override void AfterFrame()
+    {
+        var data = GameData.instance;
+        if (label == null || data == null) return;
+        int index = data.saveData.stageIndex;
+        if (index == _shownIndex) return;
+        _shownIndex = index;
+        try
+        {
+            label.SetText(string.Format(CultureInfo.InvariantCulture, format, index + numberOffset));
+        }
+        catch (FormatException)
+        {
+            Log.Error("StageNumberLabel on '" + SceneObject.HierarchyPath + "': '" + format + "' is not a format for one number.");
+            label.SetText((index + numberOffset).ToString(CultureInfo.InvariantCulture));
+        }
+    }
+}

@@ -1,0 +1,150 @@
+using System.Text.RegularExpressions;
+using Ostrel.Desktop;
+using Ostrel.Engine;
+
+namespace Ostrel.Game.Tests.Desktop;
+
+public class HeadlessRunTests
+{
+    private static (int Code, string Output, string Error) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = Program.Run(args, output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    private static string SummaryLine(string output)
+    {
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.StartsWith("Ostrel headless:", lines[^1]);
+        return lines[^1];
+    }
+
+    private static string Field(string summary, string name) => Regex.Match(summary, $@"\b{name}=(\S+)").Groups[1].Value;
+
+    [Fact]
+    public void A_headless_run_of_N_frames_exits_0_with_a_summary()
+    {
+        using var temp = new TempDirectory();
+        var (code, output, error) = Run("--headless", "--frames", "90", "--seed", "5", "--data-dir", temp.Path);
+
+        Assert.Equal(0, code);
+        Assert.Equal("", error);
+        string summary = SummaryLine(output);
+        Assert.Equal("90", Field(summary, "frames"));
+        Assert.Equal("1.500s", Field(summary, "time"));
+        Assert.Equal("5", Field(summary, "seed"));
+        Assert.True(int.Parse(Field(summary, "objects")) > 10, summary);
+        Assert.Equal("0", Field(summary, "errors"));
+    }
+
+    [Fact]
+    public void The_log_file_lands_in_the_data_directory()
+    {
+        using var temp = new TempDirectory();
+        string data = Path.Combine(temp.Path, "nested", "data");
+
+        var (code, _, _) = Run("--headless", "--frames", "3", "--data-dir", data);
+
+        Assert.Equal(0, code);
+        string log = Path.Combine(data, GameHost.LOG_FILE_NAME);
+        Assert.True(File.Exists(log));
+        Assert.Contains($"data directory {data}", File.ReadAllText(log));
+    }
+
+    [Fact]
+    public void The_same_seed_repeats_the_run_and_another_seed_changes_it()
+    {
+        // The demonstration scene places things with the seeded random source, so a seed shows in the state.
+        string State(string seed)
+        {
+            using var temp = new TempDirectory();
+            Assert.True(CommandLine.TryParse(new[] { "--headless", "--frames", "40", "--seed", seed, "--data-dir", temp.Path }, out var options, out _));
+            var output = new StringWriter();
+            Assert.Equal(0, HeadlessRunner.Run(options, output, output, DemoScene.Build));
+            return Field(SummaryLine(output.ToString()), "state");
+        }
+
+        Assert.Equal(State("11"), State("11"));
+        Assert.NotEqual(State("11"), State("12"));
+    }
+
+    [Fact]
+    public void The_game_reads_the_launch_values_from_its_world()
+    {
+        using var temp = new TempDirectory();
+        string script = temp.File("s.txt", "0 tap 10 10\n");
+        Assert.True(CommandLine.TryParse(new[] { "--headless", "--frames", "2", "--stage", "3", "--autostart", "--content", temp.Path, "--input-script", script, "--data-dir", temp.Path }, out var options, out _));
+        GameLaunch? seen = null;
+        string? contentRoot = null;
+        int builds = 0;
+
+        int code = HeadlessRunner.Run(options, TextWriter.Null, TextWriter.Null, world =>
+        {
+            builds++;
+            seen = GameHost.LaunchOf(world);
+            contentRoot = world.Content.RootDirectory;
+            world.CreateObject("Only");
+        });
+
+        Assert.Equal(0, code);
+        Assert.Equal(1, builds);
+        Assert.NotNull(seen);
+        Assert.Equal(3, seen.StageIndex);
+        Assert.True(seen.AutoStart);
+        Assert.Equal(temp.Path, seen.ContentDirectory);
+        Assert.Equal(temp.Path, contentRoot);
+        Assert.Equal(script, seen.InputScriptPath);
+        Assert.True(seen.Headless);
+    }
+
+    [Fact]
+    public void Log_lines_of_the_run_reach_the_output_and_errors_the_error_writer()
+    {
+        using var temp = new TempDirectory();
+        Assert.True(CommandLine.TryParse(new[] { "--headless", "--frames", "1", "--data-dir", temp.Path }, out var options, out _));
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        int code = HeadlessRunner.Run(options, output, error, world =>
+        {
+            world.Log.Info("scene built");
+            world.Log.Error("something is missing");
+        });
+
+        Assert.Equal(0, code);
+        Assert.Contains("scene built", output.ToString());
+        Assert.Contains("something is missing", error.ToString());
+        Assert.Equal("1", Field(SummaryLine(output.ToString()), "errors"));
+    }
+
+    [Fact]
+    public void A_data_directory_that_cannot_be_made_exits_2_with_a_message()
+    {
+        using var temp = new TempDirectory();
+        string blocker = temp.File("blocker", "a file where a directory should go");
+        string data = Path.Combine(blocker, "data");
+
+        var (code, output, error) = Run("--headless", "--frames", "1", "--data-dir", data);
+
+        Assert.Equal(CommandLine.EXIT_BAD_USAGE, code);
+        Assert.Contains($"cannot write the log in the data directory '{data}'", error);
+        Assert.DoesNotContain("   at ", error);
+        Assert.Equal("", output);
+    }
+
+    [Fact]
+    public void A_headless_run_never_loads_the_window_library()
+    {
+        // The native library shows in the process's memory map once loaded (Linux only).
+        const string maps = "/proc/self/maps";
+        if (!File.Exists(maps)) return;
+        using var temp = new TempDirectory();
+
+        var (code, _, _) = Run("--headless", "--frames", "5", "--data-dir", temp.Path);
+
+        Assert.Equal(0, code);
+        Assert.DoesNotContain("libraylib", File.ReadAllText(maps));
+    }
+}

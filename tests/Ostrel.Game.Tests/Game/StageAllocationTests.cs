@@ -1,0 +1,40 @@
+namespace Ostrel.Game.Tests.Game;
+
+public class StageAllocationTests
+{
+    [Fact]
+    public void Playing_frames_allocate_nothing_in_normal_and_fast_mode()
+    {
+        using var f = new StageFixture(1, 0).Run();
+        f.Holder.StartStagePlaying();
+        f.Step(30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Step(60);
+        long normal = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        f.SetGuardsDown(true);
+        f.Step(30);
+        Assert.True(f.Stage.fastMode);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        f.Step(60);
+        long fast = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, normal);
+        Assert.Equal(0, fast);
+    }
+
+    [Fact]
+    public void The_game_main_scene_plays_its_stage_without_allocating()
+    {
+        using var dir = new TempDataDirectory();
+        using var host = new GameHost(new GameLaunch { DataDirectory = dir.Path, Headless = true, AutoStart = true });
+        host.World.Log.ToConsole = false;
+        host.Start();
+        for (int i = 0; i < 30; i++) host.World.Step(1f / 60f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++) host.World.Step(1f / 60f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(host.World.FindFirst<Stage>()!.playing);
+        Assert.Equal(0, allocated);
+    }
+}

@@ -1,0 +1,129 @@
+using Ostrel.Engine;
+
+namespace Ostrel.Game.Tests.Tools;
+
+/// <summary>An authoring step for the tool tests: counts its children.</summary>
+public sealed class ChildCounterStep : Component, IAuthoringStep
+{
+    public int children;
+
+    public void RunAuthoringStep(AuthoringContext context) => children = Transform.ChildCount;
+}
+
+public sealed class ToolsTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "ostrel-tools-" + Guid.NewGuid().ToString("N"), "content");
+
+    public ToolsTests() => Directory.CreateDirectory(_root);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path.GetDirectoryName(_root)!, true); } catch (IOException) { }
+    }
+
+    private void Write(string path, string text)
+    {
+        var full = Path.Combine(_root, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllText(full, text);
+    }
+
+    private static (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = Ostrel.Tools.Program.Run(args, output, error, typeof(ToolsTests).Assembly);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    [Fact]
+    public void Check_passes_a_folder_whose_files_all_load()
+    {
+        Write("Main.yaml", "objects:\n  - name: Loader\n");
+        Write("Stages/000.yaml", "object:\n  name: Stage\n  components:\n    - component: ChildCounterStep\n      children: 0\n");
+        Write("Notes.txt", "not content");
+        var (code, output, _) = Run("check", _root);
+        Assert.Equal(0, code);
+        Assert.Contains("2 content file(s) checked", output);
+        Assert.Contains("all right", output);
+    }
+
+    [Fact]
+    public void Check_lists_every_error_as_file_line_col_and_fails()
+    {
+        Write("Main.yaml", "objects:\n  - name: Loader\n    components:\n      - component: ChildCounterStep\n        children: many\n");
+        Write("Stages/000.yaml", "object:\n  name: Stage\n  children:\n    - template: Characters/Missing\n");
+        Write("Data/Broken.yaml", "asset: [\n");
+        var (code, output, _) = Run("check", _root);
+        Assert.Equal(1, code);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Contains("Main.yaml:5:19: expected a whole number, found 'many'", lines);
+        Assert.Contains("Stages/000.yaml:4:17: template 'Characters/Missing' does not exist (expected the file Characters/Missing.yaml in the content folder)", lines);
+        Assert.Contains(lines, l => l.StartsWith("Data/Broken.yaml:2:1: YAML syntax error", StringComparison.Ordinal));
+        Assert.EndsWith("3 error(s)", lines[^1]);
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void Check_reports_a_missing_stage_0(bool stagesFolder, bool mainScene)
+    {
+        if (stagesFolder) Write("Stages/001.yaml", "object:\n  name: Stage\n");
+        if (mainScene) Write("Main.yaml", "objects: []\n");
+        var (code, output, _) = Run("check", _root);
+        Assert.Equal(1, code);
+        Assert.Contains("Stages/000.yaml: stage 0 is missing", output);
+    }
+
+    [Theory]
+    [InlineData("frobnicate")]
+    [InlineData("check", "a", "b")]
+    [InlineData("author")]
+    [InlineData("author", "x.yaml", "--content")]
+    [InlineData("author", "x.yaml", "--colour", "red")]
+    public void A_bad_command_prints_the_usage_and_exits_2(params string[] args)
+    {
+        var (code, _, error) = Run(args);
+        Assert.Equal(2, code);
+        Assert.Contains("usage: Ostrel.Tools", error);
+    }
+
+    [Fact]
+    public void A_missing_folder_or_file_is_a_bad_argument()
+    {
+        Assert.Equal(2, Run("check", Path.Combine(_root, "nowhere")).Code);
+        Assert.Equal(2, Run("author", Path.Combine(_root, "nowhere.yaml")).Code);
+    }
+
+    [Fact]
+    public void Author_writes_the_steps_results_into_the_file_and_keeps_its_comments()
+    {
+        Write("Stages/000.yaml", "# stage zero\nobject:\n  name: Stage\n  components:\n    - component: ChildCounterStep   # counts\n      children: 0  # set by authoring\n  children:\n    - name: A\n    - name: B\n");
+        var (code, output, _) = Run("author", Path.Combine(_root, "Stages", "000.yaml"));
+        Assert.Equal(0, code);
+        Assert.Contains("1 change(s) written", output);
+        Assert.Equal("# stage zero\nobject:\n  name: Stage\n  components:\n    - component: ChildCounterStep   # counts\n      children: 2  # set by authoring\n  children:\n    - name: A\n    - name: B\n",
+            File.ReadAllText(Path.Combine(_root, "Stages", "000.yaml")));
+    }
+
+    [Fact]
+    public void Author_refuses_a_file_with_errors_and_leaves_it_alone()
+    {
+        const string text = "object:\n  name: Stage\n  components:\n    - component: ChildCounterStp\n";
+        Write("Stages/000.yaml", text);
+        var (code, output, _) = Run("author", Path.Combine(_root, "Stages", "000.yaml"));
+        Assert.Equal(1, code);
+        Assert.Contains("Stages/000.yaml:4:18: unknown component class 'ChildCounterStp' (did you mean 'ChildCounterStep'?)", output);
+        Assert.Equal(text, File.ReadAllText(Path.Combine(_root, "Stages", "000.yaml")));
+    }
+
+    [Fact]
+    public void The_repository_content_passes_check()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Ostrel.slnx"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        var (code, output, _) = Run("check", Path.Combine(dir!.FullName, "content"));
+        Assert.True(code == 0, output);
+    }
+}
