@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -102,12 +103,31 @@ public sealed partial class PhysicsWorld
     private void GatherContactsOf(BodySlot slot, int step)
     {
         var rb = slot.Rigid;
+        _arbiterScratch.Clear();
         foreach (var arbiter in rb.Contacts)
         {
             var other = arbiter.Body1 == rb ? arbiter.Body2 : arbiter.Body1;
             // When both bodies listen, the one with the lower id gathers the pair.
             if (other.Tag is BodySlot os && os.CollisionListenStep == step && other.RigidBodyId < rb.RigidBodyId) continue;
-            GatherContact(ref arbiter.Handle.Data, step);
+            _arbiterScratch.Add(new ArbiterEntry(arbiter));
+        }
+        // The body's contact set has no fixed order; shape ids give one, so runs repeat exactly.
+        CollectionsMarshal.AsSpan(_arbiterScratch).Sort();
+        for (int i = 0; i < _arbiterScratch.Count; i++) GatherContact(ref _arbiterScratch[i].Arbiter.Handle.Data, step);
+        _arbiterScratch.Clear();
+    }
+
+    private readonly List<ArbiterEntry> _arbiterScratch = new();
+
+    private readonly struct ArbiterEntry(Arbiter arbiter) : IComparable<ArbiterEntry>
+    {
+        public readonly Arbiter Arbiter = arbiter;
+        private readonly ArbiterKey _key = arbiter.Handle.Data.Key;
+
+        public int CompareTo(ArbiterEntry other)
+        {
+            int c = _key.Key1.CompareTo(other._key.Key1);
+            return c != 0 ? c : _key.Key2.CompareTo(other._key.Key2);
         }
     }
 
