@@ -19,10 +19,13 @@ namespace Ostrel.Engine;
 /// </list>
 /// Triggers never make contacts. A trigger notices solid colliders and other triggers alike, static
 /// or moving, but never the colliders of its own body or its own object. Both sides hear of each
-/// pair, through every enabled component on the collider's object and on its body's object. The
+/// pair, through every enabled component on the collider's object and on its body's object. Pairs
+/// are tracked only where some component on either side overrides the moments concerned, so a
+/// listener added while colliders already overlap hears an enter at the next step. A handler may
+/// switch off or destroy objects: what that ends is told right after the handler returns. The
 /// layer matrix (<see cref="Layers"/>) filters contacts and trigger overlaps; layer masks filter
-/// ray casts and sphere overlaps. The simulation runs on the calling thread only, so a run repeats
-/// exactly.
+/// ray casts and sphere overlaps. The simulation runs on the calling thread only and walks
+/// contacts in a fixed order, so a run repeats exactly.
 /// </summary>
 public sealed partial class PhysicsWorld : EngineSystem
 {
