@@ -30,7 +30,17 @@ public sealed class PhysicsBody : Component
     private Vec3 _velocity;          // kept while the body is not in the simulation
     private Vec3 _angularVelocity;
 
-    private RigidBody? Rigid => _slot?.Rigid;
+    /// <summary>The simulated body, with a kinematic switch made since the last step already applied, so pushes given now take.</summary>
+    private RigidBody? Rigid
+    {
+        get
+        {
+            var slot = _slot;
+            if (slot == null) return null;
+            if (slot.AppliedKinematic != isKinematic) PhysicsWorld.ApplySettings(slot, float.IsNaN(slot.AppliedStep) ? 0.02f : slot.AppliedStep, force: false);
+            return slot.Rigid;
+        }
+    }
 
     public bool IsKinematic { get => isKinematic; set => isKinematic = value; }
     public bool UseGravity { get => useGravity; set => useGravity = value; }

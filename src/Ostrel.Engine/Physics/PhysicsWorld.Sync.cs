@@ -57,7 +57,7 @@ public sealed partial class PhysicsWorld
 
     private int _triggerListeners;
 
-    private static void ApplySettings(BodySlot slot, float dt, bool force)
+    internal static void ApplySettings(BodySlot slot, float dt, bool force)
     {
         var body = slot.Body!;
         var rb = slot.Rigid;

@@ -22,7 +22,7 @@ namespace Ostrel.Engine;
 /// pair, through every enabled component on the collider's object and on its body's object. Pairs
 /// are tracked only where some component on either side overrides the moments concerned, so a
 /// listener added while colliders already overlap hears an enter at the next step. A handler may
-/// switch off or destroy objects: what that ends is told right after the handler returns. The
+/// switch off or destroy objects: the leaves and ends that follow are told in the same round. The
 /// layer matrix (<see cref="Layers"/>) filters contacts and trigger overlaps; layer masks filter
 /// ray casts and sphere overlaps. The simulation runs on the calling thread only and walks
 /// contacts in a fixed order, so a run repeats exactly.

@@ -260,4 +260,19 @@ public class BodyMotionTests
         Assert.True(Vec3.Distance(new Vec3(2f, 0f, 0f), box.WorldCenter) < 0.01f, $"box centre at {box.WorldCenter}");
         Assert.True(Vec3.Distance(Vec3.Zero, o.Transform.Position) > 1f);
     }
+
+    [Fact]
+    public void A_body_set_free_from_kinematic_takes_a_push_in_the_same_frame()
+    {
+        using var world = new World();
+        world.Physics.Gravity = Vec3.Zero;
+        var runner = PhysicsScene.Box(world, "runner", Vec3.Zero, kinematic: true);
+        var body = runner.GetComponent<PhysicsBody>()!;
+        PhysicsScene.Steps(world, 2);
+        body.isKinematic = false;
+        body.AddExplosionForce(10f, new Vec3(-1.5f, 0f, 0f), 10f);
+        Assert.True(body.Velocity.x > 5f, $"velocity {body.Velocity}");
+        PhysicsScene.Steps(world, 5);
+        Assert.True(runner.Transform.Position.x > 0.5f);
+    }
 }
