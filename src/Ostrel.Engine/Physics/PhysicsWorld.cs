@@ -112,7 +112,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             for (int i = 0; i < n; i++)
             {
                 string name = names[i] ?? "";
-                if (name.Length > 0)
+                if (name.Length == 0) continue; // stays as reset: unnamed, or "Default" for layer 0
                 {
                     int earlier = -1;
                     for (int k = 0; k < i; k++) if (Layers.GetName(k) == name) { earlier = k; break; }
