@@ -8,7 +8,9 @@ namespace Ostrel.Game.Tests.GameEvents;
 public sealed class PointRecorderForTest : Component
 {
     public List<Vec3> points = new();
+    public List<int> numbers = new();
     public void Record(Vec3 point) => points.Add(point);
+    public void RecordNumber(int number) => numbers.Add(number);
 }
 
 public class GameEventContentTests
@@ -47,6 +49,7 @@ public class GameEventContentTests
                 gameEvent: {asset: Events/Open}
                 eventResponse:
                   - {target: {ref: Door}, method: SetActive, argument: true}
+                  - {target: {asset: Events/Score}, method: Raise, argument: 5}
           - name: Spawner
             position: [1, 2, 3]
             components:
@@ -60,6 +63,10 @@ public class GameEventContentTests
                 gameEvent: {asset: Events/Spawn}
                 eventResponse:
                   - {target: {ref: Spawns, component: PointRecorderForTest}, method: Record, eventArguments: true}
+              - component: GameEventListenerInt
+                gameEvent: {asset: Events/Score}
+                eventResponse:
+                  - {target: {ref: Spawns, component: PointRecorderForTest}, method: RecordNumber, eventArguments: true}
         """;
 
     [Fact]
@@ -68,16 +75,19 @@ public class GameEventContentTests
         using var c = new AgentContent();
         c.Write("Events/Open", "asset: GameEvent\n");
         c.Write("Events/Spawn", "asset: GameEventVector3\n");
+        c.Write("Events/Score", "asset: GameEventInt\n");
         c.Write("Scene", SCENE);
         c.World.Content.LoadSceneInto(c.World, "Scene");
 
         var door = c.World.FindRoot("Door")!;
         Assert.False(door.ActiveSelf);
-        c.World.Content.LoadAsset<GameEvent>("Events/Open").Raise();
+        var recorder = c.World.FindRoot("Spawns")!.GetComponent<PointRecorderForTest>()!;
+        c.World.Content.LoadAsset<GameEvent>("Events/Open").Raise(); // a response raises the score channel in turn
         Assert.True(door.ActiveSelf);
+        Assert.Equal(new[] { 5 }, recorder.numbers);
 
         c.World.FindRoot("Spawner")!.GetComponent<InvokeEventAtRandomCircumference>()!.DoInvoke();
-        var p = Assert.Single(c.World.FindRoot("Spawns")!.GetComponent<PointRecorderForTest>()!.points);
+        var p = Assert.Single(recorder.points);
         Assert.Equal(2f, p.y);
         Assert.Equal(4f, new Vec2(p.x - 1, p.z - 3).Length, 3);
     }
