@@ -10,7 +10,7 @@ namespace Ostrel.Engine;
 /// Built once (on load, or on the first query for a mesh made in code); after that no query
 /// allocates. Queries share scratch space, so a mesh is used from one thread at a time.
 /// </summary>
-public sealed partial class NavigationMesh : Asset
+public sealed partial class NavigationMesh : Asset, IContentValidation
 {
     /// <summary>How far (in world units) a path's start may be from the mesh by default.</summary>
     public const float DEFAULT_SNAP_DISTANCE = 2f;
@@ -64,15 +64,44 @@ public sealed partial class NavigationMesh : Asset
     public int GetLinkCount(int polygon) { EnsureBuilt(); return _linkStart[polygon + 1] - _linkStart[polygon]; }
     public int GetLinkedPolygon(int polygon, int link) { EnsureBuilt(); return _links[_linkStart[polygon] + link].neighbour; }
 
-    protected internal override void OnLoaded() => Build();
+    // Bad data is reported by the content check, with the file; a mesh that fails it never reaches play.
+    protected internal override void OnLoaded()
+    {
+        if (!_built && Problem() == null) Build();
+    }
+
+    public void ValidateContent(List<string> problems)
+    {
+        var problem = Problem();
+        if (problem != null) problems.Add(problem);
+    }
+
+    private string? Problem()
+    {
+        try
+        {
+            Build();
+            return null;
+        }
+        catch (InvalidDataException e)
+        {
+            return e.Data[PROBLEM_KEY] as string ?? e.Message;
+        }
+    }
+
+    private const string PROBLEM_KEY = "problem";
 
     private void EnsureBuilt()
     {
         if (!_built) Build();
     }
 
-    private InvalidDataException Error(string what) =>
-        new($"navigation mesh '{(AssetPath.Length > 0 ? AssetPath : "(made in code)")}': {what}");
+    private InvalidDataException Error(string what)
+    {
+        var e = new InvalidDataException($"navigation mesh '{(AssetPath.Length > 0 ? AssetPath : "(made in code)")}': {what}");
+        e.Data[PROBLEM_KEY] = what;
+        return e;
+    }
 
     /// <summary>
     /// Checks the designer data and builds the query structures. Bad data (an index out of range,

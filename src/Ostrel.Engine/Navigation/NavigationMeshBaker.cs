@@ -7,7 +7,7 @@ namespace Ostrel.Engine;
 /// minus a convex footprint splits into convex pieces along the footprint's edges), so the
 /// pieces meet along partial edges, which the mesh links as portals.
 /// </summary>
-public sealed class NavigationMeshBaker
+public sealed partial class NavigationMeshBaker
 {
     /// <summary>How far agents keep from obstacles.</summary>
     public float agentRadius = 0.5f;

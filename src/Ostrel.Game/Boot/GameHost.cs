@@ -52,7 +52,24 @@ public sealed class GameHost : IDisposable
             $"Ostrel starting: seed {Launch.Seed}, data directory {World.DataDirectory}, {(World.IsDevelopmentBuild ? "development" : "release")} build{(Launch.Headless ? ", headless" : "")}"));
         // The command line has already checked that the script reads.
         if (Launch.InputScriptPath != null) Scripting.InputScriptDriver.Install(World, Scripting.InputScript.Load(Launch.InputScriptPath));
+        ApplyLayerSettings();
         World.ReloadSceneNow();
+    }
+
+    /// <summary>The content's physics layers ("Settings/Layers"), when it has them.</summary>
+    public const string LAYER_SETTINGS_PATH = "Settings/Layers";
+
+    private void ApplyLayerSettings()
+    {
+        if (!World.Content.Exists(LAYER_SETTINGS_PATH)) return;
+        try
+        {
+            World.Physics.Apply(World.Content.LoadAsset<LayerSettings>(LAYER_SETTINGS_PATH));
+        }
+        catch (ContentException e)
+        {
+            foreach (var error in e.Errors) World.Log.Error(error.ToString());
+        }
     }
 
     /// <summary>The content path of the game's main scene.</summary>

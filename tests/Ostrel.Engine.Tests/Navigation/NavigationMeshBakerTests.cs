@@ -91,4 +91,46 @@ public class NavigationMeshBakerTests
         Assert.False(mesh.SamplePosition(Vec3.Zero, 100f, out _));
         Assert.Equal(NavigationPathStatus.Invalid, mesh.FindPath(Vec3.Zero, Vec3.One, new NavigationPath()));
     }
+
+    [Fact]
+    public void Static_solid_colliders_of_a_scene_become_floors_and_obstacles()
+    {
+        var stage = new SceneObject("Stage");
+        SceneObject Child(string name, Vec3 at)
+        {
+            var o = new SceneObject(name);
+            o.Transform.SetParent(stage.Transform, false);
+            o.Transform.LocalPosition = at;
+            return o;
+        }
+        Child("Ground", new Vec3(0, -0.5f, 0)).AddComponent<BoxVolume>().size = new Vec3(20, 1, 20);
+        var wall = Child("Wall", new Vec3(0, 1, 0));
+        wall.Transform.LocalScale = new Vec3(2, 1, 1);
+        wall.AddComponent<BoxVolume>().size = new Vec3(1, 2, 1);              // 2 x 2 x 1 after scaling
+        Child("Pillar", new Vec3(5, 1, 5)).AddComponent<CapsuleVolume>();     // radius 0.5, height 2
+        var crate = Child("Crate", new Vec3(-5, 0.5f, -5));                   // moves: not an obstacle
+        crate.AddComponent<PhysicsBody>();
+        crate.AddComponent<BoxVolume>();
+        var hidden = Child("Hidden", new Vec3(-5, 1, 5));
+        hidden.AddComponent<BoxVolume>();
+        hidden.SetActive(false);
+        var zone = Child("Zone", new Vec3(5, 1, -5)).AddComponent<BoxVolume>();
+        zone.isTrigger = true;
+        zone.size = new Vec3(3, 2, 3);
+        var off = Child("Off", new Vec3(-8, 1, 0)).AddComponent<BoxVolume>();
+        off.Enabled = false;
+
+        var baker = new NavigationMeshBaker { agentRadius = 0.5f };
+        var (floors, obstacles) = baker.AddColliders([stage]);
+        var mesh = baker.Bake();
+
+        Assert.Equal(2, floors);    // the ground's top and the wall's
+        Assert.Equal(3, obstacles); // ground, wall, pillar
+        Assert.Equal(2, mesh.IslandCount);
+        Assert.False(mesh.SamplePosition(new Vec3(0, 0, 0), 0.4f, out _), "the wall's footprint is cut from the ground");
+        Assert.True(mesh.SamplePosition(new Vec3(0, 2, 0), 0.01f, out _), "the wall's top is walkable");
+        Assert.False(mesh.SamplePosition(new Vec3(5, 0, 5), 0.9f, out _), "the pillar's footprint is cut");
+        foreach (var free in new[] { new Vec3(-5, 0, -5), new Vec3(-5, 0, 5), new Vec3(5, 0, -5), new Vec3(-8, 0, 0) })
+            Assert.True(mesh.SamplePosition(free, 0.01f, out _), $"nothing should cut {free}");
+    }
 }

@@ -220,3 +220,40 @@ public class NavigationMeshTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
+
+public sealed class NavigationMeshContentTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "ostrel-navmesh-" + Guid.NewGuid().ToString("N"));
+
+    public NavigationMeshContentTests() => Directory.CreateDirectory(Path.Combine(_root, "Stages"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void A_mesh_written_by_a_designer_loads_from_content()
+    {
+        File.WriteAllText(Path.Combine(_root, "Stages", "Ground.yaml"),
+            "asset: NavigationMesh\nvertices:\n  - [0, 0, 0]\n  - [4, 0, 0]\n  - [4, 0, 4]\n  - [0, 0, 4]\n  - [8, 0, 0]\npolygons:\n  - [0, 1, 2, 3]\n  - [1, 4, 2]\n");
+        var mesh = new ContentLibrary(_root).LoadAsset<NavigationMesh>("Stages/Ground");
+        Assert.True(mesh.IsBuilt);
+        Assert.Equal(2, mesh.PolygonCount);
+        Assert.Equal(1, mesh.IslandCount);
+    }
+
+    [Fact]
+    public void A_bad_polygon_is_a_content_error_at_the_file()
+    {
+        File.WriteAllText(Path.Combine(_root, "Stages", "Ground.yaml"),
+            "asset: NavigationMesh\nvertices:\n  - [0, 0, 0]\n  - [4, 0, 0]\npolygons:\n  - [0, 1, 7]\n");
+        var library = new ContentLibrary(_root);
+        var errors = library.Validate("Stages/Ground");
+        var error = Assert.Single(errors);
+        Assert.Contains("Ground", error.File);
+        Assert.True(error.Line > 0);
+        Assert.Equal("polygon 0 corner 2 refers to vertex 7, but there are 2 vertices", error.Message);
+        Assert.Throws<ContentException>(() => library.LoadAsset<NavigationMesh>("Stages/Ground"));
+    }
+}

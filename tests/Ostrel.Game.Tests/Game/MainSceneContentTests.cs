@@ -11,7 +11,7 @@ public class MainSceneContentTests
     public void A_headless_autostarted_run_writes_the_two_reports_of_the_stage_it_played()
     {
         using var dir = new TempDataDirectory(create: false);
-        Assert.True(CommandLine.TryParse(new[] { "--headless", "--frames", "300", "--data-dir", dir.Path, "--autostart" }, out var options, out var problem), problem);
+        Assert.True(CommandLine.TryParse(new[] { "--headless", "--frames", "900", "--data-dir", dir.Path, "--autostart" }, out var options, out var problem), problem);
         var output = new StringWriter();
         var error = new StringWriter();
 
@@ -27,7 +27,8 @@ public class MainSceneContentTests
         Assert.Equal("0", started.RootElement.GetProperty("level").GetString());
         Assert.Equal("game finished", finished.RootElement.GetProperty("event").GetString());
         Assert.Equal("0", finished.RootElement.GetProperty("level").GetString());
-        Assert.True(finished.RootElement.GetProperty("completed").GetBoolean());
+        // Nobody moves the guards, so the first stage's boulder knocks the king off the road.
+        Assert.False(finished.RootElement.GetProperty("completed").GetBoolean());
         Assert.True(File.Exists(dir.SaveFile));
     }
 
@@ -59,8 +60,8 @@ public class MainSceneContentTests
         Pointer(world, new Vec2(325, 400), false);
         Assert.NotEqual(before, director.rallyPos);
 
-        Step(world, 240);
-        Assert.True(holder.stage.IsStageWon());
+        Step(world, 60);
+        Assert.Equal("Walking", holder.stage.king.stateMachine.GetCurrentStateName());
         Assert.DoesNotContain(world.Log.Lines, l => l.Level == LogLevel.Error);
     }
 
@@ -81,14 +82,15 @@ public class MainSceneContentTests
         Assert.Equal(1f, world.Clock.TimeScale);
         Assert.False(Find(world, "UI/PausePanel").ActiveSelf);
 
-        // The win panel's button: advance (wrapping, with one stage) and save, then reload.
+        // The win panel's button: advance to the next of the game's stages and save, then reload.
         var stage = world.FindFirst<Stage>()!;
         Click(world, "UI/WinPanel/NextButton");
         Step(world, 2);
         Assert.True(stage.IsDestroyed);
         Assert.NotNull(world.FindFirst<Stage>());
         Assert.True(RecordFile.TryRead(dir.SaveFile, out SaveData saved, out _));
-        Assert.Equal(0, saved.stageIndex);
+        Assert.Equal(1, saved.stageIndex);
+        Assert.Equal("Stage 2", Find(world, "UI/StageNumber").GetComponent<UiLabel>()!.text);
 
         var second = world.FindFirst<Stage>()!;
         Click(world, "UI/LosePanel/RetryButton");

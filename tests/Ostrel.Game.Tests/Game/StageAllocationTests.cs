@@ -30,9 +30,12 @@ public class StageAllocationTests
         using var host = new GameHost(new GameLaunch { DataDirectory = dir.Path, Headless = true, AutoStart = true });
         host.World.Log.ToConsole = false;
         host.Start();
+        // A first play fills the physics layer's pools of contact pairs; a replay runs warm.
+        for (int i = 0; i < 600; i++) host.World.Step(1f / 60f);
+        host.World.ReloadScene();
         for (int i = 0; i < 30; i++) host.World.Step(1f / 60f);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 60; i++) host.World.Step(1f / 60f);
+        for (int i = 0; i < 240; i++) host.World.Step(1f / 60f);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(host.World.FindFirst<Stage>()!.playing);
         Assert.Equal(0, allocated);

@@ -34,8 +34,8 @@ public class SteeringDemoTests
         void Watch()
         {
             var p = patroller.Transform.Position;
-            if (p.x > 2f && p.x < 10f && MathF.Abs(p.z + 2f) < 0.25f) inWall = true;
-            if (p.x > 5f && p.x < 13f && MathF.Abs(p.z - 5f) < 0.25f) inWall = true;
+            if (p.x > 1f && p.x < 6f && MathF.Abs(p.z + 1f) < 0.2f) inWall = true;
+            if (p.x > 2.5f && p.x < 7.5f && MathF.Abs(p.z - 5f) < 0.2f) inWall = true;
         }
 
         for (int f = 0; f < 60 * 6; f++) { Frame(world); Watch(); }

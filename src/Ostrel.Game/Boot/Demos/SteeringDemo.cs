@@ -45,8 +45,8 @@ public static class SteeringDemo
         world.Physics.Layers.SetLayersCollide(SENSOR_LAYER, SENSOR_LAYER, false);
 
         var camera = world.CreateObject("Camera");
-        camera.Transform.Position = new Vec3(0f, 22f, -16f);
-        camera.Transform.Rotation = Quat.Euler(55f, 0f, 0f);
+        camera.Transform.Position = new Vec3(0f, 26f, -17f);
+        camera.Transform.Rotation = Quat.Euler(60f, 0f, 0f);
         var view = camera.AddComponent<CameraView>();
         view.backgroundColor = new Color(0.56f, 0.72f, 0.86f);
         world.CreateObject("Light").AddComponent<SceneLight>().direction = new Vec3(0.45f, -1f, 0.35f);
@@ -60,14 +60,14 @@ public static class SteeringDemo
 
         // Pillars in the guards' field (left half), walls in the patroller's (right half).
         var stone = new Color(0.72f, 0.72f, 0.76f);
-        Vec3[] pillars = { new(-6, 1, 2), new(-3, 1, 5), new(-8, 1, 7) };
+        Vec3[] pillars = { new(-4.5f, 1, 1.5f), new(-2f, 1, 2.5f), new(-6.5f, 1, 3.5f) };
         foreach (var p in pillars)
         {
             Solid(world, "Pillar", p, new Vec3(1.2f, 2, 1.2f), stone);
             baker.AddObstacleBox(p, new Vec3(0.6f, 1, 0.6f), Quat.Identity);
         }
         var brick = new Color(0.7f, 0.42f, 0.3f);
-        (Vec3 Centre, Vec3 Size)[] walls = { (new(6, 1, -2), new(8, 2, 0.5f)), (new(9, 1, 5), new(8, 2, 0.5f)) };
+        (Vec3 Centre, Vec3 Size)[] walls = { (new(3.5f, 1, -1), new(5, 2, 0.4f)), (new(5, 1, 5), new(5, 2, 0.4f)) };
         foreach (var (c, s) in walls)
         {
             Solid(world, "Wall", c, s, brick);
@@ -95,7 +95,7 @@ public static class SteeringDemo
         world.Adopt(area);
 
         var origin = world.CreateObject("Origin");
-        origin.Transform.Position = new Vec3(-5, 0, -6);
+        origin.Transform.Position = new Vec3(-4, 0, -6);
         var guards = world.CreateObject("Guards");
         var rally = world.CreateObject("Rally");
         var marker = world.CreateObject("Marker", rally.Transform);
@@ -110,7 +110,7 @@ public static class SteeringDemo
         director.dynamicOrigin = origin.Transform;
         director.guardsParent = guards.Transform;
         director.rallyObject = rally.Transform;
-        director.movementRadius = 14f;
+        director.movementRadius = 12f;
         director.horzSpacing = 1.2f;
         director.rowSpacing = 1.2f;
         director.dragMultiplier = 0.03f;
@@ -188,7 +188,7 @@ public static class SteeringDemo
     {
         var route = new SceneObject("Patrol Route");
         var list = route.AddComponent<WaypointList>();
-        Vec3[] points = { new(12, 0, -6), new(2, 0, 1), new(2, 0, 8), new(12, 0, 9), new(12, 0, 1), new(4, 0, -5) };
+        Vec3[] points = { new(7, 0, -5), new(1.5f, 0, 2), new(1.5f, 0, 8), new(7, 0, 9), new(7, 0, 2), new(2, 0, -4) };
         list.waypoints = new Waypoint[points.Length];
         for (int i = 0; i < points.Length; i++)
         {
@@ -205,7 +205,7 @@ public static class SteeringDemo
         world.Adopt(route);
 
         var root = new SceneObject("Patroller");
-        root.Transform.Position = new Vec3(6, 0, -10);
+        root.Transform.Position = new Vec3(4, 0, -9);
         var agent = root.AddComponent<Agent>();
         agent.navMeshAgent = root.AddComponent<NavigationAgent>();
         root.AddComponent<WaypointListHolder>().waypointList = list;

@@ -133,7 +133,7 @@ public class SteeringBehaviour : AgentBehaviour
             var target = agent.GetComponent<TargetHolder>()?.target;
             if (target != null) agent.Destination = target.Transform.Position;
         }
-        var body = agent.GetComponent<PhysicsBody>(); // looked up at each read, as the agent does
+        var body = agent.Rigidbody;
         if (body == null) return;
 
         Vec3 toDest = agent.Destination - agent.Position;
