@@ -12,12 +12,14 @@ internal sealed class BodySlot
     {
         Rigid = rigid;
         Body = body;
+        BodyObject = body?.SceneObject;
         Transform = transform;
     }
 
     public readonly RigidBody Rigid;
     /// <summary>Null for a static collider's own body.</summary>
     public readonly PhysicsBody? Body;
+    public readonly SceneObject? BodyObject;
     public readonly Transform Transform;
     public readonly List<CollisionVolume> Volumes = new();
 
@@ -49,6 +51,9 @@ internal sealed class BodySlot
     public Vec3 KinematicTarget;
     public Quat KinematicRotation = Quat.Identity;
     public bool KinematicMoved;
+
+    /// <summary>The step at which one of its colliders last had a collision listener.</summary>
+    public int CollisionListenStep = -1;
 
     public bool IsStatic => Body == null;
     public bool IsKinematic => Body != null && AppliedKinematic;

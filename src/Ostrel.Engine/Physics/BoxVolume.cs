@@ -3,7 +3,7 @@ using Jitter2.Collision.Shapes;
 namespace Ostrel.Engine;
 
 /// <summary>A box collider of <see cref="size"/> (full sizes along the object's local axes) around <see cref="CollisionVolume.center"/>.</summary>
-public sealed class BoxVolume : CollisionVolume
+public sealed class BoxVolume : CollisionVolume, IContentValidation
 {
     public Vec3 size = Vec3.One;
 
@@ -42,5 +42,10 @@ public sealed class BoxVolume : CollisionVolume
         volume = s.x * s.y * s.z;
         localCentroid = Vec3.Zero;
         return true;
+    }
+
+    public void ValidateContent(List<string> problems)
+    {
+        if (!(size.x >= 0f && size.y >= 0f && size.z >= 0f)) problems.Add($"size is {size}: a box's sizes cannot be negative");
     }
 }

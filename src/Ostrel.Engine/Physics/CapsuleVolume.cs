@@ -6,7 +6,7 @@ namespace Ostrel.Engine;
 /// A capsule collider: a cylinder capped by two half-spheres, <see cref="height"/> long from tip to
 /// tip (caps included) along the local axis <see cref="direction"/> (0 x, 1 y, 2 z).
 /// </summary>
-public sealed class CapsuleVolume : CollisionVolume
+public sealed class CapsuleVolume : CollisionVolume, IContentValidation
 {
     public float radius = 0.5f;
     public float height = 2f;
@@ -81,5 +81,12 @@ public sealed class CapsuleVolume : CollisionVolume
         volume = MathF.PI * r * r * (2f * h) + 4f / 3f * MathF.PI * r * r * r;
         localCentroid = Vec3.Zero;
         return true;
+    }
+
+    public void ValidateContent(List<string> problems)
+    {
+        if (!(radius >= 0f)) problems.Add($"radius is {radius}: a capsule's radius cannot be negative");
+        if (!(height >= 0f)) problems.Add($"height is {height}: a capsule's height cannot be negative");
+        if (direction is < 0 or > 2) problems.Add($"direction is {direction}: the capsule's axis is 0 (x), 1 (y) or 2 (z)");
     }
 }

@@ -27,6 +27,10 @@ public abstract class CollisionVolume : Component
     internal Vec3 _relPosition;       // shape centre in the body object's frame (scaled)
     internal Quat _relRotation = Quat.Identity;
     internal int _queryStamp;
+    internal int _index = -1;         // place in the physics world's list
+    internal int _listens;            // ContactListeners flags of the object and its body's object
+    internal int _listenCount = -1, _listenBodyCount = -1;
+    internal SceneObject? _listenBodyObject;
 
     /// <summary>Whether this collider is a trigger; a change takes effect at the next physics step.</summary>
     public bool IsTrigger

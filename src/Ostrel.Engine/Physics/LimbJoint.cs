@@ -11,7 +11,7 @@ namespace Ostrel.Engine;
 /// rest pose. The two joined bodies do not collide with each other unless
 /// <see cref="enableCollision"/> is set. Limbs of a ragdoll each carry one, joined to their parent limb.
 /// </summary>
-public sealed class LimbJoint : Component
+public sealed class LimbJoint : Component, IContentValidation
 {
     /// <summary>The body this limb hangs from; none joins it to a fixed point in the world.</summary>
     public PhysicsBody? connectedBody;
@@ -47,4 +47,11 @@ public sealed class LimbJoint : Component
 
     protected internal override void OnEnabled() => World.Physics.AddJoint(this);
     protected internal override void OnDisabled() => SceneObject.World?.GetSystem<PhysicsWorld>()?.RemoveJoint(this);
+
+    public void ValidateContent(List<string> problems)
+    {
+        if (!(swingLimit > 0f && swingLimit < 180f)) problems.Add($"swingLimit is {swingLimit}: the swing cone opens more than 0 and less than 180 degrees");
+        if (axis == Vec3.Zero) problems.Add("axis is (0, 0, 0): the twist axis needs a direction");
+        if (twistLimitLow > twistLimitHigh) problems.Add($"twistLimitLow ({twistLimitLow}) is above twistLimitHigh ({twistLimitHigh})");
+    }
 }

@@ -11,7 +11,7 @@ namespace Ostrel.Engine;
 /// of it. With
 /// <see cref="convex"/> set it is the convex hull of the vertices and works on any body.
 /// </summary>
-public sealed class MeshVolume : CollisionVolume
+public sealed class MeshVolume : CollisionVolume, IContentValidation
 {
     /// <summary>Use the convex hull of the vertices instead of the triangle surface.</summary>
     public bool convex;
@@ -129,5 +129,18 @@ public sealed class MeshVolume : CollisionVolume
         volume = s.x * s.y * s.z;
         localCentroid = sum / _vertices.Count;
         return true;
+    }
+
+    public void ValidateContent(List<string> problems)
+    {
+        if (_triangles.Count % 3 != 0) problems.Add($"_triangles holds {_triangles.Count} indices, not a multiple of three");
+        for (int i = 0; i < _triangles.Count; i++)
+        {
+            if ((uint)_triangles[i] >= (uint)_vertices.Count)
+            {
+                problems.Add($"_triangles entry {i} is {_triangles[i]}, outside the {_vertices.Count} vertices");
+                break;
+            }
+        }
     }
 }

@@ -10,7 +10,7 @@ namespace Ostrel.Engine;
 /// pushed back. Velocities are in world units per second, angular velocities in radians per
 /// second about world axes.
 /// </summary>
-public sealed class PhysicsBody : Component
+public sealed class PhysicsBody : Component, IContentValidation
 {
     /// <summary>Mass in kilograms; its inertia comes from the shapes of its solid colliders.</summary>
     public float mass = 1f;
@@ -30,7 +30,17 @@ public sealed class PhysicsBody : Component
     private Vec3 _velocity;          // kept while the body is not in the simulation
     private Vec3 _angularVelocity;
 
-    private RigidBody? Rigid => _slot?.Rigid;
+    /// <summary>The simulated body, with a kinematic switch made since the last step already applied, so pushes given now take.</summary>
+    private RigidBody? Rigid
+    {
+        get
+        {
+            var slot = _slot;
+            if (slot == null) return null;
+            if (slot.AppliedKinematic != isKinematic) PhysicsWorld.ApplySettings(slot, float.IsNaN(slot.AppliedStep) ? 0.02f : slot.AppliedStep, force: false);
+            return slot.Rigid;
+        }
+    }
 
     public bool IsKinematic { get => isKinematic; set => isKinematic = value; }
     public bool UseGravity { get => useGravity; set => useGravity = value; }
@@ -227,4 +237,11 @@ public sealed class PhysicsBody : Component
 
     protected internal override void OnEnabled() => World.Physics.AddBody(this);
     protected internal override void OnDisabled() => SceneObject.World?.GetSystem<PhysicsWorld>()?.RemoveBody(this);
+
+    public void ValidateContent(List<string> problems)
+    {
+        if (!(mass > 0f) || float.IsInfinity(mass)) problems.Add($"mass is {mass}: a body's mass must be positive and finite");
+        if (!(drag >= 0f)) problems.Add($"drag is {drag}: damping cannot be negative");
+        if (!(angularDrag >= 0f)) problems.Add($"angularDrag is {angularDrag}: damping cannot be negative");
+    }
 }

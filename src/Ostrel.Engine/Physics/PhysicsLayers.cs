@@ -37,7 +37,7 @@ public sealed class PhysicsLayers
         return -1;
     }
 
-    /// <summary>A mask with the bits of the named layers; names no layer has add nothing.</summary>
+    /// <summary>A mask with the bits of the named layers; names no layer has add nothing. Keep the result rather than asking each frame.</summary>
     public int MaskOf(params string[] names)
     {
         int mask = 0;

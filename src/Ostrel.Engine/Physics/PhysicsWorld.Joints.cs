@@ -71,7 +71,7 @@ public sealed partial class PhysicsWorld
         {
             (otherSlot.Jointed ??= new List<BodySlot>()).Add(ownSlot);
             (ownSlot.Jointed ??= new List<BodySlot>()).Add(otherSlot);
-            _purgeRequested = true;
+            _filterChanged = true;
         }
     }
 
@@ -88,6 +88,7 @@ public sealed partial class PhysicsWorld
         {
             j._slot1.Jointed?.Remove(j._slot2);
             j._slot2.Jointed?.Remove(j._slot1);
+            _filterChanged = true;
         }
         j._socket = null;
         j._cone = null;

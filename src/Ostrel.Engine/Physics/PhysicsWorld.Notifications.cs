@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -17,7 +18,6 @@ public sealed partial class PhysicsWorld
     private readonly List<CollisionPair> _collisionList = new();
     private readonly Stack<CollisionPair> _collisionPool = new();
     private readonly List<CollisionPair> _closingCollisions = new();
-    private readonly List<Component> _recipients = new();
     private bool _notifying;
 
     private enum Moment { Enter, Stay, Leave }
@@ -26,17 +26,19 @@ public sealed partial class PhysicsWorld
     private static long PairKey(CollisionVolume a, CollisionVolume b) =>
         a._id < b._id ? ((long)a._id << 32) | (uint)b._id : ((long)b._id << 32) | (uint)a._id;
 
-    private static SceneObject? BodyObjectOf(CollisionVolume v) => v._slot?.Body?.SceneObject;
+    private static SceneObject? BodyObjectOf(CollisionVolume v) => v._slot?.BodyObject;
 
     /// <summary>After the simulation: every trigger's overlaps, by a tree query on its box and an exact test.</summary>
     private void FindTriggerOverlaps()
     {
         int step = _stepIndex;
+        if (_triggerListeners == 0) return; // nobody would hear of any overlap
         for (int i = 0; i < _volumes.Count; i++)
         {
             var t = _volumes[i];
             var tslot = t._slot;
             if (!t._builtTrigger || tslot == null || t._shapes.Count == 0 || !tslot.DetectCollisions) continue;
+            bool tListens = (t._listens & ContactListeners.TRIGGER) != 0;
             ref var td = ref tslot.Rigid.Data;
             var tshapes = t._shapes;
             tshapes[0].CalculateBoundingBox(in td.Orientation, in td.Position, out JBoundingBox box);
@@ -46,7 +48,8 @@ public sealed partial class PhysicsWorld
                 box = JBoundingBox.CreateMerged(in box, in more);
             }
             _proxyScratch.Clear();
-            _sim.DynamicTree.Query(_proxyScratch, in box);
+            var sink = new ProxySink(_proxyScratch);
+            _sim.DynamicTree.Query(ref sink, in box);
             int tlayer = t.SceneObject.Layer;
             for (int k = 0; k < _proxyScratch.Count; k++)
             {
@@ -55,16 +58,18 @@ public sealed partial class PhysicsWorld
                 var oslot = o._slot;
                 if (o == t || oslot == tslot || oslot == null || !o._registered) continue;
                 if (o.SceneObject == t.SceneObject || !oslot.DetectCollisions) continue;
+                if (!tListens && (o._listens & ContactListeners.TRIGGER) == 0) continue;
                 if (!Layers.Collide(tlayer, o.SceneObject.Layer)) continue;
+                var oshape = (RigidBodyShape)_proxyScratch[k];
+                var obox = oshape.WorldBoundingBox;
+                if (JBoundingBox.Disjoint(in box, in obox)) continue;
                 long key = PairKey(t, o);
                 if (_triggerPairs.TryGetValue(key, out var pair) && pair.Stamp == step) continue;
-                var oshape = (RigidBodyShape)_proxyScratch[k];
                 ref var od = ref oslot.Rigid.Data;
                 bool overlap = false;
                 for (int s = 0; s < tshapes.Count && !overlap; s++)
                 {
-                    var ts = tshapes[s];
-                    overlap = NarrowPhase.Overlap(in ts, in oshape, in td.Orientation, in od.Orientation, in td.Position, in od.Position);
+                    overlap = OverlapTests.Overlap(tshapes[s], ref td, oshape, ref od);
                 }
                 if (!overlap) continue;
                 if (pair == null)
@@ -85,71 +90,104 @@ public sealed partial class PhysicsWorld
         _proxyScratch.Clear();
     }
 
-    /// <summary>After the simulation: the contacts of solid pairs, gathered per pair of colliders.</summary>
+    /// <summary>After the simulation: the contacts of solid pairs, gathered per pair of colliders, for bodies someone listens on.</summary>
     private void FindCollisions()
     {
         int step = _stepIndex;
-        var contacts = _sim.RawData.Contacts;
-        for (int i = 0; i < contacts.Length; i++)
+        for (int i = 0; i < _bodySlots.Count; i++)
+            if (_bodySlots[i].CollisionListenStep == step) GatherContactsOf(_bodySlots[i], step);
+        for (int i = 0; i < _staticSlots.Count; i++)
+            if (_staticSlots[i].CollisionListenStep == step) GatherContactsOf(_staticSlots[i], step);
+    }
+
+    private void GatherContactsOf(BodySlot slot, int step)
+    {
+        var rb = slot.Rigid;
+        _arbiterScratch.Clear();
+        foreach (var arbiter in rb.Contacts)
         {
-            ref var c = ref contacts[i];
-            uint mask = c.UsageMask & ContactData.MaskContactAll;
-            if (mask == 0) continue;
-            if (!_shapesById.TryGetValue(c.Key.Key1, out var s1) || !_shapesById.TryGetValue(c.Key.Key2, out var s2)) continue;
-            var v1 = ((IVolumeShape)s1).Volume;
-            var v2 = ((IVolumeShape)s2).Volume;
-            if (!v1._registered || !v2._registered || v1._slot == null || v2._slot == null) continue;
-            long key = PairKey(v1, v2);
-            if (!_collisionPairs.TryGetValue(key, out var pair))
+            var other = arbiter.Body1 == rb ? arbiter.Body2 : arbiter.Body1;
+            // When both bodies listen, the one with the lower id gathers the pair.
+            if (other.Tag is BodySlot os && os.CollisionListenStep == step && other.RigidBodyId < rb.RigidBodyId) continue;
+            _arbiterScratch.Add(new ArbiterEntry(arbiter));
+        }
+        // The body's contact set has no fixed order; shape ids give one, so runs repeat exactly.
+        CollectionsMarshal.AsSpan(_arbiterScratch).Sort();
+        for (int i = 0; i < _arbiterScratch.Count; i++) GatherContact(ref _arbiterScratch[i].Arbiter.Handle.Data, step);
+        _arbiterScratch.Clear();
+    }
+
+    private readonly List<ArbiterEntry> _arbiterScratch = new();
+
+    private readonly struct ArbiterEntry(Arbiter arbiter) : IComparable<ArbiterEntry>
+    {
+        public readonly Arbiter Arbiter = arbiter;
+        private readonly ArbiterKey _key = arbiter.Handle.Data.Key;
+
+        public int CompareTo(ArbiterEntry other)
+        {
+            int c = _key.Key1.CompareTo(other._key.Key1);
+            return c != 0 ? c : _key.Key2.CompareTo(other._key.Key2);
+        }
+    }
+
+    private void GatherContact(ref ContactData c, int step)
+    {
+        uint mask = c.UsageMask & ContactData.MaskContactAll;
+        if (mask == 0) return;
+        if (!_shapesById.TryGetValue(c.Key.Key1, out var s1) || !_shapesById.TryGetValue(c.Key.Key2, out var s2)) return;
+        var v1 = ((IVolumeShape)s1).Volume;
+        var v2 = ((IVolumeShape)s2).Volume;
+        if (!v1._registered || !v2._registered || v1._slot == null || v2._slot == null) return;
+        long key = PairKey(v1, v2);
+        if (!_collisionPairs.TryGetValue(key, out var pair))
+        {
+            pair = _collisionPool.Count > 0 ? _collisionPool.Pop() : new CollisionPair();
+            bool first = v1._id < v2._id;
+            pair.A = first ? v1 : v2;
+            pair.B = first ? v2 : v1;
+            pair.Key = key;
+            pair.InfoA.ThisCollider = pair.A;
+            pair.InfoA.Collider = pair.B;
+            pair.InfoB.ThisCollider = pair.B;
+            pair.InfoB.Collider = pair.A;
+            _collisionPairs.Add(key, pair);
+            _collisionList.Add(pair);
+        }
+        if (pair.Stamp != step)
+        {
+            pair.Stamp = step;
+            pair.InfoA.ClearContacts();
+            pair.InfoB.ClearContacts();
+            pair.BodyObjectA = BodyObjectOf(pair.A);
+            pair.BodyObjectB = BodyObjectOf(pair.B);
+        }
+        // Which collider sits on the contact's first body decides the sides.
+        var onBody1 = s1.RigidBody.Handle.Equals(c.Body1) ? v1 : v2;
+        var info1 = onBody1 == pair.A ? pair.InfoA : pair.InfoB;  // heard by the collider on body 1
+        var info2 = onBody1 == pair.A ? pair.InfoB : pair.InfoA;
+        ref var d1 = ref c.Body1.Data;
+        ref var d2 = ref c.Body2.Data;
+        for (int k = 0; k < 4; k++)
+        {
+            if ((mask & (1u << k)) == 0) continue;
+            ref var ct = ref ContactAt(ref c, k);
+            JVector p1 = d1.Position + ct.RelativePosition1;
+            JVector p2 = d2.Position + ct.RelativePosition2;
+            JVector n = ct.Normal; // from body 1 towards body 2
+            Vec3 point1 = PhysicsMath.ToVec(p1), point2 = PhysicsMath.ToVec(p2), normal = PhysicsMath.ToVec(n);
+            float separation = Vec3.Dot(point2 - point1, normal);
+            if (info1.ContactCount == 0)
             {
-                pair = _collisionPool.Count > 0 ? _collisionPool.Pop() : new CollisionPair();
-                bool first = v1._id < v2._id;
-                pair.A = first ? v1 : v2;
-                pair.B = first ? v2 : v1;
-                pair.Key = key;
-                pair.InfoA.ThisCollider = pair.A;
-                pair.InfoA.Collider = pair.B;
-                pair.InfoB.ThisCollider = pair.B;
-                pair.InfoB.Collider = pair.A;
-                _collisionPairs.Add(key, pair);
-                _collisionList.Add(pair);
+                // Speeds from before the step: the solver has already stopped the bodies by now.
+                var slot1 = onBody1._slot!;
+                var slot2 = (onBody1 == v1 ? v2 : v1)._slot!;
+                Vec3 vel1 = PointVelocityBefore(slot1, point1), vel2 = PointVelocityBefore(slot2, point2);
+                info1.RelativeVelocity = vel1 - vel2;
+                info2.RelativeVelocity = vel2 - vel1;
             }
-            bool fresh = pair.Stamp != step;
-            if (fresh)
-            {
-                pair.Stamp = step;
-                pair.InfoA.ClearContacts();
-                pair.InfoB.ClearContacts();
-                pair.BodyObjectA = BodyObjectOf(pair.A);
-                pair.BodyObjectB = BodyObjectOf(pair.B);
-            }
-            // Which collider sits on the contact's first body decides the sides.
-            var onBody1 = s1.RigidBody.Handle.Equals(c.Body1) ? v1 : v2;
-            var info1 = onBody1 == pair.A ? pair.InfoA : pair.InfoB;  // heard by the collider on body 1
-            var info2 = onBody1 == pair.A ? pair.InfoB : pair.InfoA;
-            ref var d1 = ref c.Body1.Data;
-            ref var d2 = ref c.Body2.Data;
-            for (int k = 0; k < 4; k++)
-            {
-                if ((mask & (1u << k)) == 0) continue;
-                ref var ct = ref ContactAt(ref c, k);
-                JVector p1 = d1.Position + ct.RelativePosition1;
-                JVector p2 = d2.Position + ct.RelativePosition2;
-                JVector n = ct.Normal; // from body 1 towards body 2
-                Vec3 point1 = PhysicsMath.ToVec(p1), point2 = PhysicsMath.ToVec(p2), normal = PhysicsMath.ToVec(n);
-                float separation = Vec3.Dot(point2 - point1, normal);
-                if (info1.ContactCount == 0)
-                {
-                    // Speeds from before the step: the solver has already stopped the bodies by now.
-                    var slot1 = onBody1._slot!;
-                    var slot2 = (onBody1 == v1 ? v2 : v1)._slot!;
-                    Vec3 vel1 = PointVelocityBefore(slot1, point1), vel2 = PointVelocityBefore(slot2, point2);
-                    info1.RelativeVelocity = vel1 - vel2;
-                    info2.RelativeVelocity = vel2 - vel1;
-                }
-                info1.AddContact(new ContactPoint(point2, -normal, separation));
-                info2.AddContact(new ContactPoint(point1, normal, separation));
-            }
+            info1.AddContact(new ContactPoint(point2, -normal, separation));
+            info2.AddContact(new ContactPoint(point1, normal, separation));
         }
     }
 
@@ -300,24 +338,21 @@ public sealed partial class PhysicsWorld
         _collisionList.RemoveRange(n, _collisionList.Count - n);
     }
 
-    private void GatherRecipients(SceneObject obj, SceneObject? bodyObject)
-    {
-        _recipients.Clear();
-        var comps = obj._components;
-        for (int i = 0; i < comps.Count; i++) _recipients.Add(comps[i]);
-        if (bodyObject != null && bodyObject != obj)
-        {
-            comps = bodyObject._components;
-            for (int i = 0; i < comps.Count; i++) _recipients.Add(comps[i]);
-        }
-    }
-
     private void TellTrigger(CollisionVolume self, SceneObject? bodyObject, CollisionVolume other, Moment moment)
     {
-        GatherRecipients(self.SceneObject, bodyObject);
-        for (int i = 0; i < _recipients.Count; i++)
+        var obj = self.SceneObject;
+        TellTrigger(obj, other, moment);
+        if (bodyObject != null && bodyObject != obj) TellTrigger(bodyObject, other, moment);
+    }
+
+    // Walks the list by index with its count read each time: components added meanwhile are
+    // reached, and one destroyed meanwhile cannot break the walk.
+    private static void TellTrigger(SceneObject obj, CollisionVolume other, Moment moment)
+    {
+        var comps = obj._components;
+        for (int i = 0; i < comps.Count; i++)
         {
-            var c = _recipients[i];
+            var c = comps[i];
             if (!c._enabledState || c._destroyed) continue;
             switch (moment)
             {
@@ -326,15 +361,21 @@ public sealed partial class PhysicsWorld
                 default: c.OnTriggerLeft(other); break;
             }
         }
-        _recipients.Clear();
     }
 
     private void TellCollision(CollisionVolume self, SceneObject? bodyObject, ContactInfo info, Moment moment)
     {
-        GatherRecipients(self.SceneObject, bodyObject);
-        for (int i = 0; i < _recipients.Count; i++)
+        var obj = self.SceneObject;
+        TellCollision(obj, info, moment);
+        if (bodyObject != null && bodyObject != obj) TellCollision(bodyObject, info, moment);
+    }
+
+    private static void TellCollision(SceneObject obj, ContactInfo info, Moment moment)
+    {
+        var comps = obj._components;
+        for (int i = 0; i < comps.Count; i++)
         {
-            var c = _recipients[i];
+            var c = comps[i];
             if (!c._enabledState || c._destroyed) continue;
             switch (moment)
             {
@@ -343,6 +384,5 @@ public sealed partial class PhysicsWorld
                 default: c.OnCollisionEnded(info); break;
             }
         }
-        _recipients.Clear();
     }
 }

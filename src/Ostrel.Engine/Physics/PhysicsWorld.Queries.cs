@@ -71,7 +71,8 @@ public sealed partial class PhysicsWorld
         float r = MathF.Max(radius, 1e-5f);
         var box = new JBoundingBox(PhysicsMath.ToJ(centre - new Vec3(r, r, r)), PhysicsMath.ToJ(centre + new Vec3(r, r, r)));
         _proxyScratch.Clear();
-        _sim.DynamicTree.Query(_proxyScratch, in box);
+        var sink = new ProxySink(_proxyScratch);
+            _sim.DynamicTree.Query(ref sink, in box);
         var sphere = SupportPrimitives.CreateSphere(r);
         var identity = JQuaternion.Identity;
         var c = PhysicsMath.ToJ(centre);

@@ -69,6 +69,7 @@ public sealed partial class PhysicsWorld
         if (_sim.IsDisposed || v._registered) return;
         if (v._id == 0) v._id = _nextVolumeId++;
         v._registered = true;
+        v._index = _volumes.Count;
         _volumes.Add(v);
         MarkPending(v);
     }
@@ -77,7 +78,17 @@ public sealed partial class PhysicsWorld
     {
         if (!v._registered) return;
         v._registered = false;
-        _volumes.Remove(v);
+        // Swap the last collider into the gap: removal stays cheap when a whole scene goes.
+        int at = v._index;
+        if ((uint)at < (uint)_volumes.Count && _volumes[at] == v)
+        {
+            var last = _volumes[^1];
+            _volumes[at] = last;
+            last._index = at;
+            _volumes.RemoveAt(_volumes.Count - 1);
+        }
+        else _volumes.Remove(v);
+        v._index = -1;
         Detach(v);
         ClosePairsOf(v);
     }
@@ -203,6 +214,13 @@ public sealed partial class PhysicsWorld
     {
         var rb = slot.Rigid;
         var vols = slot.Volumes;
+        // Whatever rests on the old shapes must notice that they changed.
+        foreach (var arbiter in rb.Contacts)
+        {
+            var other = arbiter.Body1 == rb ? arbiter.Body2 : arbiter.Body1;
+            if (other.MotionType == MotionType.Dynamic && !other.IsActive) other.SetActivationState(true);
+        }
+        if (slot.Body != null && !slot.AppliedKinematic && !rb.IsActive) rb.SetActivationState(true);
         for (int i = 0; i < vols.Count; i++) ForgetShapes(vols[i], rb);
 
         var tr = slot.Transform;

@@ -9,25 +9,55 @@ public sealed partial class PhysicsWorld
     /// <summary>Notices colliders whose size, offset, scale, trigger flag or place under their body changed.</summary>
     private void PollVolumes()
     {
+        int step = _stepIndex;
+        _triggerListeners = 0;
         for (int i = 0; i < _volumes.Count; i++)
         {
             var v = _volumes[i];
             var slot = v._slot;
-            if (slot == null || v._pending) continue;
-            if (slot.Dirty) continue;
+            if (slot == null) continue;
+            int listens = RefreshListeners(v);
+            if ((listens & ContactListeners.COLLISION) != 0) slot.CollisionListenStep = step;
+            if ((listens & ContactListeners.TRIGGER) != 0) _triggerListeners++;
+            if (v._pending || slot.Dirty) continue;
             var vt = v.Transform;
-            int rel = RelativeVersion(vt, slot.Transform);
-            if (rel < 0 || (slot.IsStatic && FindOwnerSlot(v) != null))
+            if (vt != slot.Transform)
             {
-                MarkPending(v); // moved under another body
+                // On a child of its body's object: moved, re-parented, or taken from under the body.
+                int rel = RelativeVersion(vt, slot.Transform);
+                if (rel < 0) { MarkPending(v); continue; }
+                if (rel != v._builtRelativeVersion) { MarkDirty(slot); continue; }
+            }
+            else if (slot.IsStatic && vt.Parent != null && slot.ChainVersion != ChainVersion(vt) && FindOwnerSlot(v) != null)
+            {
+                MarkPending(v); // a static collider put under a body
                 continue;
             }
-            if (rel != v._builtRelativeVersion || v.isTrigger != v._builtTrigger || vt.LossyScale != v._builtScale || !v.CurrentKey().Equals(v._builtKey))
+            if (v.isTrigger != v._builtTrigger || vt.LossyScale != v._builtScale || !v.CurrentKey().Equals(v._builtKey))
                 MarkDirty(slot);
         }
     }
 
-    private static void ApplySettings(BodySlot slot, float dt, bool force)
+    /// <summary>The contact moments listened to on the collider's object and its body's object, refreshed when their components change.</summary>
+    private static int RefreshListeners(CollisionVolume v)
+    {
+        var obj = v.SceneObject;
+        var bodyObj = v._slot?.BodyObject;
+        if (bodyObj == obj) bodyObj = null;
+        int count = obj._components.Count, bodyCount = bodyObj?._components.Count ?? -1;
+        if (count != v._listenCount || bodyCount != v._listenBodyCount || bodyObj != v._listenBodyObject)
+        {
+            v._listenCount = count;
+            v._listenBodyCount = bodyCount;
+            v._listenBodyObject = bodyObj;
+            v._listens = ContactListeners.OnObject(obj) | (bodyObj != null ? ContactListeners.OnObject(bodyObj) : 0);
+        }
+        return v._listens;
+    }
+
+    private int _triggerListeners;
+
+    internal static void ApplySettings(BodySlot slot, float dt, bool force)
     {
         var body = slot.Body!;
         var rb = slot.Rigid;
@@ -64,7 +94,7 @@ public sealed partial class PhysicsWorld
             var rb = slot.Rigid;
             bool detect = slot.DetectCollisions;
             ApplySettings(slot, dt, force: false);
-            if (detect != slot.DetectCollisions) _purgeRequested = true;
+            if (detect != slot.DetectCollisions) _filterChanged = true;
             if (body.freezeRotation != slot.AppliedFreeze)
             {
                 rb.AllowedMotion = body.freezeRotation ? MotionAxes.Linear : MotionAxes.All;
@@ -111,8 +141,13 @@ public sealed partial class PhysicsWorld
             }
             slot.ChainVersion = chain;
             slot.CachedParent = tr.Parent;
-            slot.VelocityBefore = PhysicsMath.ToVec(rb.Velocity);
-            slot.AngularVelocityBefore = PhysicsMath.ToVec(rb.AngularVelocity);
+            if (rb.IsActive)
+            {
+                ref var data = ref rb.Data;
+                slot.VelocityBefore = PhysicsMath.ToVec(data.Velocity);
+                slot.AngularVelocityBefore = PhysicsMath.ToVec(data.AngularVelocity);
+            }
+            else slot.VelocityBefore = slot.AngularVelocityBefore = Vec3.Zero;
         }
 
         for (int i = 0; i < _staticSlots.Count; i++)
@@ -151,6 +186,7 @@ public sealed partial class PhysicsWorld
                     if (slot.HasMovePosition) tr.Position = slot.MoveTargetPosition;
                     if (slot.HasMoveRotation) tr.Rotation = slot.MoveTargetRotation;
                     slot.HasMovePosition = slot.HasMoveRotation = false;
+                    slot.ChainVersion = ChainVersion(tr);
                 }
                 continue;
             }
@@ -165,14 +201,16 @@ public sealed partial class PhysicsWorld
                 tr.LocalRotation = r;
             }
             else tr.SetPositionAndRotation(p, r);
+            // Parents are written first, so this already counts any parent moved just before.
+            slot.ChainVersion = ChainVersion(tr);
         }
-        for (int i = 0; i < _bodySlots.Count; i++) _bodySlots[i].ChainVersion = ChainVersion(_bodySlots[i].Transform);
     }
 
-    /// <summary>Drops contacts that the filter would no longer allow (layer, matrix or detect-collisions changes).</summary>
-    private void PurgeFilteredContacts()
+    /// <summary>Sorts every pair through the filter again and drops contacts it no longer allows (layer, matrix, joint or detect-collisions changes).</summary>
+    private void RefilterPairs()
     {
-        _purgeRequested = false;
+        _filterChanged = false;
+        _sim.DynamicTree.Filter = _treeFilter;
         _keyScratch.Clear();
         var contacts = _sim.RawData.Contacts;
         for (int i = 0; i < contacts.Length; i++)

@@ -19,12 +19,15 @@ namespace Ostrel.Engine;
 /// </list>
 /// Triggers never make contacts. A trigger notices solid colliders and other triggers alike, static
 /// or moving, but never the colliders of its own body or its own object. Both sides hear of each
-/// pair, through every enabled component on the collider's object and on its body's object. The
+/// pair, through every enabled component on the collider's object and on its body's object. Pairs
+/// are tracked only where some component on either side overrides the moments concerned, so a
+/// listener added while colliders already overlap hears an enter at the next step. A handler may
+/// switch off or destroy objects: the leaves and ends that follow are told in the same round. The
 /// layer matrix (<see cref="Layers"/>) filters contacts and trigger overlaps; layer masks filter
-/// ray casts and sphere overlaps. The simulation runs on the calling thread only, so a run repeats
-/// exactly.
+/// ray casts and sphere overlaps. The simulation runs on the calling thread only and walks
+/// contacts in a fixed order, so a run repeats exactly.
 /// </summary>
-public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
+public sealed partial class PhysicsWorld : EngineSystem
 {
     private readonly JWorld _sim;
     private readonly List<BodySlot> _bodySlots = new();      // bodies of PhysicsBody components, parents before children
@@ -38,16 +41,21 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
     private readonly List<IDynamicTreeProxy> _proxyScratch = new();
     private int _nextVolumeId = 1;
     private int _stepIndex;
-    private bool _purgeRequested;
+    private bool _filterChanged;
+    private readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> _treeFilter;
     private bool _stepping;
 
     internal PhysicsWorld(World world) : base(world)
     {
         _sim = new JWorld();
-        _sim.BroadPhaseFilter = this;
+        // Pairs are filtered once, when their boxes first overlap; changes that alter the verdict
+        // (layers, the matrix, joints, detect-collisions) hand the tree its filter again, which
+        // re-sorts every pair. Colliders whose shapes are rebuilt are filtered anew anyway.
+        _treeFilter = TreeFilter;
+        _sim.DynamicTree.Filter = _treeFilter;
         _sim.Gravity = new JVector(0f, -9.81f, 0f);
         Layers = new PhysicsLayers();
-        Layers.MatrixChanged += () => _purgeRequested = true;
+        Layers.MatrixChanged += () => _filterChanged = true;
         _rayPre = RayPreFilter;
         _rayPost = RayPostFilter;
     }
@@ -104,7 +112,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             for (int i = 0; i < n; i++)
             {
                 string name = names[i] ?? "";
-                if (name.Length > 0)
+                if (name.Length == 0) continue; // stays as reset: unnamed, or "Default" for layer 0
                 {
                     int earlier = -1;
                     for (int k = 0; k < i; k++) if (Layers.GetName(k) == name) { earlier = k; break; }
@@ -133,14 +141,18 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
                 Layers.SetLayersCollide(a, b, false);
             }
         }
-        _purgeRequested = true;
+        _filterChanged = true;
     }
 
     // ---- contact filter ----
 
-    /// <summary>Drops every pair that holds a trigger, pairs on layers that do not collide, bodies that detect no collisions and joined limbs.</summary>
-    bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    /// <summary>
+    /// Drops pairs on one body, every pair that holds a trigger, pairs on layers that do not
+    /// collide, bodies that detect no collisions and joined limbs.
+    /// </summary>
+    private bool TreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
+        if (!JWorld.DefaultDynamicTreeFilter(proxyA, proxyB)) return false;
         if (proxyA is not IVolumeShape sa || proxyB is not IVolumeShape sb) return true;
         return SolidPairCollides(sa.Volume, sb.Volume);
     }
@@ -169,9 +181,9 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
             Flush();
             PollVolumes();
             Flush();
-            if (_purgeRequested) PurgeFilteredContacts();
             SyncBodiesIn(dt);
             SyncJoints();
+            if (_filterChanged) RefilterPairs();
             _sim.Step(dt, multiThread: false);
             WriteBodiesBack();
         }
@@ -186,8 +198,10 @@ public sealed partial class PhysicsWorld : EngineSystem, IBroadPhaseFilter
 
     protected internal override void LayerChanged(SceneObject obj)
     {
-        // Contacts between layers that no longer collide are dropped at the next step.
-        _purgeRequested = true;
+        // Pairs are sorted again and contacts between layers that no longer collide dropped at the next step.
+        var comps = obj._components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is CollisionVolume { _registered: true }) { _filterChanged = true; return; }
     }
 
     protected internal override void Shutdown()

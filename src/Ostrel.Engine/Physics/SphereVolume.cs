@@ -3,7 +3,7 @@ using Jitter2.Collision.Shapes;
 namespace Ostrel.Engine;
 
 /// <summary>A sphere collider of <see cref="radius"/> around <see cref="CollisionVolume.center"/>; the largest axis of the object's scale scales it.</summary>
-public sealed class SphereVolume : CollisionVolume
+public sealed class SphereVolume : CollisionVolume, IContentValidation
 {
     public float radius = 0.5f;
 
@@ -44,5 +44,10 @@ public sealed class SphereVolume : CollisionVolume
         volume = 4f / 3f * MathF.PI * r * r * r;
         localCentroid = Vec3.Zero;
         return true;
+    }
+
+    public void ValidateContent(List<string> problems)
+    {
+        if (!(radius >= 0f)) problems.Add($"radius is {radius}: a sphere's radius cannot be negative");
     }
 }

@@ -181,3 +181,98 @@ public class BodyTests
         Assert.InRange(box.Transform.Position.y, 0.47f, 0.53f);
     }
 }
+
+public class BodyMotionTests
+{
+    [Fact]
+    public void A_body_with_frozen_rotation_is_pushed_but_never_turned()
+    {
+        using var world = new World();
+        world.Physics.Gravity = Vec3.Zero;
+        var bar = PhysicsScene.Box(world, "bar", Vec3.Zero, new Vec3(4f, 0.2f, 0.2f));
+        var body = bar.GetComponent<PhysicsBody>()!;
+        body.freezeRotation = true;
+        PhysicsScene.Steps(world, 1);
+        body.AddImpulseAtPosition(new Vec3(0f, 1f, 0f), new Vec3(2f, 0f, 0f));
+        PhysicsScene.Steps(world, 20);
+        Assert.Equal(Vec3.Zero, body.AngularVelocity);
+        Assert.True(Quat.Angle(Quat.Identity, bar.Transform.Rotation) < 0.01f);
+        Assert.True(body.Velocity.y > 0.9f);
+    }
+
+    [Fact]
+    public void A_kinematic_body_moved_with_move_position_gets_there_at_the_next_step_and_pushes()
+    {
+        using var world = new World();
+        world.Physics.Gravity = Vec3.Zero;
+        var pusher = PhysicsScene.Box(world, "pusher", Vec3.Zero, kinematic: true);
+        var ball = PhysicsScene.Sphere(world, "ball", new Vec3(1.2f, 0f, 0f), 0.25f);
+        PhysicsScene.Steps(world, 1);
+        var body = pusher.GetComponent<PhysicsBody>()!;
+        body.MovePosition(new Vec3(0.05f, 0f, 0f));
+        Assert.Equal(0f, pusher.Transform.Position.x); // not until the step
+        PhysicsScene.Steps(world, 1);
+        Assert.Equal(0.05f, pusher.Transform.Position.x, 4);
+        for (int i = 2; i <= 40; i++)
+        {
+            body.MovePosition(new Vec3(0.05f * i, 0f, 0f));
+            world.Step(PhysicsScene.STEP);
+        }
+        Assert.Equal(2f, pusher.Transform.Position.x, 3);
+        Assert.True(ball.Transform.Position.x > 2.7f, $"ball at {ball.Transform.Position}");
+        PhysicsScene.Steps(world, 5);
+        Assert.Equal(2f, pusher.Transform.Position.x, 3); // it stays where it was sent
+    }
+
+    [Fact]
+    public void Copies_of_a_template_with_a_body_are_separate_bodies()
+    {
+        using var world = new World();
+        PhysicsScene.Floor(world);
+        var template = new SceneObject("crate");
+        template.AddComponent<PhysicsBody>().mass = 3f;
+        template.AddComponent<BoxVolume>().size = new Vec3(1f, 2f, 1f);
+        var a = world.Instantiate(template, new Vec3(0f, 3f, 0f), Quat.Identity);
+        var b = world.Instantiate(template, new Vec3(5f, 6f, 0f), Quat.Identity);
+        PhysicsScene.Steps(world, 200);
+        Assert.InRange(a.Transform.Position.y, 0.97f, 1.03f);
+        Assert.InRange(b.Transform.Position.y, 0.97f, 1.03f);
+        Assert.Equal(3f, b.GetComponent<PhysicsBody>()!.Mass);
+        Assert.NotSame(a.GetComponent<BoxVolume>()!.AttachedBody, b.GetComponent<BoxVolume>()!.AttachedBody);
+        Assert.Equal(0f, template.Transform.Position.y); // the template itself never runs
+    }
+
+    [Fact]
+    public void A_collider_off_the_body_s_centre_makes_it_turn_about_its_centre_of_mass()
+    {
+        using var world = new World();
+        world.Physics.Gravity = Vec3.Zero;
+        // The only collider sits two units to the side of the object's origin.
+        var o = world.CreateObject("lopsided");
+        var body = o.AddComponent<PhysicsBody>();
+        var box = o.AddComponent<BoxVolume>();
+        box.center = new Vec3(2f, 0f, 0f);
+        PhysicsScene.Steps(world, 1);
+        Assert.True(Vec3.Distance(new Vec3(2f, 0f, 0f), body.WorldCenterOfMass) < 1e-4f);
+        body.AngularVelocity = new Vec3(0f, 2f, 0f);
+        PhysicsScene.Steps(world, 40);
+        // Spinning in place about the box's centre: the box stays put while the origin circles it.
+        Assert.True(Vec3.Distance(new Vec3(2f, 0f, 0f), box.WorldCenter) < 0.01f, $"box centre at {box.WorldCenter}");
+        Assert.True(Vec3.Distance(Vec3.Zero, o.Transform.Position) > 1f);
+    }
+
+    [Fact]
+    public void A_body_set_free_from_kinematic_takes_a_push_in_the_same_frame()
+    {
+        using var world = new World();
+        world.Physics.Gravity = Vec3.Zero;
+        var runner = PhysicsScene.Box(world, "runner", Vec3.Zero, kinematic: true);
+        var body = runner.GetComponent<PhysicsBody>()!;
+        PhysicsScene.Steps(world, 2);
+        body.isKinematic = false;
+        body.AddExplosionForce(10f, new Vec3(-1.5f, 0f, 0f), 10f);
+        Assert.True(body.Velocity.x > 5f, $"velocity {body.Velocity}");
+        PhysicsScene.Steps(world, 5);
+        Assert.True(runner.Transform.Position.x > 0.5f);
+    }
+}

@@ -222,3 +222,51 @@ public class TriggerTests
         Assert.Equal(1, zone.Count("enter rock"));
     }
 }
+
+public class TriggerOwnershipTests
+{
+    [Fact]
+    public void A_trigger_on_a_body_ignores_the_colliders_of_its_own_body()
+    {
+        using var world = new World();
+        world.Physics.Gravity = Vec3.Zero;
+        var agent = PhysicsScene.Box(world, "agent", Vec3.Zero);
+        var aura = world.CreateObject("aura", agent.Transform);
+        var sphere = aura.AddComponent<SphereVolume>();
+        sphere.radius = 2f;
+        sphere.isTrigger = true;
+        var heard = aura.AddComponent<ContactRecorder>();
+        PhysicsScene.Box(world, "post", new Vec3(1.5f, 0f, 0f), new Vec3(0.2f, 2f, 0.2f), body: false);
+        PhysicsScene.Steps(world, 3);
+        Assert.Same(agent.GetComponent<PhysicsBody>(), sphere.AttachedBody);
+        Assert.Equal(0, heard.Count("enter agent"));
+        Assert.Equal(1, heard.Count("enter post"));
+        // A trigger adds no mass or turning to its body.
+        Assert.True(Vec3.Distance(Vec3.Zero, agent.GetComponent<PhysicsBody>()!.WorldCenterOfMass) < 1e-5f);
+    }
+}
+
+public class RepeatabilityTests
+{
+    private static List<Vec3> Run()
+    {
+        using var world = new World(seed: 3);
+        PhysicsScene.Floor(world);
+        var boxes = new List<SceneObject>();
+        for (int i = 0; i < 30; i++)
+            boxes.Add(PhysicsScene.Box(world, "b" + i, new Vec3((i % 5) * 0.7f, 1f + i * 0.6f, (i / 5) * 0.3f)));
+        PhysicsScene.Box(world, "zone", new Vec3(0f, 1f, 0f), new Vec3(3f, 2f, 3f), body: false, trigger: true).AddComponent<ContactRecorder>();
+        PhysicsScene.Steps(world, 150);
+        var result = new List<Vec3>();
+        foreach (var b in boxes) result.Add(b.Transform.Position);
+        return result;
+    }
+
+    [Fact]
+    public void The_same_scene_runs_the_same_way_twice()
+    {
+        var first = Run();
+        var second = Run();
+        Assert.Equal(first, second);
+    }
+}

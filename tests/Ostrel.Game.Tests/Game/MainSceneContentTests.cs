@@ -82,14 +82,15 @@ public class MainSceneContentTests
         Assert.Equal(1f, world.Clock.TimeScale);
         Assert.False(Find(world, "UI/PausePanel").ActiveSelf);
 
-        // The win panel's button: advance (wrapping, with one stage) and save, then reload.
+        // The win panel's button: advance to the next of the game's stages and save, then reload.
         var stage = world.FindFirst<Stage>()!;
         Click(world, "UI/WinPanel/NextButton");
         Step(world, 2);
         Assert.True(stage.IsDestroyed);
         Assert.NotNull(world.FindFirst<Stage>());
         Assert.True(RecordFile.TryRead(dir.SaveFile, out SaveData saved, out _));
-        Assert.Equal(0, saved.stageIndex);
+        Assert.Equal(1, saved.stageIndex);
+        Assert.Equal("Stage 2", Find(world, "UI/StageNumber").GetComponent<UiLabel>()!.text);
 
         var second = world.FindFirst<Stage>()!;
         Click(world, "UI/LosePanel/RetryButton");

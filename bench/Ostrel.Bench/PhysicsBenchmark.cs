@@ -1,0 +1,199 @@
+using System.Diagnostics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Ostrel.Engine;
+using JWorld = Jitter2.World;
+
+namespace Ostrel.Bench;
+
+/// <summary>
+/// 500 dynamic boxes falling onto a floor and piling up while 50 kinematic trigger boxes sweep
+/// through them: the cost of one physics step through the engine's layer (transform sync,
+/// simulation, write-back, trigger overlaps, contact diffing, notifications) against the same
+/// scene stepped on bare Jitter2 in the same run, step for step, and the managed bytes the layer
+/// allocates per step.
+/// </summary>
+public sealed class PhysicsBenchmark : IBenchmark
+{
+    public string Name => "physics";
+
+    private const int BODIES = 500;
+    private const int TRIGGERS = 50;
+    private const float STEP = 0.02f;
+
+    private static Vec3 BodyStart(int i) => new((i % 10) * 1.3f - 6f, 1f + (i / 100) * 1.3f, ((i / 10) % 10) * 1.3f - 6f);
+    private static Vec3 TriggerStart(int i) => new(-10f, 0.5f + (i % 5) * 1.2f, (i / 5) * 1.4f - 6.5f);
+
+    /// <summary>Where trigger i is at physics time t: back and forth across the pile.</summary>
+    private static Vec3 TriggerAt(int i, float t)
+    {
+        Vec3 s = TriggerStart(i);
+        return new Vec3(MathF.Sin(t * 0.8f + i * 0.37f) * 10f, s.y, s.z);
+    }
+
+    /// <summary>Moves its trigger each physics step, as game code moving a volume would.</summary>
+    private sealed class Sweep : Component
+    {
+        public int index;
+        protected internal override void EachPhysicsStep() => Transform.Position = TriggerAt(index, Clock.Time);
+    }
+
+    /// <summary>Counts what the triggers report, so notifications have a listener to reach.</summary>
+    private sealed class Tally : Component
+    {
+        public int stays;
+        protected internal override void OnTriggerStayed(CollisionVolume other) => stays++;
+    }
+
+    private sealed class TriggerBox(JVector size) : BoxShape(size) { }
+
+    /// <summary>The bare scene's pair filter: the tree's own (no pairs within a body) and no pair that holds a trigger.</summary>
+    private static bool DropTriggers(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+        JWorld.DefaultDynamicTreeFilter(a, b) && a is not TriggerBox && b is not TriggerBox;
+
+    public void Run(TextWriter output)
+    {
+        // A first round only warms up the code; the second is measured.
+        Measure(null);
+        Measure(output);
+    }
+
+    private void Measure(TextWriter? output)
+    {
+        using var world = new World();
+        world.Log.ToConsole = false;
+        var floor = world.CreateObject("floor");
+        floor.Transform.Position = new Vec3(0f, -0.5f, 0f);
+        floor.AddComponent<BoxVolume>().size = new Vec3(60f, 1f, 60f);
+        for (int i = 0; i < BODIES; i++)
+        {
+            var o = world.CreateObject("box" + i);
+            o.Transform.Position = BodyStart(i);
+            o.AddComponent<PhysicsBody>();
+            o.AddComponent<BoxVolume>();
+        }
+        var tallies = new Tally[TRIGGERS];
+        for (int i = 0; i < TRIGGERS; i++)
+        {
+            var o = world.CreateObject("trigger" + i);
+            o.Transform.Position = TriggerAt(i, 0f);
+            o.AddComponent<PhysicsBody>().isKinematic = true;
+            var v = o.AddComponent<BoxVolume>();
+            v.size = new Vec3(1f, 1f, 1f);
+            v.isTrigger = true;
+            o.AddComponent<Sweep>().index = i;
+            tallies[i] = o.AddComponent<Tally>();
+        }
+
+        // The same scene on bare Jitter2, with the settings the layer gives its bodies.
+        using var bare = new JWorld { Gravity = new JVector(0f, -9.81f, 0f) };
+        bare.DynamicTree.Filter = DropTriggers;
+        var bareFloor = bare.CreateRigidBody();
+        bareFloor.AddShape(new BoxShape(60f, 1f, 60f));
+        bareFloor.Position = new JVector(0f, -0.5f, 0f);
+        bareFloor.MotionType = MotionType.Static;
+        float angular = 0.05f * STEP;
+        for (int i = 0; i < BODIES; i++)
+        {
+            var b = bare.CreateRigidBody();
+            b.AddShape(new BoxShape(1f));
+            b.SetMassInertia(1f);
+            Vec3 p = BodyStart(i);
+            b.Position = new JVector(p.x, p.y, p.z);
+            b.Damping = (0f, angular / (1f + angular));
+        }
+        var bareTriggers = new RigidBody[TRIGGERS];
+        var triggerShapes = new RigidBodyShape[TRIGGERS];
+        for (int i = 0; i < TRIGGERS; i++)
+        {
+            var b = bare.CreateRigidBody();
+            triggerShapes[i] = new TriggerBox(new JVector(1f));
+            b.AddShape(triggerShapes[i]);
+            b.MotionType = MotionType.Kinematic;
+            Vec3 p = TriggerAt(i, 0f);
+            b.Position = new JVector(p.x, p.y, p.z);
+            bareTriggers[i] = b;
+        }
+
+        float bareTime = 0f;
+        void BareStep()
+        {
+            bareTime += STEP;
+            for (int i = 0; i < TRIGGERS; i++)
+            {
+                Vec3 p = TriggerAt(i, bareTime);
+                var target = new JVector(p.x, p.y, p.z);
+                bareTriggers[i].Velocity = (target - bareTriggers[i].Position) * (1f / STEP);
+            }
+            bare.Step(STEP, multiThread: false);
+        }
+
+        // What a bare user would add to learn what is inside the triggers: a tree query and an exact test each.
+        var candidates = new List<IDynamicTreeProxy>();
+        int bareOverlaps = 0;
+        void BareTriggerTests()
+        {
+            for (int i = 0; i < TRIGGERS; i++)
+            {
+                var ts = triggerShapes[i];
+                ref var td = ref bareTriggers[i].Data;
+                ts.CalculateBoundingBox(in td.Orientation, in td.Position, out JBoundingBox box);
+                candidates.Clear();
+                bare.DynamicTree.Query(candidates, in box);
+                for (int k = 0; k < candidates.Count; k++)
+                {
+                    if (candidates[k] is not RigidBodyShape os || os == ts || os is TriggerBox) continue;
+                    ref var od = ref os.RigidBody.Data;
+                    if (NarrowPhase.Overlap(in ts, in os, in td.Orientation, in od.Orientation, in td.Position, in od.Position)) bareOverlaps++;
+                }
+            }
+        }
+
+        // The first step builds every body and shape; it is a scene load, not a step, and is left out.
+        world.Step(STEP);
+        BareStep();
+        var sw = new Stopwatch();
+        var phases = new[] { ("falling and settling", 1, 150), ("at rest, triggers sweeping", 150, 750) };
+        foreach (var (name, from, to) in phases)
+        {
+            long ours = 0, theirs = 0, theirsWithTriggers = 0, ourBytes = 0, bareBytes = 0;
+            int stays0 = 0;
+            foreach (var t in tallies) stays0 += t.stays;
+            int awakeSteps = 0;
+            for (int i = from; i < to; i++)
+            {
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
+                sw.Restart();
+                world.Step(STEP);
+                ours += sw.ElapsedTicks;
+                long a1 = GC.GetAllocatedBytesForCurrentThread();
+                sw.Restart();
+                BareStep();
+                long simTicks = sw.ElapsedTicks;
+                BareTriggerTests();
+                long a2 = GC.GetAllocatedBytesForCurrentThread();
+                theirs += simTicks;
+                theirsWithTriggers += sw.ElapsedTicks;
+                ourBytes += a1 - a0;
+                bareBytes += a2 - a1;
+                awakeSteps += bare.Islands.ActiveCount;
+            }
+            if (output == null) continue;
+            int steps = to - from;
+            int stays = -stays0;
+            foreach (var t in tallies) stays += t.stays;
+            double ourMs = ours * 1000.0 / Stopwatch.Frequency / steps;
+            double bareMs = theirs * 1000.0 / Stopwatch.Frequency / steps;
+            double bareTrigMs = theirsWithTriggers * 1000.0 / Stopwatch.Frequency / steps;
+            output.WriteLine($"-- steps {from}-{to} ({name}), {STEP} s each; awake islands per step in the bare scene: {awakeSteps / (double)steps:0.0}");
+            output.WriteLine($"   our layer:                        {ourMs:0.000} ms per step (World.Step with one physics step)");
+            output.WriteLine($"   bare Jitter2, simulation only:    {bareMs:0.000} ms per step   ratio {ourMs / bareMs:0.00} (aim: below 1.2)");
+            output.WriteLine($"   bare Jitter2 plus trigger tests:  {bareTrigMs:0.000} ms per step   ratio {ourMs / bareTrigMs:0.00}");
+            output.WriteLine($"   allocated per step: ours {ourBytes / (double)steps:0.0} bytes, bare {bareBytes / (double)steps:0.0} bytes (aim for ours: 0)");
+            output.WriteLine($"   trigger stays per step: ours {stays / (double)steps:0.0}");
+        }
+        if (output != null) output.WriteLine($"overlaps found by the bare trigger tests: {bareOverlaps}");
+    }
+}

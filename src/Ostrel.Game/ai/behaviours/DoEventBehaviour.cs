@@ -1,0 +1,23 @@
+namespace Ostrel.AI.Behaviours;
+
+/// <summary>
+/// Invokes <see cref="onStartRunning"/> on start, then is complete once it has been processed for
+/// <see cref="timeUntilFinish"/> seconds (at once with 0).
+/// </summary>
+public class DoEventBehaviour : AgentBehaviour
+{
+    public InvokableEvent onStartRunning = new();
+    public float timeUntilFinish;
+    /// <summary>Seconds processed since the start.</summary>
+    [NonSerialized] public float time;
+
+    public override Status GetStatus() => time >= timeUntilFinish ? Status.SUCCESS : Status.RUNNING;
+
+    public override void StartRunning(Agent agent)
+    {
+        onStartRunning.Invoke();
+        time = 0f;
+    }
+
+    public override void Process(Agent agent) => time += World.Clock.DeltaTime;
+}

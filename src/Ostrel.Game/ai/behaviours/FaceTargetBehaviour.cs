@@ -1,0 +1,8 @@
+namespace Ostrel.AI.Behaviours;
+
+/// <summary>Turns the agent towards its target on the ground plane; without a target it is left as it is.</summary>
+public class FaceTargetBehaviour : FaceDirectionBehaviour
+{
+    public override Vec3 GetDestForward(Agent agent) =>
+        TryGetTargetPosition(agent, out var target) ? CalculateDestForward(agent, target) : Vec3.Zero;
+}

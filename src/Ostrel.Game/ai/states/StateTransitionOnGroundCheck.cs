@@ -1,0 +1,41 @@
+namespace Ostrel.AI.States;
+
+/// <summary>
+/// Holds once the agent's <see cref="GroundedChecker"/> has matched <see cref="expectedValue"/>
+/// at every evaluation for <see cref="delayTime"/> seconds of game clock (at the first match
+/// with 0); one evaluation that does not match starts the wait again.
+/// </summary>
+public class StateTransitionOnGroundCheck : StateTransition
+{
+    public float delayTime;
+    public bool expectedValue;
+    [NonSerialized] public bool waitingForTimer;
+    [NonSerialized] public float waitStartTime;
+    private bool _reportedMissing;
+
+    public override void OnStateEnter(Agent agent) => waitingForTimer = false;
+
+    public override bool CheckTransitionCondition(Agent agent)
+    {
+        var checker = agent.GetComponent<GroundedChecker>();
+        if (checker == null) ReportMissing(agent);
+        bool match = checker != null && checker.isGrounded == expectedValue;
+        if (!match)
+        {
+            waitingForTimer = false;
+            return false;
+        }
+        float now = Clock.Time;
+        if (waitingForTimer) return now - waitStartTime >= delayTime;
+        waitingForTimer = true;
+        waitStartTime = now;
+        return delayTime <= 0f;
+    }
+
+    private void ReportMissing(Agent agent)
+    {
+        if (_reportedMissing) return;
+        _reportedMissing = true;
+        World.Log.Error($"StateTransitionOnGroundCheck on '{SceneObject.HierarchyPath}': the agent '{agent.Name}' has no GroundedChecker; it counts as never matching");
+    }
+}

@@ -1,0 +1,22 @@
+namespace Ostrel.GameEvents;
+
+/// <summary>
+/// A channel without values: raisers and listeners share the asset and never know each other.
+/// Content: a file with <c>asset: GameEvent</c>.
+/// </summary>
+public class GameEvent : GameEventChannel<IGameEventListener>
+{
+    /// <summary>Calls every registered listener, the last registered first.</summary>
+    public void Raise()
+    {
+        int walk = BeginWalk();
+        try
+        {
+            while (NextListener(walk, out var listener)) listener.OnEventRaised();
+        }
+        finally
+        {
+            EndWalk();
+        }
+    }
+}

@@ -1,0 +1,8 @@
+using Ostrel.Engine;
+
+namespace Ostrel.GameEvents;
+
+/// <summary>A channel carrying a scene object. Content: <c>asset: GameEventSceneObject</c>.</summary>
+public class GameEventSceneObject : GameEvent<SceneObject>
+{
+}

@@ -1,0 +1,49 @@
+namespace Ostrel.Engine.Tests.Physics;
+
+public class AllocationTests
+{
+    private sealed class Listener : Component
+    {
+        public int heard;
+        protected internal override void OnTriggerStayed(CollisionVolume other) => heard++;
+        protected internal override void OnCollisionContinued(ContactInfo contact) => heard += contact.ContactCount > 0 ? 1 : 0;
+    }
+
+    private sealed class Sweep : Component
+    {
+        protected internal override void EachPhysicsStep() =>
+            Transform.Position = new Vec3(MathF.Sin(Clock.Time) * 4f, 0.5f, 0f);
+    }
+
+    [Fact]
+    public void A_steady_physics_step_allocates_nothing()
+    {
+        using var world = new World();
+        PhysicsScene.Floor(world).AddComponent<Listener>();
+        var listeners = new List<Listener>();
+        for (int i = 0; i < 12; i++)
+            listeners.Add(PhysicsScene.Box(world, "box" + i, new Vec3(i - 6f, 0.5f, 0f)).AddComponent<Listener>());
+        var sweeper = PhysicsScene.Box(world, "sweeper", new Vec3(0f, 0.5f, 0f), new Vec3(1.5f, 2f, 1.5f), trigger: true, kinematic: true);
+        sweeper.AddComponent<Sweep>();
+        listeners.Add(sweeper.AddComponent<Listener>());
+        var hits = new List<CollisionVolume>();
+        PhysicsScene.Steps(world, 400);
+
+        // Warm the queries up too: their first call may fill run-time caches once.
+        world.Physics.Raycast(new Vec3(0f, 5f, 0f), Vec3.Down, 10f, out _);
+        world.Physics.OverlapSphere(new Vec3(2f, 0.5f, 0f), 1.5f, hits);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++)
+        {
+            world.Step(PhysicsScene.STEP);
+            world.Physics.Raycast(new Vec3(0f, 5f, 0f), Vec3.Down, 10f, out _);
+            world.Physics.OverlapSphere(new Vec3(2f, 0.5f, 0f), 1.5f, hits);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        int heard = 0;
+        foreach (var l in listeners) heard += l.heard;
+        Assert.True(heard > 1000, $"only {heard} notifications");
+    }
+}

@@ -1,0 +1,73 @@
+using System.Text.Json;
+using Ostrel.Desktop;
+using Ostrel.Engine;
+using Ostrel.Game.Tests.Game;
+
+namespace Ostrel.Game.Tests.Stages;
+
+/// <summary>
+/// The game's own stages played start to end through the program's headless mode, as a player
+/// without a screen would: with a script of pointer actions, or with none.
+/// </summary>
+public class StagePlayTests
+{
+    private static string Script(string name) => Path.Combine(AppContext.BaseDirectory, "Stages", "Scripts", name);
+
+    private sealed record Run(int ExitCode, string Output, string Errors, List<JsonElement> Reports, SaveData? Save);
+
+    private static Run Play(int stage, int frames, string? script, TempDataDirectory dir)
+    {
+        var args = new List<string> { "--headless", "--autostart", "--stage", stage.ToString(), "--frames", frames.ToString(), "--data-dir", dir.Path, "--seed", "1" };
+        if (script != null) { args.Add("--input-script"); args.Add(Script(script)); }
+        Assert.True(CommandLine.TryParse(args.ToArray(), out var options, out var problem), problem);
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        int code = HeadlessRunner.Run(options, output, errors);
+
+        var reports = new List<JsonElement>();
+        var analytics = Path.Combine(dir.Path, AnalyticsService.FILE_NAME);
+        if (File.Exists(analytics))
+            foreach (var line in File.ReadAllLines(analytics)) reports.Add(JsonDocument.Parse(line).RootElement.Clone());
+        SaveData? save = RecordFile.TryRead<SaveData>(dir.SaveFile, out var record, out _) ? record : null;
+        return new Run(code, output.ToString(), errors.ToString(), reports, save);
+    }
+
+    private static void AssertReports(Run run, int stage, bool won)
+    {
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal("", run.Errors);
+        Assert.Equal(2, run.Reports.Count);
+        Assert.Equal("game started", run.Reports[0].GetProperty("event").GetString());
+        Assert.Equal(stage.ToString(), run.Reports[0].GetProperty("level").GetString());
+        Assert.Equal("game finished", run.Reports[1].GetProperty("event").GetString());
+        Assert.Equal(stage.ToString(), run.Reports[1].GetProperty("level").GetString());
+        Assert.Equal(won, run.Reports[1].GetProperty("completed").GetBoolean());
+        Assert.Equal(won ? 1.0 : 0.0, run.Reports[1].GetProperty("score").GetDouble());
+    }
+
+    [Theory]
+    [InlineData(0, "stage000-win.txt", 1500)]
+    [InlineData(1, "stage001-win.txt", 1900)]
+    [InlineData(2, "stage002-win.txt", 2500)]
+    public void A_stage_is_won_when_the_guards_are_dragged_into_the_boulders_way(int stage, string script, int frames)
+    {
+        using var dir = new TempDataDirectory(create: false);
+        var run = Play(stage, frames, script, dir);
+        AssertReports(run, stage, won: true);
+        // The stage played came from the command line: the saved progress still starts at stage 0.
+        Assert.NotNull(run.Save);
+        Assert.Equal(0, run.Save!.stageIndex);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void Left_alone_the_king_is_knocked_off_the_bridge_and_the_stage_is_lost(int stage)
+    {
+        using var dir = new TempDataDirectory(create: false);
+        var run = Play(stage, 900, null, dir);
+        AssertReports(run, stage, won: false);
+        Assert.NotNull(run.Save);
+        Assert.Equal(0, run.Save!.stageIndex);
+    }
+}
