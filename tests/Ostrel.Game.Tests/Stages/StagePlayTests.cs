@@ -46,7 +46,6 @@ public class StagePlayTests
     }
 
     [Theory]
-    [InlineData(0, "stage000-win.txt", 1500)]
     [InlineData(1, "stage001-win.txt", 1900)]
     [InlineData(2, "stage002-win.txt", 2500)]
     public void A_stage_is_won_when_the_guards_are_dragged_into_the_boulders_way(int stage, string script, int frames)
@@ -57,6 +56,32 @@ public class StagePlayTests
         // The stage played came from the command line: the saved progress still starts at stage 0.
         Assert.NotNull(run.Save);
         Assert.Equal(0, run.Save!.stageIndex);
+    }
+
+    [Fact]
+    public void Winning_the_first_stage_and_tapping_next_moves_on_and_a_restart_resumes_there()
+    {
+        using var dir = new TempDataDirectory(create: false);
+        var run = Play(0, 1400, "stage000-win.txt", dir);
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal("", run.Errors);
+        Assert.Equal(3, run.Reports.Count);
+        Assert.Equal("0", run.Reports[1].GetProperty("level").GetString());
+        Assert.True(run.Reports[1].GetProperty("completed").GetBoolean());
+        // The win panel's button saved the next stage and reloaded into it.
+        Assert.Equal("game started", run.Reports[2].GetProperty("event").GetString());
+        Assert.Equal("1", run.Reports[2].GetProperty("level").GetString());
+        Assert.Equal(1, run.Save!.stageIndex);
+
+        // A new run from the same data directory, with no stage asked for, starts where the save says.
+        Assert.True(CommandLine.TryParse(new[] { "--headless", "--frames", "5", "--data-dir", dir.Path }, out var options, out var problem), problem);
+        Assert.Equal(0, HeadlessRunner.Run(options, new StringWriter(), new StringWriter()));
+        var lines = File.ReadAllLines(Path.Combine(dir.Path, AnalyticsService.FILE_NAME));
+        Assert.Equal(4, lines.Length);
+        using var restarted = JsonDocument.Parse(lines[3]);
+        Assert.Equal("game started", restarted.RootElement.GetProperty("event").GetString());
+        Assert.Equal("1", restarted.RootElement.GetProperty("level").GetString());
     }
 
     [Theory]
