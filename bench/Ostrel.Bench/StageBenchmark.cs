@@ -1,0 +1,76 @@
+using System.Diagnostics;
+using Ostrel.Engine;
+
+namespace Ostrel.Bench;
+
+/// <summary>
+/// The third stage played headless for 3,000 frames with its winning drag script: frame cost
+/// (mean, 99th percentile, worst) and managed bytes allocated per frame once warm.
+/// </summary>
+public sealed class StageBenchmark : IBenchmark
+{
+    public string Name => "stage";
+
+    private const int FRAMES = 3000;
+    private const int WARM_FROM = 600;
+    private const float DT = 1f / 60f;
+
+    public void Run(TextWriter output)
+    {
+        string content = ContentLibrary.FindDefaultRoot() ?? throw new DirectoryNotFoundException("no content folder found above the working directory");
+        string script = Path.Combine(Path.GetDirectoryName(content)!, "tests", "Ostrel.Game.Tests", "Stages", "Scripts", "stage002-win.txt");
+        string data = Path.Combine(Path.GetTempPath(), "ostrel-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // The first play fills pools and caches; the second runs the same stage warm.
+            for (int round = 1; round <= 2; round++)
+            {
+                using var host = new GameHost(new GameLaunch
+                {
+                    Seed = 1, DataDirectory = data, ContentDirectory = content, StageIndex = 2, AutoStart = true,
+                    InputScriptPath = script, Headless = true,
+                });
+                var world = host.World;
+                world.Log.ToConsole = false;
+                host.Start();
+                var ticks = new long[FRAMES];
+                long allocatedWarm = 0;
+                for (int i = 0; i < FRAMES; i++)
+                {
+                    world.Devices.BeginFrame();
+                    long before = GC.GetAllocatedBytesForCurrentThread();
+                    long start = Stopwatch.GetTimestamp();
+                    world.Step(DT);
+                    ticks[i] = Stopwatch.GetTimestamp() - start;
+                    if (i >= WARM_FROM) allocatedWarm += GC.GetAllocatedBytesForCurrentThread() - before;
+                }
+                var stage = world.FindFirst<Stage>();
+                Report(output, round, ticks, allocatedWarm, stage != null && stage.IsStageWon());
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
+    private static void Report(TextWriter output, int round, long[] ticks, long allocatedWarm, bool won)
+    {
+        double toUs = 1e6 / Stopwatch.Frequency;
+        // The first frame loads and builds the stage; it is reported on its own.
+        double load = ticks[0] * toUs;
+        double sum = 0, worst = 0;
+        var sorted = new double[ticks.Length - 1];
+        for (int i = 1; i < ticks.Length; i++)
+        {
+            double us = ticks[i] * toUs;
+            sorted[i - 1] = us;
+            sum += us;
+            if (us > worst) worst = us;
+        }
+        Array.Sort(sorted);
+        double p99 = sorted[(int)(sorted.Length * 0.99)];
+        output.WriteLine(FormattableString.Invariant(
+            $"play {round}: stage load frame {load / 1000:0.0} ms; then {sorted.Length} frames: mean {sum / sorted.Length:0.0} us, p99 {p99:0.0} us, worst {worst:0.0} us; frames {WARM_FROM}+ allocate {(double)allocatedWarm / (ticks.Length - WARM_FROM):0.##} bytes/frame on average; stage won: {won}"));
+    }
+}
