@@ -7,28 +7,7 @@ namespace Ostrel.GameEvents;
 /// <see cref="gameEvent"/>, while it is enabled: enabling registers it with the channel,
 /// disabling unregisters it.
 /// </summary>
-public class GameEventListenerSceneObject : Component, IGameEventListener<SceneObject>
+public class GameEventListenerSceneObject : GameEventListenerOf<SceneObject, GameEventSceneObject, GameEventListenerSceneObject.ResponseEventSceneObject>
 {
     public class ResponseEventSceneObject : InvokableEvent<SceneObject> { }
-
-    public GameEventSceneObject? gameEvent;
-    public ResponseEventSceneObject eventResponse = new();
-
-    // The channel registered with: the one to leave even if gameEvent was changed meanwhile.
-    private GameEventSceneObject? _registeredWith;
-
-    public void OnEventRaised(SceneObject arg0) => eventResponse.Invoke(arg0);
-
-    protected override void OnEnabled()
-    {
-        if (gameEvent == null) return;
-        gameEvent.RegisterListener(this);
-        _registeredWith = gameEvent;
-    }
-
-    protected override void OnDisabled()
-    {
-        _registeredWith?.UnregisterListener(this);
-        _registeredWith = null;
-    }
 }
