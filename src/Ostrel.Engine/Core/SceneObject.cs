@@ -182,6 +182,7 @@ public sealed class SceneObject
 
     internal void DetachFromParent()
     {
+        Transform.CountWatchersInAncestors(-1);
         if (Transform._parent != null) Transform._parent._children.Remove(Transform);
         else World?.RemoveRoot(this);
         Transform._parent = null;

@@ -25,9 +25,58 @@ public sealed class Transform
     /// <summary>Raised after the local pose changes, for systems that mirror it (physics bodies).</summary>
     internal int Version { get; private set; }
 
-    public Vec3 LocalPosition { get => _localPosition; set { _localPosition = value; Version++; } }
-    public Quat LocalRotation { get => _localRotation; set { _localRotation = value.Normalized; Version++; } }
-    public Vec3 LocalScale { get => _localScale; set { _localScale = value; Version++; } }
+    // Watching: a system that mirrors world poses (the physics) watches the transforms it mirrors.
+    // When a watched transform or one of its ancestors changes, the watched transform goes on its
+    // world's list of moved transforms, once, until the watcher takes it off; changes to subtrees
+    // with nothing watched cost one comparison. The subtree counts are kept by SetParent and
+    // SceneObject.DetachFromParent; subtrees hooked on by assigning _parent directly must hold
+    // nothing watched (only fresh, not yet live objects are attached that way).
+    private int _watchers;        // watchers of this transform
+    private int _watchedBelow;    // watchers in this subtree, this transform's included
+    internal bool _movedMark;     // on the world's moved list
+
+    /// <summary>Starts reporting changes of this transform's world pose on the world's moved list.</summary>
+    internal void Watch()
+    {
+        _watchers++;
+        for (var t = this; t != null; t = t._parent) t._watchedBelow++;
+    }
+
+    internal void Unwatch()
+    {
+        if (_watchers == 0) return;
+        _watchers--;
+        for (var t = this; t != null; t = t._parent) t._watchedBelow--;
+    }
+
+    /// <summary>The subtree's watchers leave (or join) the ancestors' counts as it is unhooked (or hooked on).</summary>
+    internal void CountWatchersInAncestors(int sign)
+    {
+        if (_watchedBelow == 0) return;
+        for (var t = _parent; t != null; t = t._parent) t._watchedBelow += sign * _watchedBelow;
+    }
+
+    private void PoseChanged()
+    {
+        Version++;
+        if (_watchedBelow != 0) MarkMoved();
+    }
+
+    private void MarkMoved()
+    {
+        if (_watchers > 0 && !_movedMark && SceneObject.World is { } world)
+        {
+            _movedMark = true;
+            world._movedTransforms.Add(this);
+        }
+        var children = _children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i]._watchedBelow != 0) children[i].MarkMoved();
+    }
+
+    public Vec3 LocalPosition { get => _localPosition; set { _localPosition = value; PoseChanged(); } }
+    public Quat LocalRotation { get => _localRotation; set { _localRotation = value.Normalized; PoseChanged(); } }
+    public Vec3 LocalScale { get => _localScale; set { _localScale = value; PoseChanged(); } }
     public Vec3 LocalEulerAngles { get => _localRotation.EulerAngles; set => LocalRotation = Quat.Euler(value); }
 
     public Vec3 Position
@@ -116,6 +165,7 @@ public sealed class Transform
         _parent = parent;
         if (parent != null) parent._children.Add(this);
         else SceneObject.World?.AddRoot(SceneObject);
+        CountWatchersInAncestors(+1);
 
         if (keepWorldPose)
         {
@@ -124,7 +174,7 @@ public sealed class Transform
             Vec3 ps = parent?.LossyScale ?? Vec3.One;
             LocalScale = new Vec3(Div(scale.x, ps.x), Div(scale.y, ps.y), Div(scale.z, ps.z));
         }
-        Version++;
+        PoseChanged();
         SceneObject.RefreshActivity();
     }
 

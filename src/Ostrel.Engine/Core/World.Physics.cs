@@ -6,4 +6,7 @@ public sealed partial class World
 
     /// <summary>The rigid-body physics of this world, created and added as a system on first use.</summary>
     public PhysicsWorld Physics => _physics ??= AddSystem(new PhysicsWorld(this));
+
+    /// <summary>Watched transforms whose world pose changed since the physics last looked (see Transform.Watch).</summary>
+    internal readonly List<Transform> _movedTransforms = new();
 }
