@@ -91,11 +91,15 @@ public sealed class SceneObject
         if (component.SceneObject != null) throw new InvalidOperationException("The component already belongs to an object.");
         component.SceneObject = this;
         _components.Add(component);
+        World?.OnComponentsChanged(this);
         if (_activeInHierarchy) World!.OnComponentActivated(component);
         return component;
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        if (_components.Remove(c)) World?.OnComponentsChanged(this);
+    }
 
     public T? GetComponent<T>() where T : class
     {

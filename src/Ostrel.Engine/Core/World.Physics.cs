@@ -9,4 +9,7 @@ public sealed partial class World
 
     /// <summary>Watched transforms whose world pose changed since the physics last looked (see Transform.Watch).</summary>
     internal readonly List<Transform> _movedTransforms = new();
+
+    /// <summary>Components were added to or removed from <paramref name="obj"/>: the physics refreshes who listens to contacts.</summary>
+    internal void OnComponentsChanged(SceneObject obj) { }
 }
