@@ -11,5 +11,5 @@ public sealed partial class World
     internal readonly List<Transform> _movedTransforms = new();
 
     /// <summary>Components were added to or removed from <paramref name="obj"/>: the physics refreshes who listens to contacts.</summary>
-    internal void OnComponentsChanged(SceneObject obj) { }
+    internal void OnComponentsChanged(SceneObject obj) => _physics?.ComponentsChanged(obj);
 }

@@ -42,6 +42,8 @@ internal sealed class BodySlot
 
     /// <summary>Velocities at the start of the current step, for the speed of impact of new contacts.</summary>
     public Vec3 VelocityBefore, AngularVelocityBefore;
+    /// <summary>The step they were taken at; a body not awake then stood still.</summary>
+    public int VelocityStep = -1;
 
     public Vec3 PendingAcceleration;
     public bool HasMovePosition, HasMoveRotation;
@@ -52,8 +54,10 @@ internal sealed class BodySlot
     public Quat KinematicRotation = Quat.Identity;
     public bool KinematicMoved;
 
-    /// <summary>The step at which one of its colliders last had a collision listener.</summary>
-    public int CollisionListenStep = -1;
+    /// <summary>Its colliders on whose object or body's object some component listens to collisions.</summary>
+    public int CollisionListeners;
+    /// <summary>Its transform or an ancestor moved (by code or by the write-back) since it was last synced.</summary>
+    public bool PoseMoved;
 
     public bool IsStatic => Body == null;
     public bool IsKinematic => Body != null && AppliedKinematic;

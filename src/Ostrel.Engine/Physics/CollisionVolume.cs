@@ -29,8 +29,13 @@ public abstract class CollisionVolume : Component
     internal int _queryStamp;
     internal int _index = -1;         // place in the physics world's list
     internal int _listens;            // ContactListeners flags of the object and its body's object
-    internal int _listenCount = -1, _listenBodyCount = -1;
-    internal SceneObject? _listenBodyObject;
+    internal int _listensObject;      // ... of the object alone
+    internal int _listensBody;        // ... of its body's object alone (0 when that is the object itself)
+    internal int _countedListens;     // the flags added to the physics world's listener counts
+    internal BodySlot? _countedSlot;  // the body whose collision-listener count holds this collider
+    internal bool _poseMoved;         // its transform or an ancestor moved since the last step
+    internal int _boxStep = -1;       // the step _box was computed at
+    internal Jitter2.LinearMath.JBoundingBox _box; // its shapes' world box at that step
 
     /// <summary>Whether this collider is a trigger; a change takes effect at the next physics step.</summary>
     public bool IsTrigger

@@ -28,66 +28,154 @@ public sealed partial class PhysicsWorld
 
     private static SceneObject? BodyObjectOf(CollisionVolume v) => v._slot?.BodyObject;
 
-    /// <summary>After the simulation: every trigger's overlaps, by a tree query on its box and an exact test.</summary>
+    private readonly Dictionary<ShapePairKey, TriggerCandidate> _candidateIndex = new();
+    private readonly List<TriggerCandidate> _candidates = new();
+    private readonly Stack<TriggerCandidate> _candidatePool = new();
+
+    /// <summary>The tree found the boxes of two shapes, at least one a trigger's, overlapping: test the pair from now on.</summary>
+    private void NoteTriggerCandidate(RigidBodyShape a, CollisionVolume va, RigidBodyShape b, CollisionVolume vb)
+    {
+        if (b.ShapeId < a.ShapeId)
+        {
+            (a, b) = (b, a);
+            (va, vb) = (vb, va);
+        }
+        var key = new ShapePairKey(a.ShapeId, b.ShapeId);
+        if (_candidateIndex.ContainsKey(key)) return;
+        var c = _candidatePool.Count > 0 ? _candidatePool.Pop() : new TriggerCandidate();
+        c.First = a;
+        c.Second = b;
+        c.FirstProxy = a;
+        c.SecondProxy = b;
+        c.FirstVolume = va;
+        c.SecondVolume = vb;
+        c.Key = key;
+        _candidateIndex.Add(key, c);
+        _candidates.Add(c);
+    }
+
+    /// <summary>
+    /// After the simulation: the overlaps of triggers, among the shape pairs whose boxes in the tree
+    /// overlap (the tree reports those as it places moved shapes, so this costs nothing for what
+    /// rests), by an exact test, or by the last one while neither body has moved since.
+    /// </summary>
     private void FindTriggerOverlaps()
     {
         int step = _stepIndex;
-        if (_triggerListeners == 0) return; // nobody would hear of any overlap
-        for (int i = 0; i < _volumes.Count; i++)
+        bool heard = _triggerListeners != 0; // else nobody would hear of any overlap
+        int firstNew = _triggerList.Count;
+        var nodes = _sim.DynamicTree.Nodes;
+        int kept = 0;
+        for (int i = 0; i < _candidates.Count; i++)
         {
-            var t = _volumes[i];
-            var tslot = t._slot;
-            if (!t._builtTrigger || tslot == null || t._shapes.Count == 0 || !tslot.DetectCollisions) continue;
-            bool tListens = (t._listens & ContactListeners.TRIGGER) != 0;
-            ref var td = ref tslot.Rigid.Data;
-            var tshapes = t._shapes;
+            var c = _candidates[i];
+            var p1 = c.FirstProxy;
+            var p2 = c.SecondProxy;
+            int n1 = p1.NodePtr, n2 = p2.NodePtr;
+            if ((uint)n1 >= (uint)nodes.Length || (uint)n2 >= (uint)nodes.Length
+                || nodes[n1].Proxy != p1 || nodes[n2].Proxy != p2
+                || TreeBox.Disjoint(in nodes[n1].ExpandedBox, in nodes[n2].ExpandedBox))
+            {
+                // Taken out of the tree, or parted: the tree reports them again should they meet.
+                _candidateIndex.Remove(c.Key);
+                c.Reset();
+                _candidatePool.Push(c);
+                continue;
+            }
+            _candidates[kept++] = c;
+            if (!heard) continue;
+            var v1 = c.FirstVolume;
+            var v2 = c.SecondVolume;
+            if (v1._builtTrigger) TestTrigger(c, v1, v2, c.Second, true, step);
+            if (v2._builtTrigger) TestTrigger(c, v2, v1, c.First, false, step);
+        }
+        _candidates.RemoveRange(kept, _candidates.Count - kept);
+        SortNewPairs(firstNew);
+    }
+
+    /// <summary>Whether trigger <paramref name="t"/> overlaps the other collider's shape <paramref name="os"/>; a pair is opened or kept when it does.</summary>
+    private void TestTrigger(TriggerCandidate c, CollisionVolume t, CollisionVolume o, RigidBodyShape os, bool tIsFirst, int step)
+    {
+        var tslot = t._slot;
+        if (!t._registered || tslot == null || t._shapes.Count == 0 || !tslot.DetectCollisions) return;
+        var oslot = o._slot;
+        if (o == t || oslot == tslot || oslot == null || !o._registered) return;
+        if (o.SceneObject == t.SceneObject || !oslot.DetectCollisions) return;
+        if (((t._listens | o._listens) & ContactListeners.TRIGGER) == 0) return;
+        if (!Layers.Collide(t.SceneObject.Layer, o.SceneObject.Layer)) return;
+
+        ref var td = ref tslot.Rigid.Data;
+        ref var od = ref oslot.Rigid.Data;
+        if (tIsFirst) c.CheckPoses(ref td, ref od);
+        else c.CheckPoses(ref od, ref td);
+        bool overlap;
+        if (tIsFirst ? c.FirstKnown : c.SecondKnown) overlap = tIsFirst ? c.FirstOverlaps : c.SecondOverlaps;
+        else
+        {
+            overlap = Overlaps(t, ref td, os, ref od, step);
+            if (tIsFirst) { c.FirstKnown = true; c.FirstOverlaps = overlap; }
+            else { c.SecondKnown = true; c.SecondOverlaps = overlap; }
+        }
+        if (!overlap) return;
+
+        long key = PairKey(t, o);
+        // The pair this candidate last opened or kept, while it stays open, saves the look-up.
+        var pair = tIsFirst ? c.FirstPair : c.SecondPair;
+        if (pair == null || pair.Closed || pair.Key != key) _triggerPairs.TryGetValue(key, out pair);
+        if (pair != null && pair.Stamp == step) return;
+        if (pair == null)
+        {
+            pair = _triggerPool.Count > 0 ? _triggerPool.Pop() : new TriggerPair();
+            bool tFirst = t._id < o._id;
+            pair.A = tFirst ? t : o;
+            pair.B = tFirst ? o : t;
+            pair.Key = key;
+            // New pairs are told in the order of the trigger that found them, then of the other collider.
+            int finder = t._index;
+            if (o._builtTrigger && o._index < finder) { finder = o._index; pair.SortKey = ((long)finder << 32) | (uint)t._id; }
+            else pair.SortKey = ((long)finder << 32) | (uint)o._id;
+            _triggerPairs.Add(key, pair);
+            _triggerList.Add(pair);
+        }
+        if (tIsFirst) c.FirstPair = pair;
+        else c.SecondPair = pair;
+        pair.Stamp = step;
+        pair.BodyObjectA = BodyObjectOf(pair.A);
+        pair.BodyObjectB = BodyObjectOf(pair.B);
+    }
+
+    /// <summary>The exact test: the trigger's box (all its shapes) against the other shape's, then each of its shapes.</summary>
+    private static bool Overlaps(CollisionVolume t, ref RigidBodyData td, RigidBodyShape os, ref RigidBodyData od, int step)
+    {
+        var tshapes = t._shapes;
+        if (t._boxStep != step)
+        {
             tshapes[0].CalculateBoundingBox(in td.Orientation, in td.Position, out JBoundingBox box);
             for (int s = 1; s < tshapes.Count; s++)
             {
                 tshapes[s].CalculateBoundingBox(in td.Orientation, in td.Position, out JBoundingBox more);
                 box = JBoundingBox.CreateMerged(in box, in more);
             }
-            _proxyScratch.Clear();
-            var sink = new ProxySink(_proxyScratch);
-            _sim.DynamicTree.Query(ref sink, in box);
-            int tlayer = t.SceneObject.Layer;
-            for (int k = 0; k < _proxyScratch.Count; k++)
-            {
-                if (_proxyScratch[k] is not IVolumeShape vs) continue;
-                var o = vs.Volume;
-                var oslot = o._slot;
-                if (o == t || oslot == tslot || oslot == null || !o._registered) continue;
-                if (o.SceneObject == t.SceneObject || !oslot.DetectCollisions) continue;
-                if (!tListens && (o._listens & ContactListeners.TRIGGER) == 0) continue;
-                if (!Layers.Collide(tlayer, o.SceneObject.Layer)) continue;
-                var oshape = (RigidBodyShape)_proxyScratch[k];
-                var obox = oshape.WorldBoundingBox;
-                if (JBoundingBox.Disjoint(in box, in obox)) continue;
-                long key = PairKey(t, o);
-                if (_triggerPairs.TryGetValue(key, out var pair) && pair.Stamp == step) continue;
-                ref var od = ref oslot.Rigid.Data;
-                bool overlap = false;
-                for (int s = 0; s < tshapes.Count && !overlap; s++)
-                {
-                    overlap = OverlapTests.Overlap(tshapes[s], ref td, oshape, ref od);
-                }
-                if (!overlap) continue;
-                if (pair == null)
-                {
-                    pair = _triggerPool.Count > 0 ? _triggerPool.Pop() : new TriggerPair();
-                    bool tFirst = t._id < o._id;
-                    pair.A = tFirst ? t : o;
-                    pair.B = tFirst ? o : t;
-                    pair.Key = key;
-                    _triggerPairs.Add(key, pair);
-                    _triggerList.Add(pair);
-                }
-                pair.Stamp = step;
-                pair.BodyObjectA = BodyObjectOf(pair.A);
-                pair.BodyObjectB = BodyObjectOf(pair.B);
-            }
+            t._box = box;
+            t._boxStep = step;
         }
-        _proxyScratch.Clear();
+        var obox = os.WorldBoundingBox;
+        if (JBoundingBox.Disjoint(in t._box, in obox)) return false;
+        for (int s = 0; s < tshapes.Count; s++)
+            if (OverlapTests.Overlap(tshapes[s], ref td, os, ref od)) return true;
+        return false;
+    }
+
+    private void SortNewPairs(int from)
+    {
+        var list = _triggerList;
+        for (int i = from + 1; i < list.Count; i++)
+        {
+            var p = list[i];
+            int j = i - 1;
+            while (j >= from && list[j].SortKey > p.SortKey) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = p;
+        }
     }
 
     /// <summary>After the simulation: the contacts of solid pairs, gathered per pair of colliders, for bodies someone listens on.</summary>
@@ -95,9 +183,9 @@ public sealed partial class PhysicsWorld
     {
         int step = _stepIndex;
         for (int i = 0; i < _bodySlots.Count; i++)
-            if (_bodySlots[i].CollisionListenStep == step) GatherContactsOf(_bodySlots[i], step);
+            if (_bodySlots[i].CollisionListeners > 0) GatherContactsOf(_bodySlots[i], step);
         for (int i = 0; i < _staticSlots.Count; i++)
-            if (_staticSlots[i].CollisionListenStep == step) GatherContactsOf(_staticSlots[i], step);
+            if (_staticSlots[i].CollisionListeners > 0) GatherContactsOf(_staticSlots[i], step);
     }
 
     private void GatherContactsOf(BodySlot slot, int step)
@@ -108,7 +196,7 @@ public sealed partial class PhysicsWorld
         {
             var other = arbiter.Body1 == rb ? arbiter.Body2 : arbiter.Body1;
             // When both bodies listen, the one with the lower id gathers the pair.
-            if (other.Tag is BodySlot os && os.CollisionListenStep == step && other.RigidBodyId < rb.RigidBodyId) continue;
+            if (other.Tag is BodySlot os && os.CollisionListeners > 0 && other.RigidBodyId < rb.RigidBodyId) continue;
             _arbiterScratch.Add(new ArbiterEntry(arbiter));
         }
         // The body's contact set has no fixed order; shape ids give one, so runs repeat exactly.
@@ -191,8 +279,8 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private static Vec3 PointVelocityBefore(BodySlot slot, Vec3 point) =>
-        slot.IsStatic ? Vec3.Zero : slot.VelocityBefore + Vec3.Cross(slot.AngularVelocityBefore, point - PhysicsMath.ToVec(slot.Rigid.Position));
+    private Vec3 PointVelocityBefore(BodySlot slot, Vec3 point) =>
+        slot.IsStatic || slot.VelocityStep != _stepIndex ? Vec3.Zero : slot.VelocityBefore + Vec3.Cross(slot.AngularVelocityBefore, point - PhysicsMath.ToVec(slot.Rigid.Position));
 
     private static ref ContactData.Contact ContactAt(ref ContactData c, int k)
     {
@@ -338,11 +426,16 @@ public sealed partial class PhysicsWorld
         _collisionList.RemoveRange(n, _collisionList.Count - n);
     }
 
+    // Objects where no component overrides the moment are passed by (their calls would do nothing);
+    // the flags are kept fresh as components come and go, on registered colliders.
     private void TellTrigger(CollisionVolume self, SceneObject? bodyObject, CollisionVolume other, Moment moment)
     {
         var obj = self.SceneObject;
-        TellTrigger(obj, other, moment);
-        if (bodyObject != null && bodyObject != obj) TellTrigger(bodyObject, other, moment);
+        bool known = self._registered;
+        if (!known || (self._listensObject & ContactListeners.TRIGGER) != 0) TellTrigger(obj, other, moment);
+        if (bodyObject != null && bodyObject != obj
+            && (!known || bodyObject != self._slot?.BodyObject || (self._listensBody & ContactListeners.TRIGGER) != 0))
+            TellTrigger(bodyObject, other, moment);
     }
 
     // Walks the list by index with its count read each time: components added meanwhile are
@@ -366,8 +459,11 @@ public sealed partial class PhysicsWorld
     private void TellCollision(CollisionVolume self, SceneObject? bodyObject, ContactInfo info, Moment moment)
     {
         var obj = self.SceneObject;
-        TellCollision(obj, info, moment);
-        if (bodyObject != null && bodyObject != obj) TellCollision(bodyObject, info, moment);
+        bool known = self._registered;
+        if (!known || (self._listensObject & ContactListeners.COLLISION) != 0) TellCollision(obj, info, moment);
+        if (bodyObject != null && bodyObject != obj
+            && (!known || bodyObject != self._slot?.BodyObject || (self._listensBody & ContactListeners.COLLISION) != 0))
+            TellCollision(bodyObject, info, moment);
     }
 
     private static void TellCollision(SceneObject obj, ContactInfo info, Moment moment)

@@ -14,6 +14,7 @@ public sealed partial class PhysicsWorld
         var slot = new BodySlot(rb, body, body.Transform);
         rb.Tag = slot;
         body._slot = slot;
+        body.Transform.Watch();
         int depth = 0;
         for (var t = body.Transform.Parent; t != null; t = t.Parent) depth++;
         slot.Depth = depth;
@@ -48,12 +49,13 @@ public sealed partial class PhysicsWorld
         var slot = body._slot;
         if (slot == null) return;
         body._slot = null;
+        body.Transform.Unwatch();
         var vols = slot.Volumes;
         for (int i = 0; i < vols.Count; i++)
         {
             var v = vols[i];
             ForgetShapes(v, null);
-            v._slot = null;
+            SetSlot(v, null);
             if (v._registered) MarkPending(v);
         }
         vols.Clear();
@@ -71,6 +73,9 @@ public sealed partial class PhysicsWorld
         v._registered = true;
         v._index = _volumes.Count;
         _volumes.Add(v);
+        v.Transform.Watch();
+        v._poseMoved = false;
+        RefreshListeners(v);
         MarkPending(v);
     }
 
@@ -89,7 +94,9 @@ public sealed partial class PhysicsWorld
         }
         else _volumes.Remove(v);
         v._index = -1;
+        v.Transform.Unwatch();
         Detach(v);
+        RefreshListeners(v);
         ClosePairsOf(v);
     }
 
@@ -114,7 +121,7 @@ public sealed partial class PhysicsWorld
         if (slot == null) return;
         ForgetShapes(v, _sim.IsDisposed ? null : slot.Rigid);
         slot.Volumes.Remove(v);
-        v._slot = null;
+        SetSlot(v, null);
         if (slot.IsStatic)
         {
             if (!_sim.IsDisposed) _sim.Remove(slot.Rigid);
@@ -172,7 +179,7 @@ public sealed partial class PhysicsWorld
                 slot.ChainVersion = ChainVersion(tr);
                 slot.CachedParent = tr.Parent;
                 slot.Volumes.Add(v);
-                v._slot = slot;
+                SetSlot(v, slot);
                 _staticSlots.Add(slot);
                 MarkDirty(slot);
             }
@@ -180,7 +187,7 @@ public sealed partial class PhysicsWorld
             {
                 Detach(v);
                 owner.Volumes.Add(v);
-                v._slot = owner;
+                SetSlot(v, owner);
                 MarkDirty(owner);
             }
             else MarkDirty(owner);
@@ -264,6 +271,7 @@ public sealed partial class PhysicsWorld
         rb.Orientation = PhysicsMath.ToJ(rotation);
         slot.ChainVersion = ChainVersion(tr);
         slot.CachedParent = tr.Parent;
+        slot.PoseMoved = true; // a kinematic body heads for its target anew
     }
 
     /// <summary>Mass from the body's field, inertia from its solid colliders' shapes about the centre of mass.</summary>

@@ -6,53 +6,125 @@ namespace Ostrel.Engine;
 // Keeping the simulation and the transforms in step.
 public sealed partial class PhysicsWorld
 {
-    /// <summary>Notices colliders whose size, offset, scale, trigger flag or place under their body changed.</summary>
+    /// <summary>
+    /// Takes the world's list of moved transforms: the bodies and colliders on them are looked at
+    /// this step (teleports, colliders moved under their bodies, scale changes); the rest keep
+    /// their poses without being asked.
+    /// </summary>
+    private void TakeMovedTransforms()
+    {
+        var moved = World._movedTransforms;
+        for (int i = 0; i < moved.Count; i++)
+        {
+            var t = moved[i];
+            t._movedMark = false;
+            var comps = t.SceneObject._components;
+            for (int k = 0; k < comps.Count; k++)
+            {
+                switch (comps[k])
+                {
+                    case PhysicsBody { _slot: { } bodySlot }:
+                        bodySlot.PoseMoved = true;
+                        break;
+                    case CollisionVolume { _registered: true } v:
+                        v._poseMoved = true;
+                        if (v._slot is { IsStatic: true } own && own.Transform == t)
+                        {
+                            own.PoseMoved = true;
+                            _staticMoved = true;
+                        }
+                        break;
+                }
+            }
+        }
+        moved.Clear();
+    }
+
+    private bool _staticMoved;
+
+    /// <summary>
+    /// Notices colliders whose size, offset or trigger flag changed (their fields are read every
+    /// step, as code may set them at any time), and those moved since the last step whose scale
+    /// or place under their body changed.
+    /// </summary>
     private void PollVolumes()
     {
-        int step = _stepIndex;
-        _triggerListeners = 0;
         for (int i = 0; i < _volumes.Count; i++)
         {
             var v = _volumes[i];
+            bool moved = v._poseMoved;
+            // Most colliders neither moved nor changed: decided from the collider alone.
+            if (!moved && v.isTrigger == v._builtTrigger && v.CurrentKey().Equals(v._builtKey)) continue;
+            v._poseMoved = false;
             var slot = v._slot;
-            if (slot == null) continue;
-            int listens = RefreshListeners(v);
-            if ((listens & ContactListeners.COLLISION) != 0) slot.CollisionListenStep = step;
-            if ((listens & ContactListeners.TRIGGER) != 0) _triggerListeners++;
-            if (v._pending || slot.Dirty) continue;
-            var vt = v.Transform;
-            if (vt != slot.Transform)
+            if (slot == null || v._pending || slot.Dirty) continue;
+            if (moved)
             {
-                // On a child of its body's object: moved, re-parented, or taken from under the body.
-                int rel = RelativeVersion(vt, slot.Transform);
-                if (rel < 0) { MarkPending(v); continue; }
-                if (rel != v._builtRelativeVersion) { MarkDirty(slot); continue; }
+                var vt = v.Transform;
+                if (vt != slot.Transform)
+                {
+                    // On a child of its body's object: moved, re-parented, or taken from under the body.
+                    int rel = RelativeVersion(vt, slot.Transform);
+                    if (rel < 0) { MarkPending(v); continue; }
+                    if (rel != v._builtRelativeVersion) { MarkDirty(slot); continue; }
+                }
+                else if (slot.IsStatic && vt.Parent != null && FindOwnerSlot(v) != null)
+                {
+                    MarkPending(v); // a static collider put under a body
+                    continue;
+                }
+                if (vt.LossyScale != v._builtScale) { MarkDirty(slot); continue; }
             }
-            else if (slot.IsStatic && vt.Parent != null && slot.ChainVersion != ChainVersion(vt) && FindOwnerSlot(v) != null)
-            {
-                MarkPending(v); // a static collider put under a body
-                continue;
-            }
-            if (v.isTrigger != v._builtTrigger || vt.LossyScale != v._builtScale || !v.CurrentKey().Equals(v._builtKey))
+            if (v.isTrigger != v._builtTrigger || !v.CurrentKey().Equals(v._builtKey))
                 MarkDirty(slot);
         }
     }
 
-    /// <summary>The contact moments listened to on the collider's object and its body's object, refreshed when their components change.</summary>
-    private static int RefreshListeners(CollisionVolume v)
+    /// <summary>Components were added to or removed from an object: its colliders, and those of a body on it, listen anew.</summary>
+    internal void ComponentsChanged(SceneObject obj)
+    {
+        var comps = obj._components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case CollisionVolume { _registered: true } v:
+                    RefreshListeners(v);
+                    break;
+                case PhysicsBody { _slot: { } slot }:
+                    var vols = slot.Volumes;
+                    for (int k = 0; k < vols.Count; k++) RefreshListeners(vols[k]);
+                    break;
+            }
+        }
+    }
+
+    private void SetSlot(CollisionVolume v, BodySlot? slot)
+    {
+        v._slot = slot;
+        RefreshListeners(v);
+    }
+
+    /// <summary>
+    /// The contact moments listened to on the collider's object and its body's object, kept in the
+    /// counts that tell whether trigger overlaps and a body's contacts need gathering at all.
+    /// </summary>
+    private void RefreshListeners(CollisionVolume v)
     {
         var obj = v.SceneObject;
         var bodyObj = v._slot?.BodyObject;
         if (bodyObj == obj) bodyObj = null;
-        int count = obj._components.Count, bodyCount = bodyObj?._components.Count ?? -1;
-        if (count != v._listenCount || bodyCount != v._listenBodyCount || bodyObj != v._listenBodyObject)
-        {
-            v._listenCount = count;
-            v._listenBodyCount = bodyCount;
-            v._listenBodyObject = bodyObj;
-            v._listens = ContactListeners.OnObject(obj) | (bodyObj != null ? ContactListeners.OnObject(bodyObj) : 0);
-        }
-        return v._listens;
+        v._listensObject = ContactListeners.OnObject(obj);
+        v._listensBody = bodyObj != null ? ContactListeners.OnObject(bodyObj) : 0;
+        v._listens = v._listensObject | v._listensBody;
+
+        int counted = v._registered && v._slot != null ? v._listens : 0;
+        if ((v._countedListens & ContactListeners.TRIGGER) != 0) _triggerListeners--;
+        if ((v._countedListens & ContactListeners.COLLISION) != 0) v._countedSlot!.CollisionListeners--;
+        v._countedListens = counted;
+        v._countedSlot = counted != 0 ? v._slot : null;
+        if ((counted & ContactListeners.TRIGGER) != 0) _triggerListeners++;
+        if ((counted & ContactListeners.COLLISION) != 0) v._slot!.CollisionListeners++;
     }
 
     private int _triggerListeners;
@@ -65,6 +137,7 @@ public sealed partial class PhysicsWorld
         {
             rb.MotionType = body.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
             slot.AppliedKinematic = body.isKinematic;
+            slot.PoseMoved = true; // a body turned kinematic heads for its transform from now on
             if (!body.isKinematic) rb.SetActivationState(true);
         }
         if (force || body.useGravity != slot.AppliedGravity)
@@ -92,67 +165,97 @@ public sealed partial class PhysicsWorld
             var slot = _bodySlots[i];
             var body = slot.Body!;
             var rb = slot.Rigid;
-            bool detect = slot.DetectCollisions;
-            ApplySettings(slot, dt, force: false);
-            if (detect != slot.DetectCollisions) _filterChanged = true;
-            if (body.freezeRotation != slot.AppliedFreeze)
+            if (body.isKinematic != slot.AppliedKinematic || body.useGravity != slot.AppliedGravity || body.drag != slot.AppliedDrag
+                || body.angularDrag != slot.AppliedAngularDrag || dt != slot.AppliedStep || body.detectCollisions != slot.DetectCollisions
+                || body.freezeRotation != slot.AppliedFreeze || body.mass != slot.AppliedMass)
             {
-                rb.AllowedMotion = body.freezeRotation ? MotionAxes.Linear : MotionAxes.All;
-                slot.AppliedFreeze = body.freezeRotation;
+                bool detect = slot.DetectCollisions;
+                ApplySettings(slot, dt, force: false);
+                if (detect != slot.DetectCollisions) _filterChanged = true;
+                if (body.freezeRotation != slot.AppliedFreeze)
+                {
+                    rb.AllowedMotion = body.freezeRotation ? MotionAxes.Linear : MotionAxes.All;
+                    slot.AppliedFreeze = body.freezeRotation;
+                }
+                if (body.mass != slot.AppliedMass) UpdateMass(slot);
             }
-            if (body.mass != slot.AppliedMass) UpdateMass(slot);
 
+            bool moved = slot.PoseMoved;
+            bool pushed = slot.PendingAcceleration != Vec3.Zero;
+            if (!moved && !pushed && !slot.HasMovePosition && !slot.HasMoveRotation && !slot.KinematicMoved && !slot.AppliedKinematic) continue;
             var tr = slot.Transform;
-            long chain = ChainVersion(tr);
+            slot.PoseMoved = false;
             if (slot.AppliedKinematic)
             {
-                Vec3 p = slot.HasMovePosition ? slot.MoveTargetPosition : tr.Position;
-                Quat q = slot.HasMoveRotation ? slot.MoveTargetRotation : tr.Rotation;
-                Vec3 target = p + q * slot.Com;
-                Vec3 current = PhysicsMath.ToVec(rb.Position);
-                Quat currentRot = PhysicsMath.ToQuat(rb.Orientation);
-                Vec3 v = (target - current) / dt;
-                Vec3 w = PhysicsMath.AngularVelocityBetween(currentRot, q, dt);
-                rb.Velocity = PhysicsMath.ToJ(v);
-                rb.AngularVelocity = PhysicsMath.ToJ(w);
-                slot.KinematicTarget = target;
-                slot.KinematicRotation = q;
-                slot.KinematicMoved = v != Vec3.Zero || w != Vec3.Zero;
-                if (slot.KinematicMoved && !rb.IsActive) rb.SetActivationState(true);
+                // A kinematic body left alone, at rest on its target, needs nothing this step.
+                if (moved || slot.KinematicMoved || slot.HasMovePosition || slot.HasMoveRotation
+                    || rb.Data.Velocity != JVector.Zero || rb.Data.AngularVelocity != JVector.Zero)
+                {
+                    Vec3 p = slot.HasMovePosition ? slot.MoveTargetPosition : tr.Position;
+                    Quat q = slot.HasMoveRotation ? slot.MoveTargetRotation : tr.Rotation;
+                    Vec3 target = p + q * slot.Com;
+                    Vec3 current = PhysicsMath.ToVec(rb.Position);
+                    Quat currentRot = PhysicsMath.ToQuat(rb.Orientation);
+                    Vec3 v = (target - current) / dt;
+                    Vec3 w = PhysicsMath.AngularVelocityBetween(currentRot, q, dt);
+                    rb.Velocity = PhysicsMath.ToJ(v);
+                    rb.AngularVelocity = PhysicsMath.ToJ(w);
+                    slot.KinematicTarget = target;
+                    slot.KinematicRotation = q;
+                    slot.KinematicMoved = v != Vec3.Zero || w != Vec3.Zero;
+                    if (slot.KinematicMoved && !rb.IsActive) rb.SetActivationState(true);
+                }
                 slot.PendingAcceleration = Vec3.Zero;
             }
             else
             {
-                if (chain != slot.ChainVersion || tr.Parent != slot.CachedParent || slot.HasMovePosition || slot.HasMoveRotation)
+                if (moved || slot.HasMovePosition || slot.HasMoveRotation)
                 {
-                    // Moved from code: the body jumps there, keeping its velocity.
-                    Vec3 p = slot.HasMovePosition ? slot.MoveTargetPosition : tr.Position;
-                    Quat q = slot.HasMoveRotation ? slot.MoveTargetRotation : tr.Rotation;
-                    rb.Position = PhysicsMath.ToJ(p + q * slot.Com);
-                    rb.Orientation = PhysicsMath.ToJ(q);
-                    if (!rb.IsActive) rb.SetActivationState(true);
+                    long chain = ChainVersion(tr);
+                    if (chain != slot.ChainVersion || tr.Parent != slot.CachedParent || slot.HasMovePosition || slot.HasMoveRotation)
+                    {
+                        // Moved from code: the body jumps there, keeping its velocity.
+                        Vec3 p = slot.HasMovePosition ? slot.MoveTargetPosition : tr.Position;
+                        Quat q = slot.HasMoveRotation ? slot.MoveTargetRotation : tr.Rotation;
+                        rb.Position = PhysicsMath.ToJ(p + q * slot.Com);
+                        rb.Orientation = PhysicsMath.ToJ(q);
+                        if (!rb.IsActive) rb.SetActivationState(true);
+                    }
                 }
-                if (slot.PendingAcceleration != Vec3.Zero)
+                if (pushed)
                 {
                     rb.Velocity += PhysicsMath.ToJ(slot.PendingAcceleration * dt);
                     slot.PendingAcceleration = Vec3.Zero;
                     if (!rb.IsActive) rb.SetActivationState(true);
                 }
             }
-            slot.ChainVersion = chain;
-            slot.CachedParent = tr.Parent;
-            if (rb.IsActive)
+            if (moved)
             {
-                ref var data = ref rb.Data;
-                slot.VelocityBefore = PhysicsMath.ToVec(data.Velocity);
-                slot.AngularVelocityBefore = PhysicsMath.ToVec(data.AngularVelocity);
+                slot.ChainVersion = ChainVersion(tr);
+                slot.CachedParent = tr.Parent;
             }
-            else slot.VelocityBefore = slot.AngularVelocityBefore = Vec3.Zero;
         }
 
+        // Speeds at the start of the step, of the bodies awake now (the rest stand still).
+        int step = _stepIndex;
+        var bodies = _sim.RigidBodies;
+        for (int i = 0; i < bodies.ActiveCount; i++)
+        {
+            var rb = bodies[i];
+            if (rb.Tag is not BodySlot { Body: not null } slot) continue;
+            ref var data = ref rb.Data;
+            slot.VelocityBefore = PhysicsMath.ToVec(data.Velocity);
+            slot.AngularVelocityBefore = PhysicsMath.ToVec(data.AngularVelocity);
+            slot.VelocityStep = step;
+        }
+
+        if (!_staticMoved) return;
+        _staticMoved = false;
         for (int i = 0; i < _staticSlots.Count; i++)
         {
             var slot = _staticSlots[i];
+            if (!slot.PoseMoved) continue;
+            slot.PoseMoved = false;
             var tr = slot.Transform;
             long chain = ChainVersion(tr);
             if (chain == slot.ChainVersion) continue;

@@ -154,7 +154,16 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         if (!JWorld.DefaultDynamicTreeFilter(proxyA, proxyB)) return false;
         if (proxyA is not IVolumeShape sa || proxyB is not IVolumeShape sb) return true;
-        return SolidPairCollides(sa.Volume, sb.Volume);
+        var a = sa.Volume;
+        var b = sb.Volume;
+        if (a._builtTrigger || b._builtTrigger)
+        {
+            // The tree asks as it places a shape among those whose boxes overlap its own (and as it
+            // takes one out): trigger pairs never make contacts, but are tested after the step.
+            NoteTriggerCandidate((RigidBodyShape)proxyA, a, (RigidBodyShape)proxyB, b);
+            return false;
+        }
+        return SolidPairCollides(a, b);
     }
 
     private bool SolidPairCollides(CollisionVolume a, CollisionVolume b)
@@ -179,6 +188,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         try
         {
             Flush();
+            TakeMovedTransforms();
             PollVolumes();
             Flush();
             SyncBodiesIn(dt);

@@ -9,6 +9,7 @@ internal sealed class TriggerPair
     public bool EnteredA, EnteredB;                // each side heard the enter
     public bool Closed;
     public SceneObject? BodyObjectA, BodyObjectB;  // the sides' body objects when last seen
+    public long SortKey;                           // orders the pairs opened in one step
 
     public void Reset()
     {

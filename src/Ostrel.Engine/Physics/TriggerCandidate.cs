@@ -1,0 +1,58 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Ostrel.Engine;
+
+/// <summary>
+/// Two shapes, at least one a trigger's, whose boxes in the simulation's tree overlap: the tree
+/// reports them when either is placed in it, and they are tested each step until those boxes part.
+/// The last verdict each way is kept with the poses it was found at, so pairs at rest are not tested again.
+/// </summary>
+internal sealed class TriggerCandidate
+{
+    public RigidBodyShape First = null!, Second = null!;   // First has the lower shape id
+    public IDynamicTreeProxy FirstProxy = null!, SecondProxy = null!;  // the same, as the tree knows them
+    public CollisionVolume FirstVolume = null!, SecondVolume = null!;
+    public ShapePairKey Key;
+
+    // Poses of First's and Second's bodies when the verdicts were found.
+    public JVector FirstPosition, SecondPosition;
+    public JQuaternion FirstOrientation, SecondOrientation;
+    /// <summary>Whether First's collider, as a trigger, overlaps Second's shape (and back), when known for those poses.</summary>
+    public bool FirstKnown, SecondKnown, FirstOverlaps, SecondOverlaps;
+    /// <summary>The trigger pairs last opened or kept through this candidate, each way.</summary>
+    public TriggerPair? FirstPair, SecondPair;
+
+    /// <summary>Forgets the verdicts unless the bodies stand where they stood when those were found.</summary>
+    public void CheckPoses(ref Jitter2.Dynamics.RigidBodyData first, ref Jitter2.Dynamics.RigidBodyData second)
+    {
+        if (first.Position == FirstPosition && second.Position == SecondPosition
+            && first.Orientation == FirstOrientation && second.Orientation == SecondOrientation) return;
+        FirstPosition = first.Position;
+        SecondPosition = second.Position;
+        FirstOrientation = first.Orientation;
+        SecondOrientation = second.Orientation;
+        FirstKnown = SecondKnown = false;
+    }
+
+    public void Reset()
+    {
+        First = Second = null!;
+        FirstProxy = SecondProxy = null!;
+        FirstVolume = SecondVolume = null!;
+        Key = default;
+        FirstKnown = SecondKnown = false;
+        FirstPair = SecondPair = null;
+    }
+}
+
+/// <summary>Two shape ids, the lower first.</summary>
+internal readonly struct ShapePairKey(ulong low, ulong high) : IEquatable<ShapePairKey>
+{
+    public readonly ulong Low = low, High = high;
+
+    public bool Equals(ShapePairKey other) => Low == other.Low && High == other.High;
+    public override bool Equals(object? obj) => obj is ShapePairKey k && Equals(k);
+    public override int GetHashCode() => (Low * 0x9E3779B97F4A7C15UL ^ High).GetHashCode();
+}
