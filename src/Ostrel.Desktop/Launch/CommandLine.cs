@@ -25,6 +25,8 @@ public static class CommandLine
           --autostart           start the stage without waiting for the start tap
           --screenshot FILE     window mode: save a PNG picture after the frames (default 60), then quit
           --input-script FILE   timed pointer actions to feed in
+          --scene PATH          play a content scene instead of the main scene (e.g. Examples/Characters)
+          --demo NAME           show a demonstration scene made in code: shapes, formation or steering
           --dev, --release      force the development-build flag on or off
           --help, -h            show this text
 
@@ -99,7 +101,7 @@ public static class CommandLine
     }
 
     private static readonly string[] s_valueOptions =
-        { "--frames", "--seed", "--data-dir", "--content", "--stage", "--screenshot", "--input-script" };
+        { "--frames", "--seed", "--data-dir", "--content", "--stage", "--screenshot", "--input-script", "--scene", "--demo" };
     private static readonly string[] s_flagOptions =
         { "--help", "-h", "--headless", "--autostart", "--dev", "--release" };
 
@@ -112,6 +114,8 @@ public static class CommandLine
         "--seed" => "a whole number",
         "--stage" => "a stage number",
         "--data-dir" or "--content" => "a directory",
+        "--scene" => "a content path",
+        "--demo" => "a demonstration name",
         _ => "a file",
     };
 
@@ -162,6 +166,21 @@ public static class CommandLine
                 o.Screenshot = Path.GetFullPath(value);
                 return null;
             }
+            case "--scene":
+            {
+                string path = value.Trim().Replace('\\', '/');
+                if (path.Length == 0) return $"{option}: the content path is empty";
+                if (path.StartsWith('/') || path.Contains("..", StringComparison.Ordinal) || path.EndsWith(".yaml", StringComparison.OrdinalIgnoreCase))
+                    return $"{option}: '{value}' is not a content path (a path under the content folder, without .yaml, like Examples/Characters)";
+                o.Scene = path;
+                return null;
+            }
+            case "--demo":
+            {
+                if (!GameHost.DEMOS.ContainsKey(value)) return $"{option}: no demonstration named '{value}' (there are: {string.Join(", ", GameHost.DEMOS.Keys)})";
+                o.Demo = value;
+                return null;
+            }
             case "--input-script":
             {
                 if (!File.Exists(value)) return $"{option}: no such file '{value}'";
@@ -188,6 +207,7 @@ public static class CommandLine
     {
         if (seen.Contains("--dev") && seen.Contains("--release")) return "--dev and --release cannot be used together";
         if (o.Headless && o.Screenshot != null) return "--screenshot needs a window; it cannot be used with --headless";
+        if (o.Scene != null && o.Demo != null) return "--scene and --demo cannot be used together";
         return null;
     }
 

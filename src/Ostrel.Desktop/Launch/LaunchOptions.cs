@@ -18,6 +18,10 @@ public sealed class LaunchOptions
     /// <summary>Window mode: save a picture here after the frames, then quit.</summary>
     public string? Screenshot { get; set; }
     public string? InputScript { get; set; }
+    /// <summary>A content scene to play instead of the main scene.</summary>
+    public string? Scene { get; set; }
+    /// <summary>A demonstration scene made in code to show instead of the main scene.</summary>
+    public string? Demo { get; set; }
     /// <summary>Forces the development-build flag; null keeps the build's own.</summary>
     public bool? DevelopmentBuild { get; set; }
 
@@ -33,6 +37,8 @@ public sealed class LaunchOptions
         StageIndex = Stage,
         AutoStart = AutoStart,
         InputScriptPath = InputScript,
+        ScenePath = Scene,
+        DemoName = Demo,
         DevelopmentBuild = DevelopmentBuild,
         Headless = Headless,
     };

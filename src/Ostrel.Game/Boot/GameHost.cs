@@ -32,7 +32,7 @@ public sealed class GameHost : IDisposable
             World.AddSystem(new LaunchHolder(World, launch));
             LogFilePath = Path.Combine(World.DataDirectory, LOG_FILE_NAME);
             World.Log.OpenFile(LogFilePath);
-            World.MainSceneBuilder = mainScene ?? BuildMainScene;
+            World.MainSceneBuilder = mainScene ?? ChooseMainScene(launch);
         }
         catch
         {
@@ -79,15 +79,30 @@ public sealed class GameHost : IDisposable
     /// Builds the main scene from content. A main scene that cannot be loaded is reported in the
     /// log and the demonstration scene is shown instead, so that the window still opens.
     /// </summary>
-    private static void BuildMainScene(World world)
+    /// <summary>The demonstration scenes made in code, by the names <c>--demo</c> takes.</summary>
+    public static readonly IReadOnlyDictionary<string, Action<World>> DEMOS = new Dictionary<string, Action<World>>(StringComparer.Ordinal)
+    {
+        ["shapes"] = DemoScene.Build,
+        ["formation"] = FormationDemo.Build,
+        ["steering"] = SteeringDemo.Build,
+    };
+
+    private static Action<World> ChooseMainScene(GameLaunch launch)
+    {
+        if (launch.DemoName != null && DEMOS.TryGetValue(launch.DemoName, out var demo)) return demo;
+        string scene = launch.ScenePath ?? MAIN_SCENE;
+        return world => BuildContentScene(world, scene);
+    }
+
+    private static void BuildContentScene(World world, string scene)
     {
         try
         {
-            world.Content.LoadSceneInto(world, MAIN_SCENE);
+            world.Content.LoadSceneInto(world, scene);
         }
         catch (ContentException e)
         {
-            world.Log.Error("The main scene " + MAIN_SCENE + " could not be loaded: " + e.Message);
+            world.Log.Error("The scene " + scene + " could not be loaded: " + e.Message);
             DemoScene.Build(world);
         }
     }

@@ -20,6 +20,10 @@ public sealed record GameLaunch
     public string? InputScriptPath { get; init; }
     /// <summary>Forces the development-build flag on or off; null keeps the build's own.</summary>
     public bool? DevelopmentBuild { get; init; }
+    /// <summary>A content scene to play instead of the main scene (a content path), or null.</summary>
+    public string? ScenePath { get; init; }
+    /// <summary>A demonstration scene made in code to show instead of the main scene (see <see cref="GameHost.DEMOS"/>), or null.</summary>
+    public string? DemoName { get; init; }
     /// <summary>Running without a window (fixed time step).</summary>
     public bool Headless { get; init; }
 }

@@ -147,4 +147,18 @@ public class HeadlessRunTests
         Assert.Equal(0, code);
         Assert.DoesNotContain("libraylib", File.ReadAllText(maps));
     }
+
+    [Theory]
+    [InlineData("--demo", "steering")]
+    [InlineData("--scene", "Examples/Characters")]
+    public void Another_scene_can_be_played_in_place_of_the_main_scene(string option, string value)
+    {
+        using var dir = new TempDirectory();
+        Assert.True(CommandLine.TryParse(new[] { "--headless", "--frames", "30", "--data-dir", dir.Path, option, value }, out var options, out var problem), problem);
+        var output = new StringWriter();
+        var error = new StringWriter();
+        Assert.Equal(0, HeadlessRunner.Run(options, output, error));
+        Assert.Equal("", error.ToString());
+        Assert.Contains("errors=0", output.ToString());
+    }
 }
