@@ -55,8 +55,9 @@ public sealed class PhysicsBenchmark : IBenchmark
 
     public void Run(TextWriter output)
     {
-        // A first round only warms up the code; the second is measured.
-        Measure(null);
+        // Warm-up rounds carry the code through the runtime's tiers (with profile-guided
+        // optimisation, a single round ends on the switch to optimised code); the last is measured.
+        for (int i = 0; i < 3; i++) Measure(null);
         Measure(output);
     }
 
