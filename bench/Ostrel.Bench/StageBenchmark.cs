@@ -22,8 +22,9 @@ public sealed class StageBenchmark : IBenchmark
         string data = Path.Combine(Path.GetTempPath(), "ostrel-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
-            // The first play fills pools and caches; the second runs the same stage warm.
-            for (int round = 1; round <= 2; round++)
+            // The first play is cold (JIT tiers, pools, caches); plays 2 and 3 carry the code through
+            // the runtime's tiers; play 4 is the warm figure.
+            for (int round = 1; round <= 4; round++)
             {
                 using var host = new GameHost(new GameLaunch
                 {
@@ -45,7 +46,7 @@ public sealed class StageBenchmark : IBenchmark
                     if (i >= WARM_FROM) allocatedWarm += GC.GetAllocatedBytesForCurrentThread() - before;
                 }
                 var stage = world.FindFirst<Stage>();
-                Report(output, round, ticks, allocatedWarm, stage != null && stage.IsStageWon());
+                if (round == 1 || round == 4) Report(output, round, ticks, allocatedWarm, stage != null && stage.IsStageWon());
             }
         }
         finally
