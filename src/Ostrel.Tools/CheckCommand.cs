@@ -13,7 +13,8 @@ internal static class CheckCommand
         if (!Directory.Exists(root)) return Program.Usage(error, $"'{root}' is not a folder");
 
         var library = Program.OpenLibrary(root, extra);
-        var errors = ContentCheck.CheckFolder(library, out int files);
+        var errors = new List<ContentError>(ContentCheck.CheckFolder(library, out int files));
+        StageCountCheck.Run(library, errors);
         foreach (var e in errors) output.WriteLine(e.ToString());
         if (errors.Count == 0)
         {

@@ -75,6 +75,18 @@ public sealed class ToolsTests : IDisposable
         Assert.Contains("Stages/000.yaml: stage 0 is missing", output);
     }
 
+    [Fact]
+    public void Check_reports_each_stage_the_game_counts_but_has_no_template_for()
+    {
+        Write("Main.yaml", "objects:\n  - name: GameData\n    components:\n      - component: GameData\n        _numStages: 3\n");
+        Write("Stages/000.yaml", "object:\n  name: Stage\n");
+        Write("Stages/002.yaml", "object:\n  name: Stage\n");
+        var (code, output, _) = Run("check", _root);
+        Assert.Equal(1, code);
+        Assert.Contains("Main.yaml:5:9: GameData has 3 stages, but stage 1 has no template Stages/001.yaml", output);
+        Assert.DoesNotContain("stage 2 has no template", output);
+    }
+
     [Theory]
     [InlineData("frobnicate")]
     [InlineData("check", "a", "b")]

@@ -1,0 +1,59 @@
+using Ostrel.Engine;
+
+namespace Ostrel.Tools;
+
+/// <summary>
+/// The game's own rule across files: every stage from 0 to the main scene's
+/// <c>GameData.numStages</c> minus 1 has its template, in the folder its <c>StageLoader</c> names.
+/// </summary>
+internal static class StageCountCheck
+{
+    public static void Run(ContentLibrary library, List<ContentError> errors)
+    {
+        if (!library.Exists(ContentCheck.MAIN_SCENE)) return;
+        IReadOnlyList<SceneObject> roots;
+        try
+        {
+            // Detached: nothing of the scene runs, so GameData reads no save file.
+            roots = library.LoadScene(ContentCheck.MAIN_SCENE);
+        }
+        catch (ContentException)
+        {
+            return; // the main scene's own errors are already listed
+        }
+        GameData? data = null;
+        StageLoader? loader = null;
+        foreach (var root in roots)
+        {
+            data ??= root.GetComponentInChildren<GameData>(includeInactive: true);
+            loader ??= root.GetComponentInChildren<StageLoader>(includeInactive: true);
+        }
+        if (data == null) return;
+        string folder = loader?.folderName ?? ContentCheck.STAGES_FOLDER;
+        string file = ContentCheck.MAIN_SCENE + ContentLibrary.EXTENSION;
+        var (line, column) = PlaceOf(library, file, "_numStages");
+        for (int k = 0; k < data.numStages; k++)
+        {
+            string path = StageLoader.StagePath(folder, k);
+            if (!library.Exists(path))
+                errors.Add(new ContentError(file, line, column,
+                    $"GameData has {data.numStages} stages, but stage {k} has no template {path}{ContentLibrary.EXTENSION}"));
+        }
+    }
+
+    /// <summary>Line and column of the field in the file (1-based), or (0, 0) when it is not written there.</summary>
+    private static (int Line, int Column) PlaceOf(ContentLibrary library, string file, string key)
+    {
+        try
+        {
+            var lines = File.ReadAllLines(Path.Combine(library.RootDirectory!, file));
+            for (int i = 0; i < lines.Length; i++)
+            {
+                int at = lines[i].IndexOf(key + ":", StringComparison.Ordinal);
+                if (at >= 0 && lines[i][..at].Trim().Length == 0) return (i + 1, at + 1);
+            }
+        }
+        catch (IOException) { }
+        return (0, 0);
+    }
+}
