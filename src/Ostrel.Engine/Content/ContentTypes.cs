@@ -5,7 +5,8 @@ namespace Ostrel.Engine;
 /// <summary>
 /// The component and asset classes that content may name, found by class name in the registered
 /// assemblies. A name is the class name ("Agent"), its full name ("Ostrel.AI.Agent") or, for a
-/// nested class, "Owner.Name".
+/// nested class, "Owner.Name"; an asset class may also be named by its creation entry
+/// (<see cref="AssetEntryAttribute"/>).
 /// </summary>
 internal sealed class ContentTypes
 {
@@ -37,6 +38,7 @@ internal sealed class ContentTypes
         yield return t.Name;
         if (t.FullName != null) yield return t.FullName.Replace('+', '.');
         if (t.DeclaringType != null) yield return DisplayName(t);
+        if (t.GetCustomAttribute<AssetEntryAttribute>(inherit: false) is { } entry && entry.Entry.Length > 0) yield return entry.Entry;
     }
 
     /// <summary>The name content uses for a type: "Name", or "Owner.Name" for a nested one.</summary>
@@ -81,7 +83,7 @@ internal sealed class ContentTypes
         var candidates = new List<string>();
         foreach (var pair in _byName)
         {
-            if (pair.Key.Contains('.')) continue;
+            if (pair.Key.Contains('.') || pair.Key.Contains('/')) continue;
             foreach (var t in pair.Value)
                 if (baseType.IsAssignableFrom(t)) { candidates.Add(pair.Key); break; }
         }
