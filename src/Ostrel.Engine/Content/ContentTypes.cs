@@ -5,8 +5,7 @@ namespace Ostrel.Engine;
 /// <summary>
 /// The component and asset classes that content may name, found by class name in the registered
 /// assemblies. A name is the class name ("Agent"), its full name ("Ostrel.AI.Agent") or, for a
-/// nested class, "Owner.Name"; an asset class may also be named by its creation entry
-/// (<see cref="AssetEntryAttribute"/>).
+/// nested class, "Owner.Name"; a class with a <see cref="CreationEntryAttribute"/> also by its entry.
 /// </summary>
 internal sealed class ContentTypes
 {
@@ -38,7 +37,7 @@ internal sealed class ContentTypes
         yield return t.Name;
         if (t.FullName != null) yield return t.FullName.Replace('+', '.');
         if (t.DeclaringType != null) yield return DisplayName(t);
-        if (t.GetCustomAttribute<AssetEntryAttribute>(inherit: false) is { } entry && entry.Entry.Length > 0) yield return entry.Entry;
+        if (t.GetCustomAttributes(typeof(CreationEntryAttribute), false) is [CreationEntryAttribute entry, ..]) yield return entry.Entry;
     }
 
     /// <summary>The name content uses for a type: "Name", or "Owner.Name" for a nested one.</summary>

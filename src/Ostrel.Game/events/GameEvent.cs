@@ -6,7 +6,7 @@ namespace Ostrel.GameEvents;
 /// A channel without values: raisers and listeners share the asset and never know each other.
 /// Content: a file with <c>asset: GameEvent</c>.
 /// </summary>
-[AssetEntry("Ostrel/GameEvent")]
+[CreationEntry("Ostrel/GameEvent")]
 public class GameEvent : GameEventChannel<IGameEventListener>
 {
     /// <summary>Calls every registered listener, the last registered first.</summary>

@@ -3,7 +3,7 @@ using Ostrel.Engine;
 namespace Ostrel.GameEvents;
 
 /// <summary>A channel carrying a whole number. Content: <c>asset: GameEventInt</c>.</summary>
-[AssetEntry("Ostrel/GameEventInt")]
+[CreationEntry("Ostrel/GameEventInt")]
 public class GameEventInt : GameEvent<int>
 {
 }
