@@ -65,6 +65,8 @@ internal static class GameWindow
     {
         var world = host.World;
         int frameLimit = options.Frames ?? (options.Screenshot != null ? DEFAULT_SCREENSHOT_FRAMES : int.MaxValue);
+        using var audio = new Audio.RaylibAudioDevice(world.Log);
+        world.Audio.Device = audio;
         using var feeder = new DeviceFeeder();
         feeder.Read(world.Devices);
         host.Start();
