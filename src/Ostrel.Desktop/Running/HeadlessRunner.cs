@@ -14,6 +14,8 @@ public static class HeadlessRunner
     public const float FRAME_TIME = 1f / 60f;
     /// <summary>Frames run when none are asked for.</summary>
     public const int DEFAULT_FRAMES = 600;
+    /// <summary>The exit code of a run whose recording could not be written or whose replay departed from its recording.</summary>
+    public const int EXIT_RUN_FAILED = 1;
 
     /// <summary>
     /// Runs <paramref name="options"/> (log lines go to <paramref name="output"/>, errors to
@@ -31,7 +33,7 @@ public static class HeadlessRunner
             world.Log.ToConsole = false;
             world.Log.LineWritten += (level, text) => (level == LogLevel.Error ? error : output).WriteLine(text);
 
-            int frames = options.Frames ?? DEFAULT_FRAMES;
+            int frames = options.Frames ?? options.ReplayFrames ?? DEFAULT_FRAMES;
             long start = Stopwatch.GetTimestamp();
             host.Start();
             for (int i = 0; i < frames; i++)
@@ -40,9 +42,10 @@ public static class HeadlessRunner
                 world.Step(FRAME_TIME);
             }
             double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+            bool finished = host.Finish();
             output.WriteLine(Summary(world, host.Launch.Seed, seconds));
+            return finished ? 0 : EXIT_RUN_FAILED;
         }
-        return 0;
     }
 
     /// <summary>
