@@ -59,8 +59,10 @@ public sealed class LaunchRecorder : EngineSystem
     {
         if (_input.IsDestroyed) return;
         var module = World.Ui.CurrentModule;
-        // In place of any recorder the scene brings for its hot keys.
-        if (module != null && module.InputOverride != _input) module.InputOverride = _input;
+        if (module == null || module.InputOverride == _input) return;
+        // In place of a recorder the scene brings for its hot keys, which would record nothing now.
+        if (module.InputOverride is RecordableInput scene) scene.respondToHotKeys = false;
+        module.InputOverride = _input;
     }
 
     protected override void EndFrame()
