@@ -44,8 +44,10 @@ internal sealed class SceneDrawer : IDisposable
         var light = world.Renderables.MainLight ?? _defaultLight;
 
         int width = Math.Max(Raylib.GetRenderWidth(), 1), height = Math.Max(Raylib.GetRenderHeight(), 1);
-        Vec3 eye = camera.Transform.Position;
-        BeginCamera(camera, width, height);
+        // A requested shake moves the eye across and up the view; the scene stays where it is.
+        Vec2 shake = world.CameraShake.Offset;
+        Vec3 eye = camera.Transform.Position + camera.Transform.Right * shake.x + camera.Transform.Up * shake.y;
+        BeginCamera(camera, eye, width, height);
         _shader.SetScene(light, eye, camera.backgroundColor);
 
         var shapes = world.Renderables.Shapes;
@@ -110,7 +112,7 @@ internal sealed class SceneDrawer : IDisposable
         for (int i = 0; i < parts.Length; i++) Raylib.DrawMesh(parts[i], _material, model);
     }
 
-    private static void BeginCamera(CameraView camera, int width, int height)
+    private static void BeginCamera(CameraView camera, Vec3 eye, int width, int height)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -123,7 +125,7 @@ internal sealed class SceneDrawer : IDisposable
         else Rlgl.Frustum(-hw * near, hw * near, -hh * near, hh * near, near, far);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(RaylibMath.ViewMatrix(camera.Transform.Position, camera.Transform.Rotation));
+        Rlgl.MultMatrixf(RaylibMath.ViewMatrix(eye, camera.Transform.Rotation));
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CULL_FACE_FRONT);

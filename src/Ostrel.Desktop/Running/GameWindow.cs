@@ -30,6 +30,12 @@ internal static class GameWindow
             {
                 return Loop(host, options, output, error);
             }
+            catch (Exception e)
+            {
+                int code = CrashReport.Write(host.World, e, error);
+                CrashScreen.Show(e, host.LogFilePath, timed: options.Frames != null || options.Screenshot != null, options.Screenshot, output, error);
+                return code;
+            }
             finally
             {
                 Raylib.CloseWindow();
@@ -65,6 +71,8 @@ internal static class GameWindow
     {
         var world = host.World;
         int frameLimit = options.Frames ?? (options.Screenshot != null ? DEFAULT_SCREENSHOT_FRAMES : int.MaxValue);
+        using var audio = new Audio.RaylibAudioDevice(world.Log);
+        world.Audio.Device = audio;
         using var feeder = new DeviceFeeder();
         feeder.Read(world.Devices);
         host.Start();

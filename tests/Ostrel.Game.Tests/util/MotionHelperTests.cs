@@ -1,6 +1,6 @@
 using Ostrel.Engine;
 
-namespace Ostrel.Game.Tests.Util;
+namespace Ostrel.Game.Tests.util;
 
 public class MotionHelperTests
 {
