@@ -65,7 +65,8 @@ internal static class GameWindow
     {
         var world = host.World;
         int frameLimit = options.Frames ?? (options.Screenshot != null ? DEFAULT_SCREENSHOT_FRAMES : int.MaxValue);
-        DeviceFeeder.Read(world.Devices);
+        using var feeder = new DeviceFeeder();
+        feeder.Read(world.Devices);
         host.Start();
 
         using var drawer = new SceneDrawer(world.Log);
@@ -79,7 +80,7 @@ internal static class GameWindow
             int wanted = world.Clock.TargetFrameRate > 0 ? world.Clock.TargetFrameRate : DEFAULT_FRAME_RATE;
             if (wanted != frameRate) Raylib.SetTargetFPS(frameRate = wanted);
 
-            DeviceFeeder.Read(world.Devices);
+            feeder.Read(world.Devices);
             if (world.Devices.GetKeyDown(Key.F1))
             {
                 debugView = !debugView;
