@@ -21,14 +21,11 @@ public sealed class RoadMeshGenerator : Component, IContentValidation
     public Color stripeColor = new(0.85f, 0.8f, 0.3f);
 
     [NonSerialized] private Mesh? _mesh;
-    internal int _renderSlot = -1;
 
     /// <summary>The built road, or null before the first build.</summary>
     public Mesh? Mesh => _mesh;
 
     protected internal override void OnCreate() => Rebuild();
-    protected internal override void OnEnabled() => World.Renderables.Add(this);
-    protected internal override void OnDisabled() => World.Renderables.Remove(this);
 
     /// <summary>Rebuilds the mesh from the path as it is now.</summary>
     public void Rebuild()
