@@ -30,6 +30,12 @@ internal static class GameWindow
             {
                 return Loop(host, options, output, error);
             }
+            catch (Exception e)
+            {
+                int code = CrashReport.Write(host.World, e, error);
+                CrashScreen.Show(e, host.LogFilePath, timed: options.Frames != null || options.Screenshot != null, options.Screenshot, output, error);
+                return code;
+            }
             finally
             {
                 Raylib.CloseWindow();

@@ -35,11 +35,18 @@ public static class HeadlessRunner
 
             int frames = options.Frames ?? DEFAULT_FRAMES;
             long start = Stopwatch.GetTimestamp();
-            host.Start();
-            for (int i = 0; i < frames; i++)
+            try
             {
-                world.Devices.BeginFrame();
-                world.Step(FRAME_TIME);
+                host.Start();
+                for (int i = 0; i < frames; i++)
+                {
+                    world.Devices.BeginFrame();
+                    world.Step(FRAME_TIME);
+                }
+            }
+            catch (Exception e)
+            {
+                return CrashReport.Write(world, e, error);
             }
             double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
             output.WriteLine(Summary(world, host.Launch.Seed, seconds));
