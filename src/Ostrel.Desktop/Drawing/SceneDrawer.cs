@@ -44,8 +44,10 @@ internal sealed class SceneDrawer : IDisposable
         var light = world.Renderables.MainLight ?? _defaultLight;
 
         int width = Math.Max(Raylib.GetRenderWidth(), 1), height = Math.Max(Raylib.GetRenderHeight(), 1);
-        Vec3 eye = camera.Transform.Position;
-        BeginCamera(camera, width, height);
+        // A requested shake moves the eye across and up the view; the scene stays where it is.
+        Vec2 shake = world.CameraShake.Offset;
+        Vec3 eye = camera.Transform.Position + camera.Transform.Right * shake.x + camera.Transform.Up * shake.y;
+        BeginCamera(camera, eye, width, height);
         _shader.SetScene(light, eye, camera.backgroundColor);
 
         var shapes = world.Renderables.Shapes;
@@ -85,13 +87,14 @@ internal sealed class SceneDrawer : IDisposable
             if (string.IsNullOrEmpty(t.text)) continue;
             Vec3 s = camera.WorldToScreenPoint(t.AnchorPosition, w, h);
             if (s.z < camera.nearClipPlane || s.z > camera.farClipPlane) continue;
-            int size = Math.Max(1, (int)MathF.Round(t.size));
-            int textWidth = Raylib.MeasureText(t.text, size);
-            int x = (int)MathF.Round(s.x) - textWidth / 2;
-            int y = h - (int)MathF.Round(s.y) - size / 2;
+            float size = MathF.Max(1f, MathF.Round(t.size));
+            var font = GameFont.Bold;
+            float spacing = size * GameFont.SpacingPerPixel;
+            float textWidth = Raylib.MeasureTextEx(font, t.text, size, spacing).X;
+            var at = new System.Numerics.Vector2(MathF.Round(s.x - textWidth * 0.5f), MathF.Round(h - s.y - size * 0.5f));
             var shadow = RaylibMath.ToRaylib(new Color(0f, 0f, 0f, 0.45f * t.color.a));
-            Raylib.DrawText(t.text, x + 1, y + 1, size, shadow);
-            Raylib.DrawText(t.text, x, y, size, RaylibMath.ToRaylib(t.color));
+            Raylib.DrawTextEx(font, t.text, at + new System.Numerics.Vector2(1f, 1f), size, spacing, shadow);
+            Raylib.DrawTextEx(font, t.text, at, size, spacing, RaylibMath.ToRaylib(t.color));
         }
     }
 
@@ -110,7 +113,7 @@ internal sealed class SceneDrawer : IDisposable
         for (int i = 0; i < parts.Length; i++) Raylib.DrawMesh(parts[i], _material, model);
     }
 
-    private static void BeginCamera(CameraView camera, int width, int height)
+    private static void BeginCamera(CameraView camera, Vec3 eye, int width, int height)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -123,7 +126,7 @@ internal sealed class SceneDrawer : IDisposable
         else Rlgl.Frustum(-hw * near, hw * near, -hh * near, hh * near, near, far);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(RaylibMath.ViewMatrix(camera.Transform.Position, camera.Transform.Rotation));
+        Rlgl.MultMatrixf(RaylibMath.ViewMatrix(eye, camera.Transform.Rotation));
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CULL_FACE_FRONT);

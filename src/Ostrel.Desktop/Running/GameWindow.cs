@@ -30,6 +30,12 @@ internal static class GameWindow
             {
                 return Loop(host, options, output, error);
             }
+            catch (Exception e)
+            {
+                int code = CrashReport.Write(host.World, e, error);
+                CrashScreen.Show(e, host.LogFilePath, timed: options.Frames != null || options.Screenshot != null, options.Screenshot, output, error);
+                return code;
+            }
             finally
             {
                 Raylib.CloseWindow();
@@ -65,10 +71,16 @@ internal static class GameWindow
     {
         var world = host.World;
         int frameLimit = options.Frames ?? (options.Screenshot != null ? DEFAULT_SCREENSHOT_FRAMES : int.MaxValue);
-        DeviceFeeder.Read(world.Devices);
+        using var audio = new Audio.RaylibAudioDevice(world.Log);
+        world.Audio.Device = audio;
+        world.Vibration = new ShakeVibration(world.CameraShake);
+        using var feeder = new DeviceFeeder();
+        feeder.Read(world.Devices);
         host.Start();
 
+        GameFont.Load(world.Content.RootDirectory, world.Log);
         using var drawer = new SceneDrawer(world.Log);
+        var errorPanel = new ErrorPanel();
         var debugLine = new DebugLine();
         bool debugView = false;
         int frameRate = -1;
@@ -79,7 +91,7 @@ internal static class GameWindow
             int wanted = world.Clock.TargetFrameRate > 0 ? world.Clock.TargetFrameRate : DEFAULT_FRAME_RATE;
             if (wanted != frameRate) Raylib.SetTargetFPS(frameRate = wanted);
 
-            DeviceFeeder.Read(world.Devices);
+            feeder.Read(world.Devices);
             if (world.Devices.GetKeyDown(Key.F1))
             {
                 debugView = !debugView;
@@ -93,11 +105,13 @@ internal static class GameWindow
             SceneDrawer.DrawTexts(world);
             Overlays.Draw2D(world);
             if (world.IsDevelopmentBuild) debugLine.Draw(world, debugView);
+            errorPanel.Draw(world);
             if (frame == frameLimit && options.Screenshot != null && !SaveScreenshot(options.Screenshot, output, error))
                 exitCode = 1;
             Raylib.EndDrawing();
         }
         if (!host.Finish()) exitCode = HeadlessRunner.EXIT_RUN_FAILED;
+        GameFont.Unload();
         return exitCode;
     }
 
