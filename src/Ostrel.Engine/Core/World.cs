@@ -26,6 +26,15 @@ public sealed partial class World : IDisposable
     public World(int seed = 1)
     {
         Random = new RandomSource(seed);
+        // The engine's systems, made here in the order the frame needs them, so that nothing
+        // depends on which code touched which system first. Their hooks run in this order:
+        //   1. physics: each physics step simulates, then tells triggers and collisions;
+        //   2. UI: just before the frame steps, the input module turns input into pointer events;
+        //   3. navigation: queries only (meshes, paths, walkers near each other), no hooks yet.
+        // Systems the game adds (AddSystem) come after these, in the order they are added.
+        Physics = AddSystem(new PhysicsWorld(this));
+        Ui = AddSystem(new UiSystem(this));
+        Navigation = AddSystem(new NavigationSystem(this));
     }
 
     public Clock Clock { get; } = new();
@@ -50,6 +59,14 @@ public sealed partial class World : IDisposable
 
     // ---- systems ----
 
+    /// <summary>
+    /// The systems whose hooks take part in each frame, in the order they run: the engine's
+    /// own (<see cref="Physics"/>, <see cref="Ui"/>, <see cref="Navigation"/>, made with the
+    /// world), then those added with <see cref="AddSystem{T}"/>, in the order they were added.
+    /// </summary>
+    public IReadOnlyList<EngineSystem> Systems => _systems;
+
+    /// <summary>Adds a system of the game's own; its hooks run after those of the systems already there.</summary>
     public T AddSystem<T>(T system) where T : EngineSystem
     {
         if (system.World != this) throw new ArgumentException("The system belongs to another world.", nameof(system));
