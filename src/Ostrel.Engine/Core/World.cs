@@ -199,7 +199,7 @@ public sealed partial class World : IDisposable
     public void DestroyImmediate(Component c)
     {
         if (c._destroyed) return;
-        if (c._enabledState) { c._enabledState = false; c.OnDisabled(); }
+        if (c._enabledState) { c._enabledState = false; c.OnDisabled(); Unlist(c); }
         c._destroyed = true;
         Unregister(c);
         if (c._created) c.OnDestroyed();
@@ -444,8 +444,21 @@ public sealed partial class World : IDisposable
         bool should = c.Enabled && c.SceneObject._activeInHierarchy && !c._destroyed;
         if (should == c._enabledState) return;
         c._enabledState = should;
-        if (should) c.OnEnabled();
-        else c.OnDisabled();
+        if (should)
+        {
+            if (c is Drawable d) Renderables.Add(d);
+            c.OnEnabled();
+        }
+        else
+        {
+            c.OnDisabled();
+            Unlist(c);
+        }
+    }
+
+    private void Unlist(Component c)
+    {
+        if (c is Drawable d) Renderables.Remove(d);
     }
 
     private void Register(Component c)

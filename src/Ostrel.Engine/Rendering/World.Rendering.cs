@@ -2,6 +2,6 @@ namespace Ostrel.Engine;
 
 public sealed partial class World
 {
-    /// <summary>The enabled cameras, shapes, texts and lights, for the window to draw.</summary>
+    /// <summary>The enabled drawables (cameras, shapes, texts, lights and any other kind), for the window to draw.</summary>
     public Renderables Renderables { get; } = new();
 }
