@@ -1,10 +1,11 @@
 #!/usr/bin/env bash
-# Installs the system libraries the game window needs (OpenGL, X11) and, with --xvfb, a virtual
-# X screen for screenshots on machines without a display. Debian/Ubuntu only; does nothing when
+# Installs the system libraries the game window needs (OpenGL, X11, the X input extension) and,
+# with --xvfb, a virtual X screen and xdotool for screenshots, window benchmarks and trying the
+# window with real mouse and key events on machines without a display. Debian/Ubuntu only; does nothing when
 # everything is already there.
 set -euo pipefail
 want=(libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6)
-if [[ "${1:-}" == "--xvfb" ]]; then want+=(xvfb xauth); fi
+if [[ "${1:-}" == "--xvfb" ]]; then want+=(xvfb xauth xdotool); fi
 missing=()
 for p in "${want[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")

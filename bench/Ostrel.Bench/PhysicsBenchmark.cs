@@ -5,6 +5,7 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Ostrel.Engine;
 using JWorld = Jitter2.World;
+using SolveMode = Jitter2.SolveMode;
 
 namespace Ostrel.Bench;
 
@@ -88,47 +89,16 @@ public sealed class PhysicsBenchmark : IBenchmark
             tallies[i] = o.AddComponent<Tally>();
         }
 
-        // The same scene on bare Jitter2, with the settings the layer gives its bodies.
-        using var bare = new JWorld { Gravity = new JVector(0f, -9.81f, 0f) };
-        bare.DynamicTree.Filter = DropTriggers;
-        var bareFloor = bare.CreateRigidBody();
-        bareFloor.AddShape(new BoxShape(60f, 1f, 60f));
-        bareFloor.Position = new JVector(0f, -0.5f, 0f);
-        bareFloor.MotionType = MotionType.Static;
-        float angular = 0.05f * STEP;
-        for (int i = 0; i < BODIES; i++)
-        {
-            var b = bare.CreateRigidBody();
-            b.AddShape(new BoxShape(1f));
-            b.SetMassInertia(1f);
-            Vec3 p = BodyStart(i);
-            b.Position = new JVector(p.x, p.y, p.z);
-            b.Damping = (0f, angular / (1f + angular));
-        }
-        var bareTriggers = new RigidBody[TRIGGERS];
-        var triggerShapes = new RigidBodyShape[TRIGGERS];
-        for (int i = 0; i < TRIGGERS; i++)
-        {
-            var b = bare.CreateRigidBody();
-            triggerShapes[i] = new TriggerBox(new JVector(1f));
-            b.AddShape(triggerShapes[i]);
-            b.MotionType = MotionType.Kinematic;
-            Vec3 p = TriggerAt(i, 0f);
-            b.Position = new JVector(p.x, p.y, p.z);
-            bareTriggers[i] = b;
-        }
+        // The same scene on bare Jitter2, with the settings the layer gives its bodies, in the
+        // layer's deterministic solve mode; and once more in the default mode, to show its cost.
+        using var bare = MakeBareScene(SolveMode.Deterministic, out var bareTriggers, out var triggerShapes);
+        using var regular = MakeBareScene(SolveMode.Regular, out var regularTriggers, out _);
 
         float bareTime = 0f;
         void BareStep()
         {
             bareTime += STEP;
-            for (int i = 0; i < TRIGGERS; i++)
-            {
-                Vec3 p = TriggerAt(i, bareTime);
-                var target = new JVector(p.x, p.y, p.z);
-                bareTriggers[i].Velocity = (target - bareTriggers[i].Position) * (1f / STEP);
-            }
-            bare.Step(STEP, multiThread: false);
+            StepBare(bare, bareTriggers, bareTime);
         }
 
         // What a bare user would add to learn what is inside the triggers: a tree query and an exact test each.
@@ -155,11 +125,13 @@ public sealed class PhysicsBenchmark : IBenchmark
         // The first step builds every body and shape; it is a scene load, not a step, and is left out.
         world.Step(STEP);
         BareStep();
+        float regularTime = STEP;
+        StepBare(regular, regularTriggers, regularTime);
         var sw = new Stopwatch();
         var phases = new[] { ("falling and settling", 1, 150), ("at rest, triggers sweeping", 150, 750) };
         foreach (var (name, from, to) in phases)
         {
-            long ours = 0, theirs = 0, theirsWithTriggers = 0, ourBytes = 0, bareBytes = 0;
+            long ours = 0, theirs = 0, theirsWithTriggers = 0, ourBytes = 0, bareBytes = 0, regularTicks = 0;
             int stays0 = 0;
             foreach (var t in tallies) stays0 += t.stays;
             int awakeSteps = 0;
@@ -180,6 +152,10 @@ public sealed class PhysicsBenchmark : IBenchmark
                 ourBytes += a1 - a0;
                 bareBytes += a2 - a1;
                 awakeSteps += bare.Islands.ActiveCount;
+                sw.Restart();
+                regularTime += STEP;
+                StepBare(regular, regularTriggers, regularTime);
+                regularTicks += sw.ElapsedTicks;
             }
             if (output == null) continue;
             int steps = to - from;
@@ -191,10 +167,56 @@ public sealed class PhysicsBenchmark : IBenchmark
             output.WriteLine($"-- steps {from}-{to} ({name}), {STEP} s each; awake islands per step in the bare scene: {awakeSteps / (double)steps:0.0}");
             output.WriteLine($"   our layer:                        {ourMs:0.000} ms per step (World.Step with one physics step)");
             output.WriteLine($"   bare Jitter2, simulation only:    {bareMs:0.000} ms per step   ratio {ourMs / bareMs:0.00} (aim: below 1.2)");
+            double regularMs = regularTicks * 1000.0 / Stopwatch.Frequency / steps;
+            output.WriteLine($"   bare Jitter2, regular solve mode: {regularMs:0.000} ms per step   deterministic mode costs {bareMs / regularMs:0.00}x");
             output.WriteLine($"   bare Jitter2 plus trigger tests:  {bareTrigMs:0.000} ms per step   ratio {ourMs / bareTrigMs:0.00}");
             output.WriteLine($"   allocated per step: ours {ourBytes / (double)steps:0.0} bytes, bare {bareBytes / (double)steps:0.0} bytes (aim for ours: 0)");
             output.WriteLine($"   trigger stays per step: ours {stays / (double)steps:0.0}");
         }
         if (output != null) output.WriteLine($"overlaps found by the bare trigger tests: {bareOverlaps}");
+    }
+
+    private static JWorld MakeBareScene(SolveMode mode, out RigidBody[] triggers, out RigidBodyShape[] triggerShapes)
+    {
+        var bare = new JWorld { Gravity = new JVector(0f, -9.81f, 0f), SolveMode = mode };
+        bare.DynamicTree.Filter = DropTriggers;
+        var bareFloor = bare.CreateRigidBody();
+        bareFloor.AddShape(new BoxShape(60f, 1f, 60f));
+        bareFloor.Position = new JVector(0f, -0.5f, 0f);
+        bareFloor.MotionType = MotionType.Static;
+        float angular = 0.05f * STEP;
+        for (int i = 0; i < BODIES; i++)
+        {
+            var b = bare.CreateRigidBody();
+            b.AddShape(new BoxShape(1f));
+            b.SetMassInertia(1f);
+            Vec3 p = BodyStart(i);
+            b.Position = new JVector(p.x, p.y, p.z);
+            b.Damping = (0f, angular / (1f + angular));
+        }
+        triggers = new RigidBody[TRIGGERS];
+        triggerShapes = new RigidBodyShape[TRIGGERS];
+        for (int i = 0; i < TRIGGERS; i++)
+        {
+            var b = bare.CreateRigidBody();
+            triggerShapes[i] = new TriggerBox(new JVector(1f));
+            b.AddShape(triggerShapes[i]);
+            b.MotionType = MotionType.Kinematic;
+            Vec3 p = TriggerAt(i, 0f);
+            b.Position = new JVector(p.x, p.y, p.z);
+            triggers[i] = b;
+        }
+        return bare;
+    }
+
+    private static void StepBare(JWorld bare, RigidBody[] triggers, float time)
+    {
+        for (int i = 0; i < TRIGGERS; i++)
+        {
+            Vec3 p = TriggerAt(i, time);
+            var target = new JVector(p.x, p.y, p.z);
+            triggers[i].Velocity = (target - triggers[i].Position) * (1f / STEP);
+        }
+        bare.Step(STEP, multiThread: false);
     }
 }

@@ -26,7 +26,7 @@ internal static class CheckCommand
     }
 
     /// <summary>The repository's content folder: the nearest "content" above the current directory, else the one beside the program.</summary>
-    private static string? FindRepositoryContent()
+    internal static string? FindRepositoryContent()
     {
         var above = ContentLibrary.FindAbove(Directory.GetCurrentDirectory());
         if (above != null) return above;

@@ -12,7 +12,7 @@ public static class Program
                                         prints each error as file:line:col: message; exit 1 when any file is wrong
           author FILE [--content DIR]   run the authoring steps of FILE's components and write their results
                                         into FILE (DIR: the content folder; default: the one FILE is in)
-        """ + "\n" + BakeNavigationCommand.USAGE_LINES;
+        """ + "\n" + BakeNavigationCommand.USAGE_LINES + "\n" + SynthSoundsCommand.USAGE_LINES;
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
@@ -42,6 +42,9 @@ public static class Program
                 if (file == null) return Usage(error, "author needs a FILE");
                 return AuthorCommand.Run(file, content, output, error, extraAssemblies);
             }
+            case "synth-sounds":
+                if (args.Length > 2) return Usage(error, "synth-sounds takes at most one folder");
+                return SynthSoundsCommand.Run(args.Length == 2 ? args[1] : null, output, error);
             case "bake-navigation":
                 return BakeNavigationCommand.Run(args, output, error, extraAssemblies);
             case "help" or "--help" or "-h":

@@ -44,8 +44,8 @@ internal sealed class SceneDrawer : IDisposable
     {
         _frame++;
         if (FrameOf(world) is not { } frame) return;
-        BeginCamera(frame.Camera, frame.Width, frame.Height);
-        _context.Shader.SetScene(frame.Light, frame.Camera.Transform.Position, frame.Camera.backgroundColor);
+        BeginCamera(frame.Camera, frame.Eye, frame.Width, frame.Height);
+        _context.Shader.SetScene(frame.Light, frame.Eye, frame.Camera.backgroundColor);
         for (int i = 0; i < _routines.Length; i++) _routines[i].Draw3D(world, frame);
 
         if (debugView) DrawAxes();
@@ -67,10 +67,13 @@ internal sealed class SceneDrawer : IDisposable
         var camera = world.Renderables.MainCamera;
         if (camera == null) return null;
         int width = Math.Max(Raylib.GetRenderWidth(), 1), height = Math.Max(Raylib.GetRenderHeight(), 1);
-        return new DrawFrame(camera, world.Renderables.MainLight ?? _defaultLight, width, height, _frame);
+        // A requested shake moves the eye across and up the view; the scene stays where it is.
+        Vec2 shake = world.CameraShake.Offset;
+        Vec3 eye = camera.Transform.Position + camera.Transform.Right * shake.x + camera.Transform.Up * shake.y;
+        return new DrawFrame(camera, eye, world.Renderables.MainLight ?? _defaultLight, width, height, _frame);
     }
 
-    private static void BeginCamera(CameraView camera, int width, int height)
+    private static void BeginCamera(CameraView camera, Vec3 eye, int width, int height)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -83,7 +86,7 @@ internal sealed class SceneDrawer : IDisposable
         else Rlgl.Frustum(-hw * near, hw * near, -hh * near, hh * near, near, far);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(RaylibMath.ViewMatrix(camera.Transform.Position, camera.Transform.Rotation));
+        Rlgl.MultMatrixf(RaylibMath.ViewMatrix(eye, camera.Transform.Rotation));
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CULL_FACE_FRONT);

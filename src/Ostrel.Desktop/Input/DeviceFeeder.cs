@@ -6,11 +6,27 @@ namespace Ostrel.Desktop.Input;
 /// <summary>
 /// Copies the window's mouse and keyboard into the world's device state at the start of each
 /// frame, turning the window's top-left pixel origin into the engine's bottom-left one. The
-/// mouse is the primary pointer.
+/// mouse is the primary pointer. Presses and releases go through a <see cref="PressQueue"/>, so
+/// that none is lost when it is shorter than a frame: keys from the window library's queue of
+/// pressed keys, mouse buttons from the X server's button events where there are such, else from
+/// the held state.
 /// </summary>
-internal static class DeviceFeeder
+internal sealed class DeviceFeeder : IDisposable
 {
-    public static void Read(DeviceState devices)
+    private readonly PressQueue _presses = new();
+    private readonly X11ButtonEvents? _buttonEvents;
+    private readonly Action<int, bool> _reportButton;
+
+    public DeviceFeeder(bool useButtonEvents = true)
+    {
+        _buttonEvents = useButtonEvents ? X11ButtonEvents.TryOpen() : null;
+        _reportButton = ReportButton;
+    }
+
+    /// <summary>Whether mouse buttons come as events (none lost) rather than as the held state.</summary>
+    public bool HasButtonEvents => _buttonEvents != null;
+
+    public void Read(DeviceState devices)
     {
         devices.BeginFrame();
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
@@ -22,21 +38,37 @@ internal static class DeviceFeeder
         var wheel = Raylib.GetMouseWheelMoveV();
         devices.ScrollDelta = new Vec2(wheel.X, wheel.Y);
         devices.MousePresent = true;
-        bool anyButton = false;
-        for (int b = 0; b < DeviceState.MOUSE_BUTTONS; b++)
+
+        if (_buttonEvents != null) _buttonEvents.Drain(_reportButton);
+        else
+            for (int b = 0; b < DeviceState.MOUSE_BUTTONS; b++) _presses.SampleButton(b, Raylib.IsMouseButtonDown((MouseButton)b));
+
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
         {
-            bool down = Raylib.IsMouseButtonDown((MouseButton)b);
-            devices.SetMouseButton(b, down);
-            anyButton |= down;
+            var key = KeyMap.ToKey((KeyboardKey)code);
+            if (key != Key.None) _presses.ReportKeyPress(key);
         }
+        var keys = KeyMap.Pairs;
+        for (int i = 0; i < keys.Length; i++) _presses.SampleKey(keys[i].Key, Raylib.IsKeyDown(keys[i].Code));
+
+        _presses.ApplyTo(devices);
+        bool anyButton = false;
+        for (int b = 0; b < DeviceState.MOUSE_BUTTONS; b++) anyButton |= devices.GetMouseButton(b);
 
         // On the desktop the library mirrors a held mouse button as one touch; that press
         // already arrives as the mouse, so only further touches count as fingers.
         int touches = Raylib.GetTouchPointCount();
-        if (touches == 1 && anyButton) touches = 0;
+        if (touches == 1 && (anyButton || Raylib.IsMouseButtonDown(MouseButton.Left))) touches = 0;
         devices.TouchCount = touches;
-
-        var keys = KeyMap.Pairs;
-        for (int i = 0; i < keys.Length; i++) devices.SetKey(keys[i].Key, Raylib.IsKeyDown(keys[i].Code));
     }
+
+    // Raw events are not tied to our window: a press counts only with the pointer over it, a
+    // release of a button we hold always does.
+    private void ReportButton(int button, bool down)
+    {
+        if (down && !Raylib.IsCursorOnScreen()) return;
+        _presses.ReportButton(button, down);
+    }
+
+    public void Dispose() => _buttonEvents?.Dispose();
 }

@@ -7,6 +7,10 @@ namespace Ostrel.Desktop.Input;
 internal static class KeyMap
 {
     public static readonly (Key Key, KeyboardKey Code)[] Pairs = Build();
+    private static readonly Dictionary<KeyboardKey, Key> s_byCode = Pairs.ToDictionary(p => p.Code, p => p.Key);
+
+    /// <summary>The engine's key for a library code, or <see cref="Key.None"/> for one the game does not use.</summary>
+    public static Key ToKey(KeyboardKey code) => s_byCode.TryGetValue(code, out var key) ? key : Key.None;
 
     private static (Key, KeyboardKey)[] Build()
     {

@@ -30,6 +30,12 @@ internal static class GameWindow
             {
                 return Loop(host, options, output, error);
             }
+            catch (Exception e)
+            {
+                int code = CrashReport.Write(host.World, e, error);
+                CrashScreen.Show(e, host.LogFilePath, timed: options.Frames != null || options.Screenshot != null, options.Screenshot, output, error);
+                return code;
+            }
             finally
             {
                 Raylib.CloseWindow();
@@ -65,7 +71,10 @@ internal static class GameWindow
     {
         var world = host.World;
         int frameLimit = options.Frames ?? (options.Screenshot != null ? DEFAULT_SCREENSHOT_FRAMES : int.MaxValue);
-        DeviceFeeder.Read(world.Devices);
+        using var audio = new Audio.RaylibAudioDevice(world.Log);
+        world.Audio.Device = audio;
+        using var feeder = new DeviceFeeder();
+        feeder.Read(world.Devices);
         host.Start();
 
         using var drawer = new SceneDrawer(world.Log);
@@ -79,7 +88,7 @@ internal static class GameWindow
             int wanted = world.Clock.TargetFrameRate > 0 ? world.Clock.TargetFrameRate : DEFAULT_FRAME_RATE;
             if (wanted != frameRate) Raylib.SetTargetFPS(frameRate = wanted);
 
-            DeviceFeeder.Read(world.Devices);
+            feeder.Read(world.Devices);
             if (world.Devices.GetKeyDown(Key.F1))
             {
                 debugView = !debugView;

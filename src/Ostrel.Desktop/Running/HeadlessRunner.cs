@@ -33,11 +33,18 @@ public static class HeadlessRunner
 
             int frames = options.Frames ?? DEFAULT_FRAMES;
             long start = Stopwatch.GetTimestamp();
-            host.Start();
-            for (int i = 0; i < frames; i++)
+            try
             {
-                world.Devices.BeginFrame();
-                world.Step(FRAME_TIME);
+                host.Start();
+                for (int i = 0; i < frames; i++)
+                {
+                    world.Devices.BeginFrame();
+                    world.Step(FRAME_TIME);
+                }
+            }
+            catch (Exception e)
+            {
+                return CrashReport.Write(world, e, error);
             }
             double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
             output.WriteLine(Summary(world, host.Launch.Seed, seconds));
@@ -47,44 +54,27 @@ public static class HeadlessRunner
 
     /// <summary>
     /// "Ostrel headless: frames=N time=T seed=S objects=O errors=E state=H real=R": frames run,
-    /// game time, seed, scene objects (live, active or not), error lines logged, a hash of every
-    /// object's name, activity and pose (equal runs give equal hashes), and real seconds taken.
+    /// game time, seed, scene objects (live, active or not), error lines logged, the state hash
+    /// (see <see cref="StateHash"/>; equal runs give equal hashes, in any process), and real
+    /// seconds taken.
     /// </summary>
     public static string Summary(World world, int seed, double realSeconds)
     {
         int objects = 0;
-        uint hash = 2166136261u;
         var roots = world.RootObjects;
-        for (int i = 0; i < roots.Count; i++) Visit(roots[i].Transform, ref objects, ref hash);
+        for (int i = 0; i < roots.Count; i++) Count(roots[i].Transform, ref objects);
         int errors = 0;
         var lines = world.Log.Lines;
         for (int i = 0; i < lines.Count; i++) if (lines[i].Level == LogLevel.Error) errors++;
+        string state = StateHash.Format(new StateHash().Compute(world));
         return string.Create(CultureInfo.InvariantCulture,
-            $"Ostrel headless: frames={world.Clock.FrameCount} time={world.Clock.Time:0.000}s seed={seed} objects={objects} errors={errors} state={hash:x8} real={realSeconds:0.000}s");
+            $"Ostrel headless: frames={world.Clock.FrameCount} time={world.Clock.Time:0.000}s seed={seed} objects={objects} errors={errors} state={state} real={realSeconds:0.000}s");
     }
 
-    private static void Visit(Transform t, ref int count, ref uint hash)
+    private static void Count(Transform t, ref int count)
     {
-        var o = t.SceneObject;
-        if (o.IsDestroyed) return;
+        if (t.SceneObject.IsDestroyed) return;
         count++;
-        foreach (char c in o.Name) Mix(ref hash, c);
-        Mix(ref hash, o.ActiveSelf ? 1u : 0u);
-        Vec3 p = t.Position;
-        Quat r = t.Rotation;
-        Mix(ref hash, p.x); Mix(ref hash, p.y); Mix(ref hash, p.z);
-        Mix(ref hash, r.x); Mix(ref hash, r.y); Mix(ref hash, r.z); Mix(ref hash, r.w);
-        for (int i = 0; i < t.ChildCount; i++) Visit(t.GetChild(i), ref count, ref hash);
-    }
-
-    private static void Mix(ref uint hash, float f) => Mix(ref hash, (uint)BitConverter.SingleToInt32Bits(f));
-
-    private static void Mix(ref uint hash, uint v)
-    {
-        for (int i = 0; i < 4; i++)
-        {
-            hash ^= (v >> (8 * i)) & 0xFF;
-            hash *= 16777619u;
-        }
+        for (int i = 0; i < t.ChildCount; i++) Count(t.GetChild(i), ref count);
     }
 }

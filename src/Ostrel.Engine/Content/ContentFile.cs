@@ -37,18 +37,28 @@ internal sealed partial class ContentFile
         return Parse(path, fullPath, text, errors);
     }
 
+    /// <summary>How deep lists and mappings may nest; the deepest of the game's files is about 20 levels.</summary>
+    public const int MAX_NESTING = 200;
+
     public static ContentFile? Parse(string path, string fullPath, string text, List<ContentError> errors)
     {
         var stream = new YamlStream();
+        var scanner = new Scanner(new StringReader(text));
         try
         {
-            stream.Load(new StringReader(text));
+            stream.Load(new DepthLimitedParser(new Parser(scanner), MAX_NESTING));
         }
         catch (YamlException e)
         {
-            var mark = e.Start;
-            errors.Add(new ContentError(path + ContentLibrary.EXTENSION, (int)Math.Max(1, mark.Line), (int)Math.Max(1, mark.Column),
-                "YAML syntax error: " + CleanMessage(e)));
+            errors.Add(SyntaxError(path, e.Start, CleanMessage(e)));
+            return null;
+        }
+        catch (InvalidOperationException)
+        {
+            // The scanner gives up without a message of its own when a flow list or mapping
+            // runs onto a line indented less than the block around it.
+            errors.Add(SyntaxError(path, scanner.CurrentPosition,
+                "a '[...]' or '{...}' that goes on to the next line must stay indented more than the key it belongs to; close it on one line or indent its next lines"));
             return null;
         }
         if (stream.Documents.Count > 1)
@@ -61,6 +71,9 @@ internal sealed partial class ContentFile
         var root = stream.Documents.Count == 0 ? null : stream.Documents[0].RootNode;
         return new ContentFile(path, fullPath, text, root);
     }
+
+    private static ContentError SyntaxError(string path, Mark mark, string message) =>
+        new(path + ContentLibrary.EXTENSION, (int)Math.Max(1, mark.Line), (int)Math.Max(1, mark.Column), "YAML syntax error: " + message);
 
     private static string CleanMessage(YamlException e)
     {

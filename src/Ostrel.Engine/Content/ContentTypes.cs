@@ -5,7 +5,7 @@ namespace Ostrel.Engine;
 /// <summary>
 /// The component and asset classes that content may name, found by class name in the registered
 /// assemblies. A name is the class name ("Agent"), its full name ("Ostrel.AI.Agent") or, for a
-/// nested class, "Owner.Name".
+/// nested class, "Owner.Name"; a class with a <see cref="CreationEntryAttribute"/> also by its entry.
 /// </summary>
 internal sealed class ContentTypes
 {
@@ -37,6 +37,7 @@ internal sealed class ContentTypes
         yield return t.Name;
         if (t.FullName != null) yield return t.FullName.Replace('+', '.');
         if (t.DeclaringType != null) yield return DisplayName(t);
+        if (t.GetCustomAttributes(typeof(CreationEntryAttribute), false) is [CreationEntryAttribute entry, ..]) yield return entry.Entry;
     }
 
     /// <summary>The name content uses for a type: "Name", or "Owner.Name" for a nested one.</summary>
@@ -81,7 +82,7 @@ internal sealed class ContentTypes
         var candidates = new List<string>();
         foreach (var pair in _byName)
         {
-            if (pair.Key.Contains('.')) continue;
+            if (pair.Key.Contains('.') || pair.Key.Contains('/')) continue;
             foreach (var t in pair.Value)
                 if (baseType.IsAssignableFrom(t)) { candidates.Add(pair.Key); break; }
         }

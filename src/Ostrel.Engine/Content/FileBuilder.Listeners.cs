@@ -115,7 +115,7 @@ internal sealed partial class FileBuilder
             {
                 if (s.Value is "true" or "false") { argument = s.Value == "true"; return true; }
                 if (int.TryParse(s.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i)) { argument = i; return true; }
-                if (TryNumber(s.Value, out var d)) { argument = (float)d; return true; }
+                if (TryNumber(s.Value, out var d)) { if (!FitsFloat(d)) return TooBig(node, s.Value!); argument = (float)d; return true; }
             }
             argument = s.Value ?? "";
             return true;

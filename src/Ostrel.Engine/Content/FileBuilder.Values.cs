@@ -37,12 +37,10 @@ internal sealed partial class FileBuilder
         if (IsInteger(type)) return ReadInteger(node, type, out value);
         if (type == typeof(float) || type == typeof(double))
         {
-            if (node is YamlScalarNode s && TryNumber(s.Value, out var d))
-            {
-                value = type == typeof(float) ? (object)(float)d : d;
-                return true;
-            }
-            return Fail(node, "a number");
+            if (node is not YamlScalarNode s || !TryNumber(s.Value, out var d)) return Fail(node, "a number");
+            if (type == typeof(float) && !FitsFloat(d)) return TooBig(node, s.Value!);
+            value = type == typeof(float) ? (object)(float)d : d;
+            return true;
         }
         if (type.IsEnum) return ReadEnum(node, type, out value);
         if (type == typeof(Vec2)) return ReadFloats(node, 2, 2, "[x, y]", f => new Vec2(f[0], f[1]), out value);
@@ -89,12 +87,28 @@ internal sealed partial class FileBuilder
     private static bool TryNumber(string? text, out double d) =>
         double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out d) && double.IsFinite(d);
 
+    // A finite double beyond the float range would become infinity in the field.
+    private static bool FitsFloat(double d) => Math.Abs(d) <= float.MaxValue;
+
+    private bool TooBig(YamlNode node, string text)
+    {
+        Error(node, $"{Shorten(text)} is too big for a number here (at most {float.MaxValue.ToString("0.#e0", CultureInfo.InvariantCulture)} either way)");
+        return false;
+    }
+
     private bool ReadInteger(YamlNode node, Type type, out object? value)
     {
         value = null;
         string what = type == typeof(int) ? "a whole number" : $"a whole number ({type.Name})";
         if (node is not YamlScalarNode s || !long.TryParse(s.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
+        {
+            if (node is YamlScalarNode big && System.Numerics.BigInteger.TryParse(big.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
+            {
+                Error(node, $"{Shorten(big.Value!)} is out of range for {type.Name}");
+                return false;
+            }
             return Fail(node, what);
+        }
         try { value = Convert.ChangeType(n, type, CultureInfo.InvariantCulture); }
         catch (OverflowException)
         {
@@ -149,6 +163,7 @@ internal sealed partial class FileBuilder
                 Error(seq.Children[i], $"expected a number in {expected}, found {Describe(seq.Children[i])}");
                 return false;
             }
+            if (!FitsFloat(d)) return TooBig(seq.Children[i], s.Value!);
             f[i] = (float)d;
         }
         value = make(f);

@@ -26,6 +26,9 @@ public sealed class RandomSource
         return z ^ (z >> 16);
     }
 
+    /// <summary>The four words of state, for digests that tell two runs apart.</summary>
+    public (uint S0, uint S1, uint S2, uint S3) State => (_s0, _s1, _s2, _s3);
+
     public uint NextUInt()
     {
         uint result = RotL(_s1 * 5, 7) * 9;

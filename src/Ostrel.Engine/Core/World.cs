@@ -30,10 +30,12 @@ public sealed partial class World : IDisposable
         // depends on which code touched which system first. Their hooks run in this order:
         //   1. physics: each physics step simulates, then tells triggers and collisions;
         //   2. UI: just before the frame steps, the input module turns input into pointer events;
-        //   3. navigation: queries only (meshes, paths, walkers near each other), no hooks yet.
+        //   3. tweens: then, still before the frame steps, every playing tween advances;
+        //   4. navigation: queries only (meshes, paths, walkers near each other), no hooks yet.
         // Systems the game adds (AddSystem) come after these, in the order they are added.
         Physics = AddSystem(new PhysicsWorld(this));
         Ui = AddSystem(new UiSystem(this));
+        Tweens = AddSystem(new TweenSystem(this));
         Navigation = AddSystem(new NavigationSystem(this));
     }
 
@@ -61,7 +63,7 @@ public sealed partial class World : IDisposable
 
     /// <summary>
     /// The systems whose hooks take part in each frame, in the order they run: the engine's
-    /// own (<see cref="Physics"/>, <see cref="Ui"/>, <see cref="Navigation"/>, made with the
+    /// own (<see cref="Physics"/>, <see cref="Ui"/>, <see cref="Tweens"/>, <see cref="Navigation"/>, made with the
     /// world), then those added with <see cref="AddSystem{T}"/>, in the order they were added.
     /// </summary>
     public IReadOnlyList<EngineSystem> Systems => _systems;

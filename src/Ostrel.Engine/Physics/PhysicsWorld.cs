@@ -48,6 +48,10 @@ public sealed partial class PhysicsWorld : EngineSystem
     internal PhysicsWorld(World world) : base(world)
     {
         _sim = new JWorld();
+        // The broad phase keeps its pairs in a set whose slot order follows the runtime's
+        // per-process hash seed; the deterministic mode sorts contacts before solving, so a run
+        // gives the same result in every process, not only twice in one.
+        _sim.SolveMode = Jitter2.SolveMode.Deterministic;
         // Pairs are filtered once, when their boxes first overlap; changes that alter the verdict
         // (layers, the matrix, joints, detect-collisions) hand the tree its filter again, which
         // re-sorts every pair. Colliders whose shapes are rebuilt are filtered anew anyway.

@@ -17,6 +17,10 @@ public sealed class ShapeRenderer : Drawable
     /// <summary>The geometry for <see cref="Shape.Mesh"/>.</summary>
     public Mesh? mesh;
 
+    // Set by a RendererFlash: how far (0-1) the drawn colour is pulled towards the flash colour.
+    internal Color _flashColor;
+    internal float _flashAmount;
+
     /// <summary>The first material, or null; setting it replaces the first slot (or makes one).</summary>
     public Material? Material
     {
@@ -29,8 +33,20 @@ public sealed class ShapeRenderer : Drawable
         }
     }
 
-    /// <summary>The colour the shape is drawn in: the first material's, else <see cref="color"/>.</summary>
-    public Color DrawColor => Material?.color ?? color;
+    /// <summary>The colour of the shape: the first material's, else <see cref="color"/>.</summary>
+    public Color BaseColor => Material?.color ?? color;
+
+    /// <summary>The colour the shape is drawn in: <see cref="BaseColor"/>, pulled towards a flash while one shows (alpha kept).</summary>
+    public Color DrawColor
+    {
+        get
+        {
+            Color c = BaseColor;
+            if (_flashAmount <= 0f) return c;
+            Color f = Color.Lerp(c, _flashColor, _flashAmount);
+            return new Color(f.r, f.g, f.b, c.a);
+        }
+    }
 
     /// <summary>Whether the first material ignores light.</summary>
     public bool IsUnlit => Material?.unlit ?? false;

@@ -55,6 +55,7 @@ public static class RecordFile
                 problem = $"the file holds a record of type '{tag}', not '{TypeTag<T>()}'";
                 return false;
             }
+            if (!HasShapeOf<T>(reader, out problem)) return false;
             var value = MessagePackSerializer.Deserialize<T>(ref reader, s_options);
             if (value == null) { problem = "the record is empty (nil)"; return false; }
             if (!reader.End) { problem = "the file has bytes after its record"; return false; }
@@ -70,9 +71,73 @@ public static class RecordFile
     }
 
     /// <summary>
+    /// Whether the record ahead of <paramref name="reader"/> is laid out as a record of type
+    /// <typeparamref name="T"/> is written: a list of the same length, or a map. The serializer
+    /// itself would fill missing fields with defaults and skip extra ones, taking [2] or [2, 5, 7]
+    /// for a whole record.
+    /// </summary>
+    private static bool HasShapeOf<T>(MessagePackReader reader, out string problem)
+    {
+        problem = "";
+        var expected = Shape<T>.Written;
+        if (expected.Type == MessagePackType.Unknown) return true;
+        var type = reader.NextMessagePackType;
+        if (type != expected.Type)
+        {
+            problem = $"the record is a {Describe(type)}, not a {Describe(expected.Type)}";
+            return false;
+        }
+        int count = type == MessagePackType.Array ? reader.ReadArrayHeader() : type == MessagePackType.Map ? reader.ReadMapHeader() : -1;
+        if (count != expected.Count)
+        {
+            problem = $"the record has {count} field(s), not the {expected.Count} of a {typeof(T).Name}";
+            return false;
+        }
+        return true;
+    }
+
+    private static string Describe(MessagePackType type) => type switch
+    {
+        MessagePackType.Array => "list",
+        MessagePackType.Map => "map",
+        MessagePackType.Integer => "whole number",
+        MessagePackType.Float => "fraction",
+        MessagePackType.Nil => "nil",
+        _ => type.ToString().ToLowerInvariant(),
+    };
+
+    /// <summary>How a fresh <typeparamref name="T"/> is written: its outer type and field count (Unknown when one cannot be made).</summary>
+    private static class Shape<T>
+    {
+        public static readonly (MessagePackType Type, int Count) Written = Measure();
+
+        private static (MessagePackType, int) Measure()
+        {
+            object? fresh;
+            try { fresh = Activator.CreateInstance(typeof(T), nonPublic: true); }
+            catch (Exception e) when (e is MissingMethodException or MemberAccessException or System.Reflection.TargetInvocationException or ArgumentException or NotSupportedException)
+            {
+                return (MessagePackType.Unknown, 0);
+            }
+            if (fresh == null) return (MessagePackType.Unknown, 0);
+            var reader = new MessagePackReader(MessagePackSerializer.Serialize((T)fresh, s_options));
+            var type = reader.NextMessagePackType;
+            return type switch
+            {
+                MessagePackType.Array => (type, reader.ReadArrayHeader()),
+                MessagePackType.Map => (type, reader.ReadMapHeader()),
+                _ => (MessagePackType.Unknown, 0),
+            };
+        }
+    }
+
+    /// <summary>
     /// Reads the record at <paramref name="path"/>. Returns false with the reason when the file
     /// cannot be read or does not hold a record of type <typeparamref name="T"/>; file access
     /// failures are reported the same way. A missing file is the caller's to check first.
+    /// At most <see cref="MAX_RECORD_BYTES"/> are read, and only from a file with bytes in it
+    /// (through any symbolic links): a pipe, a device or a socket reports none, so nothing waits
+    /// on a writer that never comes or reads a stream that never ends.
     /// </summary>
     public static bool TryRead<T>(string path, out T record, out string problem) where T : class
     {
@@ -80,20 +145,59 @@ public static class RecordFile
         byte[] bytes;
         try
         {
-            var length = new FileInfo(path).Length;
+            FileSystemInfo info = new FileInfo(path);
+            if (info.LinkTarget != null)
+            {
+                info = info.ResolveLinkTarget(returnFinalTarget: true) ?? info;
+                if (!info.Exists)
+                {
+                    problem = $"the file is a link to '{info.FullName}', which does not exist";
+                    return false;
+                }
+            }
+            if (info is not FileInfo file)
+            {
+                problem = $"'{info.FullName}' is a directory, not a file";
+                return false;
+            }
+            var length = file.Length;
+            if (length == 0)
+            {
+                problem = file.FullName == Path.GetFullPath(path)
+                    ? "the file is empty (or is not a regular file)"
+                    : $"the file is a link to '{file.FullName}', which is empty or not a regular file";
+                return false;
+            }
             if (length > MAX_RECORD_BYTES)
             {
                 problem = $"the file is {length} bytes long, too long for a record";
                 return false;
             }
-            bytes = File.ReadAllBytes(path);
+            bytes = ReadAtMost(file.FullName, MAX_RECORD_BYTES);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             problem = "the file cannot be read: " + FirstLine(e.Message);
             return false;
         }
+        if (bytes.Length > MAX_RECORD_BYTES)
+        {
+            problem = $"the file grew past {MAX_RECORD_BYTES} bytes while it was read, too long for a record";
+            return false;
+        }
         return TryDecode(bytes, out record, out problem);
+    }
+
+    /// <summary>The file's bytes, never more than one past <paramref name="limit"/> whatever the file claims.</summary>
+    private static byte[] ReadAtMost(string path, long limit)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var kept = new MemoryStream();
+        var chunk = new byte[4096];
+        int n;
+        while (kept.Length <= limit && (n = stream.Read(chunk, 0, (int)Math.Min(chunk.Length, limit + 1 - kept.Length))) > 0)
+            kept.Write(chunk, 0, n);
+        return kept.ToArray();
     }
 
     /// <summary>

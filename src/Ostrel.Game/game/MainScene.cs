@@ -46,6 +46,15 @@ public sealed class MainScene : Component
         if (next >= data.numStages) next = 0;
         data.saveData.stageIndex = next;
         data.SaveSaveData();
+        GameSettings.instance?.NoteStageReached(next);
+    }
+
+    /// <summary>Switches the sounds off or on again, remembered across runs.</summary>
+    public void ToggleMute()
+    {
+        var settings = GameSettings.instance;
+        if (settings != null && settings.SceneObject.World == World) settings.ToggleMute();
+        else World.Audio.Muted = !World.Audio.Muted;
     }
 
     /// <summary>Keeps <paramref name="value"/> for the next <see cref="Unpause"/>; the clock is left alone.</summary>

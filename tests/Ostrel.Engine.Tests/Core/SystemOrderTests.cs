@@ -27,6 +27,7 @@ public class SystemOrderTests
     [InlineData("none")]
     [InlineData("navigation")]
     [InlineData("ui")]
+    [InlineData("tweens")]
     [InlineData("physics")]
     public void The_engines_systems_stand_in_one_order_whatever_is_touched_first(string touchedFirst)
     {
@@ -36,12 +37,13 @@ public class SystemOrderTests
         {
             "navigation" => world.Navigation,
             "ui" => world.Ui,
+            "tweens" => world.Tweens,
             "physics" => world.Physics,
             _ => (object?)null,
         };
         var own = world.AddSystem(new HookJournal(world));
 
-        Assert.Equal(new[] { typeof(PhysicsWorld), typeof(UiSystem), typeof(NavigationSystem), typeof(HookJournal) },
+        Assert.Equal(new[] { typeof(PhysicsWorld), typeof(UiSystem), typeof(TweenSystem), typeof(NavigationSystem), typeof(HookJournal) },
             world.Systems.Select(s => s.GetType()).ToArray());
         Assert.Same(world.Physics, world.GetSystem<PhysicsWorld>());
         Assert.Same(own, world.GetSystem<HookJournal>());

@@ -119,6 +119,41 @@ public class HeadlessRunTests
         Assert.Equal("1", Field(SummaryLine(output.ToString()), "errors"));
     }
 
+    /// <summary>Fails on the frame it is told to, as a fault in the game's own code would.</summary>
+    private sealed class FailingComponent : Component
+    {
+        public int failOnFrame;
+        protected override void EachFrame()
+        {
+            if (Clock.FrameCount >= failOnFrame) throw new InvalidOperationException("the test's component failed on purpose");
+        }
+    }
+
+    [Theory]
+    [InlineData(0)] // while the scene is built
+    [InlineData(3)] // in the middle of play
+    public void An_unhandled_failure_goes_to_the_log_file_and_the_run_exits_non_zero(int failOnFrame)
+    {
+        using var temp = new TempDirectory();
+        Assert.True(CommandLine.TryParse(new[] { "--headless", "--frames", "10", "--data-dir", temp.Path }, out var options, out _));
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        int code = HeadlessRunner.Run(options, output, error, world =>
+        {
+            if (failOnFrame == 0) throw new InvalidOperationException("the test's scene failed on purpose");
+            world.CreateObject("Faulty").AddComponent<FailingComponent>().failOnFrame = failOnFrame;
+        });
+
+        Assert.Equal(CrashReport.EXIT_CRASH, code);
+        string log = File.ReadAllText(Path.Combine(temp.Path, GameHost.LOG_FILE_NAME));
+        Assert.Contains(CrashReport.HEADLINE, log);
+        Assert.Contains("System.InvalidOperationException: the test's " + (failOnFrame == 0 ? "scene" : "component") + " failed on purpose", log);
+        Assert.Contains("   at ", log); // with its stack trace
+        Assert.Contains(CrashReport.HEADLINE, error.ToString());
+        Assert.DoesNotContain("Ostrel headless:", output.ToString()); // no summary, as if the run had been whole
+    }
+
     [Fact]
     public void A_data_directory_that_cannot_be_made_exits_2_with_a_message()
     {

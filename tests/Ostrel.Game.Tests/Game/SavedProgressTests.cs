@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using MessagePack;
 using Ostrel.Engine;
 
@@ -137,7 +138,31 @@ public class SavedProgressTests
         return buffer.WrittenSpan.ToArray();
     }
 
-    public static TheoryData<string> BadFiles => new() { "empty", "truncated", "random", "other type", "untyped", "trailing bytes" };
+    /// <summary>A save file whose type name is right and whose record is <paramref name="write"/>'s.</summary>
+    private delegate void RecordWriter(ref MessagePackWriter writer);
+
+    private static byte[] TypedRecord(RecordWriter write)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        var writer = new MessagePackWriter(buffer);
+        writer.WriteArrayHeader(2);
+        writer.Write(RecordFile.TypeTag<SaveData>());
+        write(ref writer);
+        writer.Flush();
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    private static RecordWriter Ints(params int[] values) => (ref MessagePackWriter w) =>
+    {
+        w.WriteArrayHeader(values.Length);
+        foreach (var v in values) w.Write(v);
+    };
+
+    public static TheoryData<string> BadFiles => new()
+    {
+        "empty", "truncated", "random", "other type", "untyped", "trailing bytes",
+        "one field", "three fields", "no fields", "map of fields", "a number for a record",
+    };
 
     private static byte[] BadFileBytes(string kind)
     {
@@ -154,6 +179,11 @@ public class SavedProgressTests
             case "other type": return LookAlikeRecordOfAnotherType();
             case "untyped": return MessagePackSerializer.Serialize(new SaveData { stageIndex = 3, numCoins = 1 });
             case "trailing bytes": return good.Concat(new byte[] { 0x01 }).ToArray();
+            case "one field": return TypedRecord(Ints(2));
+            case "three fields": return TypedRecord(Ints(2, 5, 7));
+            case "no fields": return TypedRecord(Ints());
+            case "map of fields": return TypedRecord((ref MessagePackWriter w) => { w.WriteMapHeader(2); w.Write(0); w.Write(2); w.Write(1); w.Write(5); });
+            case "a number for a record": return TypedRecord((ref MessagePackWriter w) => w.Write(2));
             default: throw new ArgumentOutOfRangeException(nameof(kind));
         }
     }
@@ -212,5 +242,54 @@ public class SavedProgressTests
 
         Assert.Equal(1, data.saveData.stageIndex);
         Assert.Contains(world.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains(blocked + GameData.FILENAME));
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo(string path, uint mode);
+
+    public static TheoryData<string> NotRegularFiles => new() { "link to /dev/zero", "named pipe", "link to a huge file", "link to nothing there", "directory" };
+
+    [Theory]
+    [MemberData(nameof(NotRegularFiles))]
+    public async Task A_save_path_that_is_not_a_regular_file_is_unreadable_and_kept_aside(string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new TempDataDirectory();
+        var elsewhere = Path.Combine(dir.Path, "elsewhere");
+        switch (kind)
+        {
+            case "link to /dev/zero": File.CreateSymbolicLink(dir.SaveFile, "/dev/zero"); break;
+            case "named pipe": Assert.Equal(0, mkfifo(dir.SaveFile, Convert.ToUInt32("600", 8))); break;
+            case "link to a huge file":
+                using (var f = File.Create(elsewhere)) f.SetLength(RecordFile.MAX_RECORD_BYTES * 64);
+                File.CreateSymbolicLink(dir.SaveFile, elsewhere);
+                break;
+            case "link to nothing there": File.CreateSymbolicLink(dir.SaveFile, elsewhere); break;
+            case "directory": Directory.CreateDirectory(dir.SaveFile); break;
+        }
+
+        // On its own thread, so that a read that blocks fails the test instead of hanging it.
+        var start = Task.Factory.StartNew(() =>
+        {
+            using var world = NewWorld(dir.Path);
+            var data = AddGameData(world);
+            return (data.saveData.stageIndex, data.saveData.numCoins, errors: world.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToList());
+        }, TaskCreationOptions.LongRunning);
+        var (stage, coins, errors) = await start.WaitAsync(TimeSpan.FromSeconds(20));
+
+        Assert.Equal((0, 0), (stage, coins));
+        var line = Assert.Single(errors);
+        Assert.Contains(dir.SaveFile, line);
+        if (kind == "directory")
+        {
+            // A directory is never taken for a save file and never moved: it is only written around.
+            Assert.True(Directory.Exists(dir.SaveFile));
+            return;
+        }
+        Assert.Contains("unreadable", line);
+        var aside = Assert.Single(Directory.GetFileSystemEntries(dir.Path, "SaveData.dat.corrupt-*"));
+        Assert.Contains(aside, line);
+        if (kind.StartsWith("link", StringComparison.Ordinal)) Assert.NotNull(new FileInfo(aside).LinkTarget);
+        Assert.Equal((0, 0), (ReadSaveFile(dir.SaveFile).stageIndex, ReadSaveFile(dir.SaveFile).numCoins));
     }
 }

@@ -30,6 +30,31 @@ public class GameEventContentTests
         Assert.Same(asset, c.World.Content.LoadAsset("Events/Channel", type));
     }
 
+    [Theory]
+    [InlineData("Ostrel/GameEvent", typeof(GameEvent))]
+    [InlineData("Ostrel/GameEventInt", typeof(GameEventInt))]
+    [InlineData("Ostrel/GameEventVector3", typeof(GameEventVector3))]
+    [InlineData("Ostrel/GameEventVector3Vector3", typeof(GameEventVector3Vector3))]
+    [InlineData("Ostrel/GameEventSceneObject", typeof(GameEventSceneObject))]
+    public void Each_channel_is_also_made_by_its_creation_entry(string entry, Type type)
+    {
+        using var c = new AgentContent();
+        c.Write("Events/Channel", $"asset: {entry}\n");
+        Assert.IsType(type, c.World.Content.LoadAsset("Events/Channel", type));
+    }
+
+    [Theory]
+    [InlineData("Ostrel/GameEvent<T0>")]
+    [InlineData("Ostrel/GameEventVector")]
+    [InlineData("Other/GameEvent")]
+    public void A_creation_entry_that_does_not_exist_is_an_error_of_its_line(string entry)
+    {
+        using var c = new AgentContent();
+        c.Write("Events/Channel", $"# a channel\nasset: {entry}\n");
+        var e = Assert.Throws<ContentException>(() => c.World.Content.LoadAsset<GameEvent>("Events/Channel"));
+        Assert.Contains(e.Errors, x => x.File.Contains("Events/Channel") && x.Line == 2 && x.Message.Contains(entry));
+    }
+
     [Fact]
     public void A_channel_file_cannot_set_the_listeners()
     {

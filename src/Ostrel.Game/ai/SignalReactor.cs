@@ -1,0 +1,32 @@
+using Ostrel.Engine;
+
+namespace Ostrel.AI;
+
+/// <summary>
+/// Turns a signal into designer-wired events: <see cref="onDetect"/> in the first frame it is on,
+/// <see cref="continuous"/> in each later frame while it stays on, nothing when it goes off.
+/// </summary>
+public class SignalReactor : Component, IAuthoringStep
+{
+    public SignalReceiver? receiver;
+    public SignalType signalToDetect = SignalType.DUMMY;
+    public InvokableEvent onDetect = new();
+    public InvokableEvent continuous = new();
+    [NonSerialized] public bool signalDetectedLastFrame;
+
+    protected override void EachFrame()
+    {
+        bool on = receiver!.IsSignalOn(signalToDetect);
+        if (!signalDetectedLastFrame && on) onDetect.Invoke();
+        if (signalDetectedLastFrame && on) continuous.Invoke();
+        signalDetectedLastFrame = on;
+    }
+
+    /// <summary>Authoring step: an unset <see cref="receiver"/> becomes the one on this object.</summary>
+    public void RunAuthoringStep(AuthoringContext context)
+    {
+        if (receiver != null) return;
+        receiver = GetComponent<SignalReceiver>();
+        if (receiver == null) context.Report("no SignalReceiver on this object; set 'receiver' by hand");
+    }
+}

@@ -1,0 +1,28 @@
+using Ostrel.Engine;
+
+namespace Ostrel.AI;
+
+/// <summary>
+/// Marks the collider on this object as a place where its agent receives signals. The receiver is
+/// the nearest one on this object or above it, found once at creation.
+/// </summary>
+public class SignalReceiverLocation : Component
+{
+    [NonSerialized] public SignalReceiver? signalReceiver;
+
+    protected override void OnCreate() => signalReceiver = FindSignalReceiver();
+
+    public void AddSignals(SignalType inputMask) => signalReceiver!.AddSignals(inputMask);
+    public void RemoveSignals(SignalType inputMask) => signalReceiver!.RemoveSignals(inputMask);
+    public bool IsSignalOn(SignalType type) => signalReceiver!.IsSignalOn(type);
+
+    private SignalReceiver? FindSignalReceiver()
+    {
+        for (var t = Transform; t != null; t = t.Parent)
+        {
+            var receiver = t.SceneObject.GetComponent<SignalReceiver>();
+            if (receiver != null) return receiver;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,29 @@
+using Ostrel.Engine;
+
+namespace Ostrel.Combat;
+
+/// <summary>
+/// One hittable part of a body, on the part's collider object: scales each hit by
+/// <see cref="multiplier"/> and passes it to the nearest <see cref="DamageFilter"/> up the
+/// hierarchy, found once at creation. Every dealer delivers its packets here.
+/// </summary>
+public class DamageLocation : Component
+{
+    public int multiplier = 1;
+    [NonSerialized] public DamageFilter? damageFilter;
+
+    protected override void OnCreate()
+    {
+        for (var t = Transform; t != null && damageFilter == null; t = t.Parent)
+            damageFilter = t.SceneObject.GetComponent<DamageFilter>();
+        if (damageFilter == null)
+            Log.Error($"DamageLocation on '{SceneObject.HierarchyPath}' has no DamageFilter on itself or above: it takes no hits");
+    }
+
+    /// <summary>Whether the hit removed at least one hit point.</summary>
+    public bool TakeDamage(DamagePacket p)
+    {
+        p.amount *= multiplier;
+        return damageFilter != null && damageFilter.TakeDamage(p);
+    }
+}

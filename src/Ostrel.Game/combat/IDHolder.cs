@@ -1,0 +1,20 @@
+using Ostrel.Engine;
+
+namespace Ostrel;
+
+/// <summary>
+/// Hands out small sequential ids, one per holder, in the order of their first
+/// <see cref="GetId"/>. The numbering runs for the whole program run, across scene reloads.
+/// </summary>
+public class IDHolder : Component
+{
+    private static int s_currentId;
+
+    [NonSerialized] public int id = -1;
+
+    public int GetId()
+    {
+        if (id < 0) id = s_currentId++;
+        return id;
+    }
+}

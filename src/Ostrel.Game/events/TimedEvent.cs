@@ -1,0 +1,21 @@
+using Ostrel.Engine;
+
+namespace Ostrel;
+
+/// <summary>Fires <see cref="eventToInvoke"/> once, <see cref="timeUntilDeactivate"/> seconds after each enabling.</summary>
+public class TimedEvent : Component
+{
+    public float timeUntilDeactivate;
+    public InvokableEvent eventToInvoke = new();
+    /// <summary>Seconds left; 0 or below is idle.</summary>
+    [NonSerialized] public float currentTime;
+
+    protected override void OnEnabled() => currentTime = timeUntilDeactivate;
+
+    protected override void EachFrame()
+    {
+        if (currentTime <= 0f) return;
+        currentTime -= Clock.DeltaTime;
+        if (currentTime <= 0f) eventToInvoke.Invoke();
+    }
+}

@@ -1,0 +1,105 @@
+using Ostrel.Engine;
+
+namespace Ostrel;
+
+/// <summary>
+/// The live holder of <see cref="PlayerSettings"/>, beside <see cref="GameData"/> on the object
+/// that survives reloads. Loads "/Settings.dat" at creation (an unreadable file is moved aside
+/// and replaced, as the save file is), applies the mute switch to the sound output and writes
+/// the file whenever a setting changes.
+/// </summary>
+public sealed class GameSettings : Component
+{
+    public const string FILENAME = "/Settings.dat";
+
+    [ThreadStatic] private static GameSettings? s_instance;
+
+    private PlayerSettings _settings = new();
+    private bool _keepFile;   // an unreadable file that could not be moved aside is never written over
+
+    /// <summary>The live instance of the game running on this thread, or null.</summary>
+    public static GameSettings? instance => s_instance;
+
+    public PlayerSettings settings => _settings;
+
+    public string FilePath => World.DataDirectory + FILENAME;
+
+    protected override void OnCreate()
+    {
+        var live = s_instance;
+        if (live != null && live != this && live.IsAlive && live.SceneObject.World == World)
+        {
+            // A reloaded scene's copy: the kept one goes on holding the settings.
+            World.Destroy(this);
+            return;
+        }
+        s_instance = this;
+        // Only a top-level object survives a reload, so a holder placed deeper is lifted out.
+        if (Transform.Parent != null) Transform.SetParent(null);
+        SceneObject.KeepAlive = true;
+        Load();
+        World.Audio.Muted = _settings.muted;
+        var data = GameData.instance;
+        if (data != null && data.SceneObject.World == World) NoteStageReached(data.saveData.stageIndex);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (s_instance == this) s_instance = null;
+    }
+
+    public void SetMuted(bool muted)
+    {
+        World.Audio.Muted = muted;
+        if (_settings.muted == muted) return;
+        _settings.muted = muted;
+        Save();
+    }
+
+    public void ToggleMute() => SetMuted(!_settings.muted);
+
+    /// <summary>Remembers that stage <paramref name="index"/> has been reached, if it is further than before.</summary>
+    public void NoteStageReached(int index)
+    {
+        if (index <= _settings.highestStageReached) return;
+        _settings.highestStageReached = index;
+        Save();
+    }
+
+    private void Save()
+    {
+        if (_keepFile) return;
+        try
+        {
+            RecordFile.Write(FilePath, _settings);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Could not write the settings file " + FilePath + ": " + e.Message);
+        }
+    }
+
+    private void Load()
+    {
+        var path = FilePath;
+        if (!File.Exists(path)) return;
+        if (RecordFile.TryRead(path, out PlayerSettings record, out var problem))
+        {
+            if (record.highestStageReached < 0) record.highestStageReached = 0;
+            _settings = record;
+            return;
+        }
+        try
+        {
+            var aside = RecordFile.MoveAside(path, DateTime.UtcNow);
+            Log.Error("The settings file " + path + " is unreadable (" + problem + "); moved it to " + aside + " and started afresh.");
+            Save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _keepFile = true;
+            Log.Error("The settings file " + path + " is unreadable (" + problem + ") and could not be moved aside ("
+                + e.Message + "); using the defaults without saving over it.");
+        }
+    }
+}

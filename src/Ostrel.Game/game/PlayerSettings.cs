@@ -1,0 +1,16 @@
+using MessagePack;
+
+namespace Ostrel;
+
+/// <summary>
+/// What the game remembers beside the saved progress: the player's choices and how far they
+/// have come. Kept in a file of its own so that the save file's record never changes shape.
+/// </summary>
+[MessagePackObject]
+public sealed class PlayerSettings
+{
+    /// <summary>Whether sounds are off.</summary>
+    [Key(0)] public bool muted;
+    /// <summary>The furthest stage the player has reached, counted from 0.</summary>
+    [Key(1)] public int highestStageReached;
+}

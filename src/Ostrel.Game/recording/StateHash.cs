@@ -1,0 +1,103 @@
+using System.Buffers.Binary;
+using System.IO.Hashing;
+using System.Runtime.InteropServices;
+using Ostrel.AI;
+using Ostrel.AI.States;
+using Ostrel.Engine;
+
+namespace Ostrel;
+
+/// <summary>
+/// A 64-bit digest of everything that decides how play goes on from the end of a frame: the
+/// clock's frame count and time scale, the random source's state, and, for every live scene
+/// object in hierarchy order, its name, active flag and local pose, the velocities of its
+/// physics body, the current state of a top-level state machine, an agent's destination and a
+/// stage's flags. Two runs that agree on it agree on what follows; a run that drifts shows it in
+/// the first frame it does. Floats are taken bit for bit, so -0 and 0 differ, as they may in play.
+/// Reuse one instance: computing allocates nothing.
+/// </summary>
+public sealed class StateHash
+{
+    private readonly XxHash64 _hash = new();
+    private readonly byte[] _buffer = new byte[256];
+    private int _used;
+
+    /// <summary>The digest of <paramref name="world"/> as it stands now.</summary>
+    public ulong Compute(World world)
+    {
+        _hash.Reset();
+        _used = 0;
+        Add(world.Clock.FrameCount);
+        Add(world.Clock.TimeScale);
+        var (s0, s1, s2, s3) = world.Random.State;
+        Add(s0); Add(s1); Add(s2); Add(s3);
+        var roots = world.RootObjects;
+        Add(roots.Count);
+        for (int i = 0; i < roots.Count; i++) Visit(roots[i].Transform);
+        Flush();
+        return _hash.GetCurrentHashAsUInt64();
+    }
+
+    /// <summary>The digest as the program prints it: 16 lower-case hexadecimal digits.</summary>
+    public static string Format(ulong hash) => hash.ToString("x16", System.Globalization.CultureInfo.InvariantCulture);
+
+    private void Visit(Transform t)
+    {
+        var o = t.SceneObject;
+        if (o.IsDestroyed) return;
+        Add(o.Name);
+        Add(o.ActiveSelf ? 1 : 0);
+        Add(t.LocalPosition);
+        Add(t.LocalRotation);
+        Add(t.LocalScale);
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case PhysicsBody body when !body.IsDestroyed:
+                    Add(body.Velocity);
+                    Add(body.AngularVelocity);
+                    break;
+                case StateMachine machine when machine.topLevel && !machine.IsDestroyed:
+                    Add(machine.GetCurrentStateName());
+                    break;
+                case Agent agent when !agent.IsDestroyed:
+                    Add(agent.destination);
+                    break;
+                case Stage stage when !stage.IsDestroyed:
+                    Add((stage.playing ? 1 : 0) | (stage.kingArrived ? 2 : 0) | (stage.gameOver ? 4 : 0)
+                        | (stage.stageWon ? 8 : 0) | (stage.fastMode ? 16 : 0));
+                    break;
+            }
+        }
+        Add(t.ChildCount);
+        for (int i = 0; i < t.ChildCount; i++) Visit(t.GetChild(i));
+    }
+
+    private void Add(Vec3 v) { Add(v.x); Add(v.y); Add(v.z); }
+    private void Add(Quat q) { Add(q.x); Add(q.y); Add(q.z); Add(q.w); }
+    private void Add(float f) => Add(BitConverter.SingleToUInt32Bits(f));
+    private void Add(int v) => Add((uint)v);
+
+    private void Add(uint v)
+    {
+        if (_used + 4 > _buffer.Length) Flush();
+        BinaryPrimitives.WriteUInt32LittleEndian(_buffer.AsSpan(_used), v);
+        _used += 4;
+    }
+
+    private void Add(string s)
+    {
+        Add(s.Length);
+        Flush();
+        _hash.Append(MemoryMarshal.AsBytes(s.AsSpan()));
+    }
+
+    private void Flush()
+    {
+        if (_used == 0) return;
+        _hash.Append(_buffer.AsSpan(0, _used));
+        _used = 0;
+    }
+}

@@ -1,0 +1,53 @@
+using Ostrel.Engine;
+
+namespace Ostrel.Engine.Tests.Content;
+
+/// <summary>Files that trip the YAML reader itself: each is one content error at a line, never a crash.</summary>
+public class MalformedFileTests
+{
+    [Theory]
+    [InlineData("x: [\ne", 2, "must stay indented more than the key")]
+    [InlineData("- {\nt", 2, "must stay indented more than the key")]
+    [InlineData("objects:\n  - name: A\n    position: [1,\n  2, 3]\n", 4, "must stay indented more than the key")]
+    public void A_flow_list_wrapped_onto_a_less_indented_line_is_a_syntax_error(string text, int line, string expected)
+    {
+        using var c = new TestContent();
+        c.Write("Main", text);
+        var error = Assert.Single(c.Library.Validate("Main"));
+        Assert.Equal("Main.yaml", error.File);
+        Assert.Equal(line, error.Line);
+        Assert.Contains("YAML syntax error", error.Message);
+        Assert.Contains(expected, error.Message);
+        var e = Assert.Throws<ContentException>(() => c.Library.LoadSceneInto(c.World, "Main"));
+        Assert.Equal(error.ToString(), Assert.Single(e.Errors).ToString());
+    }
+
+    [Theory]
+    [InlineData("[", 50_000)]
+    [InlineData("{a: ", 50_000)]
+    [InlineData("[{a: ", 25_000)]
+    public void Deep_nesting_is_refused_at_its_limit_not_by_a_stack_overflow(string opener, int levels)
+    {
+        using var c = new TestContent();
+        c.Write("Main", "objects:\n  - name: A\n    components:\n      - component: TestStats\n        numbers: "
+            + string.Concat(Enumerable.Repeat(opener, levels)) + "\n");
+        var error = Assert.Single(c.Library.Validate("Main"));
+        Assert.Equal(5, error.Line);
+        Assert.Contains($"nested more than {ContentFile.MAX_NESTING} deep", error.Message);
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    public void The_limit_counts_every_level_of_the_file(int beyond, bool refused)
+    {
+        using var c = new TestContent();
+        // Five levels hold the value: the top mapping, the objects, the object, its components and the component.
+        int inner = ContentFile.MAX_NESTING - 5 + beyond;
+        var value = string.Concat(Enumerable.Repeat("[", inner)) + string.Concat(Enumerable.Repeat("]", inner));
+        c.Write("Main", "objects:\n  - name: A\n    components:\n      - component: TestStats\n        numbers: " + value + "\n");
+        var errors = c.Library.Validate("Main");
+        Assert.Equal(refused, errors.Any(e => e.Message.Contains("nested more than", StringComparison.Ordinal)));
+        Assert.NotEmpty(errors); // lists of lists are not numbers either way
+    }
+}
