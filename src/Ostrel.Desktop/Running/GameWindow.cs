@@ -77,7 +77,9 @@ internal static class GameWindow
         feeder.Read(world.Devices);
         host.Start();
 
+        GameFont.Load(world.Content.RootDirectory, world.Log);
         using var drawer = new SceneDrawer(world.Log);
+        var errorPanel = new ErrorPanel();
         var debugLine = new DebugLine();
         bool debugView = false;
         int frameRate = -1;
@@ -102,10 +104,12 @@ internal static class GameWindow
             drawer.Draw2D(world);
             Overlays.Draw2D(world);
             if (world.IsDevelopmentBuild) debugLine.Draw(world, debugView);
+            errorPanel.Draw(world);
             if (frame == frameLimit && options.Screenshot != null && !SaveScreenshot(options.Screenshot, output, error))
                 exitCode = 1;
             Raylib.EndDrawing();
         }
+        GameFont.Unload();
         return exitCode;
     }
 
