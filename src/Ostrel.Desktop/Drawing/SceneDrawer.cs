@@ -87,13 +87,14 @@ internal sealed class SceneDrawer : IDisposable
             if (string.IsNullOrEmpty(t.text)) continue;
             Vec3 s = camera.WorldToScreenPoint(t.AnchorPosition, w, h);
             if (s.z < camera.nearClipPlane || s.z > camera.farClipPlane) continue;
-            int size = Math.Max(1, (int)MathF.Round(t.size));
-            int textWidth = Raylib.MeasureText(t.text, size);
-            int x = (int)MathF.Round(s.x) - textWidth / 2;
-            int y = h - (int)MathF.Round(s.y) - size / 2;
+            float size = MathF.Max(1f, MathF.Round(t.size));
+            var font = GameFont.Bold;
+            float spacing = size * GameFont.SpacingPerPixel;
+            float textWidth = Raylib.MeasureTextEx(font, t.text, size, spacing).X;
+            var at = new System.Numerics.Vector2(MathF.Round(s.x - textWidth * 0.5f), MathF.Round(h - s.y - size * 0.5f));
             var shadow = RaylibMath.ToRaylib(new Color(0f, 0f, 0f, 0.45f * t.color.a));
-            Raylib.DrawText(t.text, x + 1, y + 1, size, shadow);
-            Raylib.DrawText(t.text, x, y, size, RaylibMath.ToRaylib(t.color));
+            Raylib.DrawTextEx(font, t.text, at + new System.Numerics.Vector2(1f, 1f), size, spacing, shadow);
+            Raylib.DrawTextEx(font, t.text, at, size, spacing, RaylibMath.ToRaylib(t.color));
         }
     }
 

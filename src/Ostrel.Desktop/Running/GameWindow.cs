@@ -30,6 +30,12 @@ internal static class GameWindow
             {
                 return Loop(host, options, output, error);
             }
+            catch (Exception e)
+            {
+                int code = CrashReport.Write(host.World, e, error);
+                CrashScreen.Show(e, host.LogFilePath, timed: options.Frames != null || options.Screenshot != null, options.Screenshot, output, error);
+                return code;
+            }
             finally
             {
                 Raylib.CloseWindow();
@@ -71,7 +77,9 @@ internal static class GameWindow
         feeder.Read(world.Devices);
         host.Start();
 
+        GameFont.Load(world.Content.RootDirectory, world.Log);
         using var drawer = new SceneDrawer(world.Log);
+        var errorPanel = new ErrorPanel();
         var debugLine = new DebugLine();
         bool debugView = false;
         int frameRate = -1;
@@ -96,10 +104,12 @@ internal static class GameWindow
             SceneDrawer.DrawTexts(world);
             Overlays.Draw2D(world);
             if (world.IsDevelopmentBuild) debugLine.Draw(world, debugView);
+            errorPanel.Draw(world);
             if (frame == frameLimit && options.Screenshot != null && !SaveScreenshot(options.Screenshot, output, error))
                 exitCode = 1;
             Raylib.EndDrawing();
         }
+        GameFont.Unload();
         return exitCode;
     }
 

@@ -14,6 +14,8 @@ public static class HeadlessRunner
     public const float FRAME_TIME = 1f / 60f;
     /// <summary>Frames run when none are asked for.</summary>
     public const int DEFAULT_FRAMES = 600;
+    /// <summary>The exit status of a run that met a content error (the error is on the error stream).</summary>
+    public const int EXIT_CONTENT_ERROR = 1;
 
     /// <summary>
     /// Runs <paramref name="options"/> (log lines go to <paramref name="output"/>, errors to
@@ -33,14 +35,28 @@ public static class HeadlessRunner
 
             int frames = options.Frames ?? DEFAULT_FRAMES;
             long start = Stopwatch.GetTimestamp();
-            host.Start();
-            for (int i = 0; i < frames; i++)
+            try
             {
-                world.Devices.BeginFrame();
-                world.Step(FRAME_TIME);
+                host.Start();
+                for (int i = 0; i < frames; i++)
+                {
+                    world.Devices.BeginFrame();
+                    world.Step(FRAME_TIME);
+                }
+            }
+            catch (Exception e)
+            {
+                return CrashReport.Write(world, e, error);
             }
             double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
             output.WriteLine(Summary(world, host.Launch.Seed, seconds));
+            var contentErrors = world.Content.ReportedErrors;
+            if (contentErrors.Count > 0)
+            {
+                error.WriteLine($"Ostrel: {contentErrors.Count} content error(s):");
+                for (int i = 0; i < contentErrors.Count; i++) error.WriteLine("  " + contentErrors[i]);
+                return EXIT_CONTENT_ERROR;
+            }
         }
         return 0;
     }

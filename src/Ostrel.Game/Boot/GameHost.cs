@@ -49,7 +49,7 @@ public sealed class GameHost : IDisposable
     public void Start()
     {
         World.Log.Info(FormattableString.Invariant(
-            $"Ostrel starting: seed {Launch.Seed}, data directory {World.DataDirectory}, {(World.IsDevelopmentBuild ? "development" : "release")} build{(Launch.Headless ? ", headless" : "")}"));
+            $"Ostrel starting: seed {Launch.Seed}, data directory {World.DataDirectory}, content {World.Content.RootDirectory ?? "(none found)"}, {(World.IsDevelopmentBuild ? "development" : "release")} build{(Launch.Headless ? ", headless" : "")}"));
         // The command line has already checked that the script reads.
         if (Launch.InputScriptPath != null) Scripting.InputScriptDriver.Install(World, Scripting.InputScript.Load(Launch.InputScriptPath));
         ApplyLayerSettings();
@@ -69,6 +69,7 @@ public sealed class GameHost : IDisposable
         catch (ContentException e)
         {
             foreach (var error in e.Errors) World.Log.Error(error.ToString());
+            World.Content.Report(e.Errors);
         }
     }
 
@@ -103,6 +104,7 @@ public sealed class GameHost : IDisposable
         catch (ContentException e)
         {
             world.Log.Error("The scene " + scene + " could not be loaded: " + e.Message);
+            world.Content.Report(e.Errors);
             DemoScene.Build(world);
         }
     }
