@@ -73,6 +73,7 @@ internal static class GameWindow
         int frameLimit = options.Frames ?? (options.Screenshot != null ? DEFAULT_SCREENSHOT_FRAMES : int.MaxValue);
         using var audio = new Audio.RaylibAudioDevice(world.Log);
         world.Audio.Device = audio;
+        world.Vibration = new ShakeVibration(world.CameraShake);
         using var feeder = new DeviceFeeder();
         feeder.Read(world.Devices);
         host.Start();
