@@ -102,7 +102,7 @@ internal static class GameWindow
             Raylib.BeginDrawing();
             Raylib.ClearBackground(RaylibMath.ToRaylib(SceneDrawer.BackgroundOf(world)));
             drawer.Draw3D(world, debugView);
-            SceneDrawer.DrawTexts(world);
+            drawer.Draw2D(world);
             Overlays.Draw2D(world);
             if (world.IsDevelopmentBuild) debugLine.Draw(world, debugView);
             errorPanel.Draw(world);
