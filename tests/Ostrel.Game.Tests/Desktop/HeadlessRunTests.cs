@@ -197,3 +197,50 @@ public class HeadlessRunTests
         Assert.Contains("errors=0", output.ToString());
     }
 }
+
+public class ContentErrorRunTests
+{
+    private static string RepositoryContent()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Ostrel.slnx"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        return Path.Combine(dir!.FullName, "content");
+    }
+
+    /// <summary>A copy of the game's content with one line of one file replaced.</summary>
+    private static string BrokenCopy(TempDirectory temp, string file, int line, string text)
+    {
+        string root = Path.Combine(temp.Path, "content");
+        string source = RepositoryContent();
+        foreach (string f in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+        {
+            string to = Path.Combine(root, Path.GetRelativePath(source, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
+        string target = Path.Combine(root, file);
+        var lines = File.ReadAllLines(target);
+        lines[line - 1] = text;
+        File.WriteAllLines(target, lines);
+        return root;
+    }
+
+    [Theory]
+    [InlineData("Stages/001.yaml", 7, "    - component: Stagge", "1", "Stages/001.yaml:7")]
+    [InlineData("Stages/000.yaml", 5, "  name: [Stage", "0", "Stages/000.yaml:6")]
+    [InlineData("Main.yaml", 14, "      - component: MainScenery", "0", "Main.yaml:14")]
+    public void A_content_error_at_load_fails_a_headless_run_and_names_the_file_and_line(string file, int line, string text, string stage, string where)
+    {
+        using var temp = new TempDirectory();
+        string content = BrokenCopy(temp, file, line, text);
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        int code = Program.Run(new[] { "--headless", "--frames", "5", "--stage", stage, "--content", content, "--data-dir", temp.Path }, output, error);
+
+        Assert.Equal(HeadlessRunner.EXIT_CONTENT_ERROR, code);
+        Assert.Contains(where, error.ToString());
+        Assert.Contains("content error", error.ToString());
+    }
+}
