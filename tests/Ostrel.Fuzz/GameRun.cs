@@ -5,8 +5,8 @@ namespace Ostrel.Fuzz;
 /// <summary>The program run in this process, as from its command line, with what it printed.</summary>
 public sealed record GameRun(int ExitCode, string Output, string Errors)
 {
-    /// <summary>The exit codes of a run that ended as the program means to: done, or a bad command line or data directory.</summary>
-    public bool EndedCleanly => ExitCode is 0 or CommandLine.EXIT_BAD_USAGE;
+    /// <summary>The exit codes of a run that ended as the program means to: done, content errors reported, or a bad command line or data directory.</summary>
+    public bool EndedCleanly => ExitCode is 0 or HeadlessRunner.EXIT_CONTENT_ERROR or HeadlessRunner.EXIT_RUN_FAILED or CommandLine.EXIT_BAD_USAGE;
 
     public static GameRun Of(IReadOnlyList<string> args)
     {

@@ -8,6 +8,7 @@ namespace Ostrel.Game.Tests.Fuzz;
 /// seed: each must end in a clean refusal or a clean run, never a crash, a hang or lost data.
 /// The longer run of the same doors is the bench's "fuzz".
 /// </summary>
+[Collection(FuzzCollection.NAME)]
 public class FuzzTests
 {
     private readonly ITestOutputHelper _output;
@@ -33,4 +34,11 @@ public class FuzzTests
 
     [Fact]
     public void Command_lines() => AssertClean(FuzzRunner.Run(new CommandLineDoor(), 300));
+}
+
+/// <summary>The fuzz doors run on several threads of their own; alone, they leave the timing and allocation tests their quiet.</summary>
+[CollectionDefinition(NAME, DisableParallelization = true)]
+public sealed class FuzzCollection
+{
+    public const string NAME = "fuzz";
 }
