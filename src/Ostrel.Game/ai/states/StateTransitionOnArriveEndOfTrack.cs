@@ -21,7 +21,14 @@ public class StateTransitionOnArriveEndOfTrack : StateTransition
     public override void OnStateEnter(Agent agent)
     {
         entryTime = Clock.Time;
-        var holder = agent.GetComponent<TrackHolder>()!;
+        var holder = agent.GetComponent<TrackHolder>();
+        if (holder?.track == null)
+        {
+            // An unbuilt track (the content check reports it): nothing to arrive at.
+            Log.Error($"StateTransitionOnArriveEndOfTrack on '{SceneObject.HierarchyPath}': the agent has no TrackHolder with a track");
+            dest = new Vec3(float.NaN, float.NaN, float.NaN);
+            return;
+        }
         dest = holder.GetPositionAndOrientation(holder.CalcTrackLength() - distFromEnd, out _, out _);
     }
 
