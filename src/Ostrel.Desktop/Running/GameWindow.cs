@@ -97,7 +97,7 @@ internal static class GameWindow
                 debugView = !debugView;
                 debugLine.Refresh();
             }
-            world.Step(Raylib.GetFrameTime());
+            world.Step(options.FixedStep ? HeadlessRunner.FRAME_TIME : Raylib.GetFrameTime());
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(RaylibMath.ToRaylib(SceneDrawer.BackgroundOf(world)));
@@ -110,6 +110,7 @@ internal static class GameWindow
                 exitCode = 1;
             Raylib.EndDrawing();
         }
+        if (!host.Finish()) exitCode = HeadlessRunner.EXIT_RUN_FAILED;
         GameFont.Unload();
         return exitCode;
     }
