@@ -1,6 +1,7 @@
 using Ostrel.AI;
 using Ostrel.Combat;
 using Ostrel.Engine;
+using Ostrel;
 using Ostrel.GuardSquad;
 
 namespace Ostrel.Game.Tests.Content;
@@ -32,6 +33,7 @@ internal sealed class FightScene : IDisposable
         }
         World.Content.RootDirectory = root;
         World.Content.RegisterAssembly(typeof(Agent).Assembly);
+        World.Physics.Apply(World.Content.LoadAsset<LayerSettings>(GameHost.LAYER_SETTINGS_PATH));
         World.Content.LoadSceneInto(World, scene);
     }
 
