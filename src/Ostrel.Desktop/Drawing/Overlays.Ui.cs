@@ -9,21 +9,17 @@ namespace Ostrel.Desktop.Drawing;
 /// <summary>
 /// Draws the UI canvases: each graphic of the UI system in drawing order, at its element's
 /// screen rectangle (the engine's bottom-left pixel origin turned into the window's top-left
-/// one). Text is set in the window library's own font, scaled to the label's size.
+/// one). Text is set in the game's font (<see cref="GameFont"/>), scaled to the label's size.
 /// </summary>
 internal static partial class Overlays
 {
     private const int CORNER_SEGMENTS = 12;
     private const int CIRCLE_SEGMENTS = 36;
-    // The library's font is drawn 10 pixels high; letter spacing grows with the size.
-    private const float FONT_SPACING_PER_PIXEL = 0.1f;
-
     private static byte[] s_textBuffer = new byte[256];
 
     static partial void DrawUi(World world)
     {
-        var ui = world.GetSystem<UiSystem>();
-        if (ui == null) return;
+        var ui = world.Ui;
         // Objects may have come or gone during the frame: draw what is there now.
         ui.RefreshGraphics();
         int screenHeight = world.Devices.ScreenHeight;
@@ -82,9 +78,9 @@ internal static partial class Overlays
         if (string.IsNullOrEmpty(text) || c.a <= 0f) return;
         float size = label.fontSize * MathF.Abs(scale.y);
         if (size < 1f) return;
-        float spacing = size * FONT_SPACING_PER_PIXEL;
+        float spacing = size * GameFont.SpacingPerPixel;
         var color = RaylibMath.ToRaylib(c);
-        var font = Raylib.GetFontDefault();
+        var font = GameFont.Bold;
 
         // UTF-8 into a reused buffer, each line ended by a zero: no allocation per frame.
         int needed = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;

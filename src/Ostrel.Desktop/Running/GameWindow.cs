@@ -30,6 +30,12 @@ internal static class GameWindow
             {
                 return Loop(host, options, output, error);
             }
+            catch (Exception e)
+            {
+                int code = CrashReport.Write(host.World, e, error);
+                CrashScreen.Show(e, host.LogFilePath, timed: options.Frames != null || options.Screenshot != null, options.Screenshot, output, error);
+                return code;
+            }
             finally
             {
                 Raylib.CloseWindow();
@@ -67,11 +73,14 @@ internal static class GameWindow
         int frameLimit = options.Frames ?? (options.Screenshot != null ? DEFAULT_SCREENSHOT_FRAMES : int.MaxValue);
         using var audio = new Audio.RaylibAudioDevice(world.Log);
         world.Audio.Device = audio;
+        world.Vibration = new ShakeVibration(world.CameraShake);
         using var feeder = new DeviceFeeder();
         feeder.Read(world.Devices);
         host.Start();
 
+        GameFont.Load(world.Content.RootDirectory, world.Log);
         using var drawer = new SceneDrawer(world.Log);
+        var errorPanel = new ErrorPanel();
         var debugLine = new DebugLine();
         bool debugView = false;
         int frameRate = -1;
@@ -88,18 +97,21 @@ internal static class GameWindow
                 debugView = !debugView;
                 debugLine.Refresh();
             }
-            world.Step(Raylib.GetFrameTime());
+            world.Step(options.FixedStep ? HeadlessRunner.FRAME_TIME : Raylib.GetFrameTime());
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(RaylibMath.ToRaylib(SceneDrawer.BackgroundOf(world)));
             drawer.Draw3D(world, debugView);
-            SceneDrawer.DrawTexts(world);
+            drawer.Draw2D(world);
             Overlays.Draw2D(world);
             if (world.IsDevelopmentBuild) debugLine.Draw(world, debugView);
+            errorPanel.Draw(world);
             if (frame == frameLimit && options.Screenshot != null && !SaveScreenshot(options.Screenshot, output, error))
                 exitCode = 1;
             Raylib.EndDrawing();
         }
+        if (!host.Finish()) exitCode = HeadlessRunner.EXIT_RUN_FAILED;
+        GameFont.Unload();
         return exitCode;
     }
 

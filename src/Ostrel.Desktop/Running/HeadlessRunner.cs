@@ -14,6 +14,10 @@ public static class HeadlessRunner
     public const float FRAME_TIME = 1f / 60f;
     /// <summary>Frames run when none are asked for.</summary>
     public const int DEFAULT_FRAMES = 600;
+    /// <summary>The exit status of a run that met a content error (the error is on the error stream).</summary>
+    public const int EXIT_CONTENT_ERROR = 1;
+    /// <summary>The exit code of a run whose recording could not be written or whose replay departed from its recording.</summary>
+    public const int EXIT_RUN_FAILED = 1;
 
     /// <summary>
     /// Runs <paramref name="options"/> (log lines go to <paramref name="output"/>, errors to
@@ -31,23 +35,39 @@ public static class HeadlessRunner
             world.Log.ToConsole = false;
             world.Log.LineWritten += (level, text) => (level == LogLevel.Error ? error : output).WriteLine(text);
 
-            int frames = options.Frames ?? DEFAULT_FRAMES;
+            int frames = options.Frames ?? options.ReplayFrames ?? DEFAULT_FRAMES;
             long start = Stopwatch.GetTimestamp();
-            host.Start();
-            for (int i = 0; i < frames; i++)
+            try
             {
-                world.Devices.BeginFrame();
-                world.Step(FRAME_TIME);
+                host.Start();
+                for (int i = 0; i < frames; i++)
+                {
+                    world.Devices.BeginFrame();
+                    world.Step(FRAME_TIME);
+                }
+            }
+            catch (Exception e)
+            {
+                return CrashReport.Write(world, e, error);
             }
             double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+            bool finished = host.Finish();
             output.WriteLine(Summary(world, host.Launch.Seed, seconds));
+            var contentErrors = world.Content.ReportedErrors;
+            if (contentErrors.Count > 0)
+            {
+                error.WriteLine($"Ostrel: {contentErrors.Count} content error(s):");
+                for (int i = 0; i < contentErrors.Count; i++) error.WriteLine("  " + contentErrors[i]);
+                return EXIT_CONTENT_ERROR;
+            }
+            return finished ? 0 : EXIT_RUN_FAILED;
         }
-        return 0;
     }
 
     /// <summary>
-    /// "Ostrel headless: frames=N time=T seed=S objects=O errors=E state=H real=R": frames run,
-    /// game time, seed, scene objects (live, active or not), error lines logged, the state hash
+    /// "Ostrel headless: frames=N time=T seed=S objects=O errors=E vibrations=V state=H real=R":
+    /// frames run, game time, seed, scene objects (live, active or not), error lines logged, the
+    /// vibrations asked of the device (a run without a window only counts them), the state hash
     /// (see <see cref="StateHash"/>; equal runs give equal hashes, in any process), and real
     /// seconds taken.
     /// </summary>
@@ -60,8 +80,9 @@ public static class HeadlessRunner
         var lines = world.Log.Lines;
         for (int i = 0; i < lines.Count; i++) if (lines[i].Level == LogLevel.Error) errors++;
         string state = StateHash.Format(new StateHash().Compute(world));
+        int vibrations = world.Vibration is VibrationCounter counter ? counter.Count : 0;
         return string.Create(CultureInfo.InvariantCulture,
-            $"Ostrel headless: frames={world.Clock.FrameCount} time={world.Clock.Time:0.000}s seed={seed} objects={objects} errors={errors} state={state} real={realSeconds:0.000}s");
+            $"Ostrel headless: frames={world.Clock.FrameCount} time={world.Clock.Time:0.000}s seed={seed} objects={objects} errors={errors} vibrations={vibrations} state={state} real={realSeconds:0.000}s");
     }
 
     private static void Count(Transform t, ref int count)

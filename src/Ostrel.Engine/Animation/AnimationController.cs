@@ -6,7 +6,7 @@ namespace Ostrel.Engine;
 /// the game clock times <see cref="speed"/>. Transforms named by a clip are found once, the first
 /// time that clip plays here.
 /// </summary>
-public sealed class AnimationController : Component
+public sealed class AnimationController : Component, IContentValidation
 {
     public AnimationControllerAsset? controller;
     /// <summary>Playback speed (1 normal, 0 frozen).</summary>
@@ -105,11 +105,29 @@ public sealed class AnimationController : Component
         {
             var track = clip.tracks[i];
             if (track is null) continue;
-            found[i] = string.IsNullOrEmpty(track.path) ? Transform : Transform.Find(track.path);
-            if (found[i] == null && SceneObject.World != null)
-                Log.Error($"{SceneObject.HierarchyPath}: the clip {clip.AssetName} animates '{track.path}', which is not under this object");
+            found[i] = TargetOf(track);
+            if (found[i] == null && SceneObject.World != null) Log.Error($"{SceneObject.HierarchyPath}: {Unbound(clip, track)}");
         }
         return found;
+    }
+
+    private Transform? TargetOf(AnimationTrack track) => string.IsNullOrEmpty(track.path) ? Transform : Transform.Find(track.path);
+
+    private static string Unbound(AnimationClip clip, AnimationTrack track) =>
+        $"the clip {clip.AssetName} animates '{track.path}', which is not under this object";
+
+    /// <summary>Every clip of the controller must find the objects it animates under this one, as it will when it plays.</summary>
+    public void ValidateContent(List<string> problems)
+    {
+        if (controller == null) return;
+        var seen = new HashSet<AnimationClip>(ReferenceEqualityComparer.Instance);
+        foreach (var state in controller.states)
+        {
+            var clip = state?.clip;
+            if (clip == null || !seen.Add(clip)) continue;
+            foreach (var track in clip.tracks)
+                if (track is not null && TargetOf(track) == null) problems.Add(Unbound(clip, track));
+        }
     }
 
     // The first transition that holds, from any state or from the current one; its trigger is used up.

@@ -19,6 +19,7 @@ public sealed class ContentLibrary
     private readonly Dictionary<SceneObject, string> _templatePaths = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, Asset> _assets = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ContentFile> _scenes = new(StringComparer.Ordinal);
+    private readonly List<ContentError> _reported = new();
 
     /// <summary>A library reading from <paramref name="rootDirectory"/>; <paramref name="world"/> is where <see cref="InstantiateTemplate"/> puts copies.</summary>
     public ContentLibrary(string? rootDirectory = null, World? world = null)
@@ -47,6 +48,27 @@ public sealed class ContentLibrary
 
     /// <summary>Makes the component and asset classes of <paramref name="assembly"/> nameable in content.</summary>
     public void RegisterAssembly(Assembly assembly) => Types.Register(assembly);
+
+    /// <summary>
+    /// Content errors that play met and went on past (a stage that would not load, say), each
+    /// once, in the order met: the window shows them to whoever plays, and a headless run ends
+    /// with a failure status on them. Loads that throw are not listed here until reported.
+    /// </summary>
+    public IReadOnlyList<ContentError> ReportedErrors => _reported;
+
+    /// <summary>Adds <paramref name="errors"/> to <see cref="ReportedErrors"/> (one already there is not added again).</summary>
+    public void Report(IEnumerable<ContentError> errors)
+    {
+        foreach (var e in errors)
+        {
+            bool known = false;
+            for (int i = 0; i < _reported.Count && !known; i++) known = _reported[i].ToString() == e.ToString();
+            if (!known) _reported.Add(e);
+        }
+    }
+
+    /// <summary>Adds one error to <see cref="ReportedErrors"/>.</summary>
+    public void Report(ContentError error) => Report(new[] { error });
 
     // ---- queries ----
 
@@ -174,14 +196,38 @@ public sealed class ContentLibrary
     // ---- finding the content folder ----
 
     /// <summary>
-    /// The content folder beside the running program, else the nearest "content" folder in the
-    /// current directory or one of its parents; null when there is none.
+    /// The content folder to read when none is named: the checkout's, when the running program
+    /// was built inside a checkout (so that edits show without a build: the copy beside the
+    /// program is only as new as the last build); else the content folder beside the program;
+    /// else the nearest "content" folder in the current directory or one of its parents; null
+    /// when there is none.
     /// </summary>
-    public static string? FindDefaultRoot()
+    public static string? FindDefaultRoot() =>
+        FindCheckoutAbove(AppContext.BaseDirectory) ?? FindBeside(AppContext.BaseDirectory) ?? FindAbove(Directory.GetCurrentDirectory());
+
+    /// <summary>The "content" folder directly in <paramref name="directory"/>, or null.</summary>
+    public static string? FindBeside(string directory)
     {
-        var beside = System.IO.Path.Combine(AppContext.BaseDirectory, FOLDER_NAME);
-        if (Directory.Exists(beside)) return System.IO.Path.GetFullPath(beside);
-        return FindAbove(Directory.GetCurrentDirectory());
+        var beside = System.IO.Path.Combine(directory, FOLDER_NAME);
+        return Directory.Exists(beside) ? System.IO.Path.GetFullPath(beside) : null;
+    }
+
+    /// <summary>
+    /// The "content" folder of the nearest source checkout holding <paramref name="directory"/>
+    /// (above it, not in it): a folder with a "content" folder and a ".git" entry or a solution
+    /// file. Null when the directory is not inside one.
+    /// </summary>
+    public static string? FindCheckoutAbove(string directory)
+    {
+        for (var d = new DirectoryInfo(System.IO.Path.GetFullPath(directory)).Parent; d != null; d = d.Parent)
+        {
+            var candidate = System.IO.Path.Combine(d.FullName, FOLDER_NAME);
+            if (!Directory.Exists(candidate)) continue;
+            bool checkout = Directory.Exists(System.IO.Path.Combine(d.FullName, ".git")) || File.Exists(System.IO.Path.Combine(d.FullName, ".git"))
+                || Directory.EnumerateFiles(d.FullName, "*.slnx").Any() || Directory.EnumerateFiles(d.FullName, "*.sln").Any();
+            if (checkout) return candidate;
+        }
+        return null;
     }
 
     /// <summary>The nearest "content" folder in <paramref name="directory"/> or one of its parents, or null.</summary>

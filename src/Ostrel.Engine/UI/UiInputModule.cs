@@ -85,7 +85,7 @@ public class UiInputModule : Component
         }
         if (!input.mousePresent) return;
 
-        Vec2 pos = input.mousePosition;
+        Vec2 pos = Sane(input.mousePosition, _mouse[0].Position);
         var hit = ui.FindTopmostGraphic(pos)?.SceneObject;
         for (int b = 0; b < _mouse.Length; b++)
         {
@@ -103,6 +103,21 @@ public class UiInputModule : Component
         _mouseSeen = true;
     }
 
+    /// <summary>How far off the screen, in pixels either way, a pointer position is believed.</summary>
+    public const float MAX_POINTER_COORDINATE = 100_000f;
+
+    /// <summary>
+    /// A pointer position fit for the events: a position that is not a number stays where the
+    /// pointer was, and one far beyond any screen is held at <see cref="MAX_POINTER_COORDINATE"/>,
+    /// so that no source (device, script, recording) can send infinities down the drag road.
+    /// </summary>
+    public static Vec2 Sane(Vec2 position, Vec2 last)
+    {
+        float x = float.IsNaN(position.x) ? last.x : Math.Clamp(position.x, -MAX_POINTER_COORDINATE, MAX_POINTER_COORDINATE);
+        float y = float.IsNaN(position.y) ? last.y : Math.Clamp(position.y, -MAX_POINTER_COORDINATE, MAX_POINTER_COORDINATE);
+        return new Vec2(x, y);
+    }
+
     private void ProcessTouches(InputSource input, UiSystem ui)
     {
         int count = input.touchCount;
@@ -112,9 +127,10 @@ public class UiInputModule : Component
             var p = TouchPointer(t.fingerId);
             bool began = t.phase == TouchPointPhase.Began;
             bool ended = t.phase is TouchPointPhase.Ended or TouchPointPhase.Cancelled;
-            p.Delta = began ? Vec2.Zero : t.position - p.Position;
-            p.Position = t.position;
-            var hit = ui.FindTopmostGraphic(t.position)?.SceneObject;
+            Vec2 pos = Sane(t.position, p.Position);
+            p.Delta = began ? Vec2.Zero : pos - p.Position;
+            p.Position = pos;
+            var hit = ui.FindTopmostGraphic(pos)?.SceneObject;
             p.HitObject = hit;
             if (began)
             {

@@ -72,6 +72,7 @@ public sealed class StageLoader : Component, IContentValidation
         if (!content.Exists(path))
         {
             problem = "Stage template not found: " + path + " (" + content.FullPathOf(path) + ")";
+            content.Report(new ContentError(path + ContentLibrary.EXTENSION, 0, 0, "the stage template is missing (" + content.FullPathOf(path) + ")"));
             return false;
         }
         SceneObject instance;
@@ -82,6 +83,7 @@ public sealed class StageLoader : Component, IContentValidation
         catch (ContentException e)
         {
             problem = "Stage template " + path + " could not be loaded: " + e.Message;
+            content.Report(e.Errors);
             return false;
         }
         stage = instance.GetComponent<Stage>();
@@ -91,6 +93,7 @@ public sealed class StageLoader : Component, IContentValidation
             return true;
         }
         problem = "Stage template " + path + " has no Stage component on its root object '" + instance.Name + "'";
+        content.Report(new ContentError(path + ContentLibrary.EXTENSION, 0, 0, "no Stage component on the root object '" + instance.Name + "'"));
         World.DestroyImmediate(instance);
         return false;
     }

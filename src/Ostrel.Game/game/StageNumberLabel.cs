@@ -8,7 +8,7 @@ namespace Ostrel;
 /// <see cref="numberOffset"/> (stage index 0 reads "Stage 1" by default). The text is rewritten
 /// only when the index changes.
 /// </summary>
-public sealed class StageNumberLabel : Component
+public sealed class StageNumberLabel : Component, IContentValidation
 {
     /// <summary>The label to write to (the one on this object when not set).</summary>
     public UiLabel? label;
@@ -18,6 +18,25 @@ public sealed class StageNumberLabel : Component
     public int numberOffset = 1;
 
     [NonSerialized] private int _shownIndex = int.MinValue;
+
+    /// <summary>What is wrong with <paramref name="format"/> as a format for one number, or null when it serves.</summary>
+    public static string? FormatProblem(string? format)
+    {
+        try
+        {
+            string.Format(CultureInfo.InvariantCulture, format ?? "", 1);
+            return null;
+        }
+        catch (FormatException)
+        {
+            return "'" + format + "' is not a format for one number";
+        }
+    }
+
+    public void ValidateContent(List<string> problems)
+    {
+        if (FormatProblem(format) is string problem) problems.Add("StageNumberLabel.format: " + problem + " (write {0} where the number goes)");
+    }
 
     protected override void BeforeFirstFrame()
     {
@@ -33,14 +52,13 @@ public sealed class StageNumberLabel : Component
         int index = data.saveData.stageIndex;
         if (index == _shownIndex) return;
         _shownIndex = index;
-        try
+        // Content is checked at load; a format set by code is checked here the same way.
+        if (FormatProblem(format) is string problem)
         {
-            label.SetText(string.Format(CultureInfo.InvariantCulture, format, index + numberOffset));
-        }
-        catch (FormatException)
-        {
-            Log.Error("StageNumberLabel on '" + SceneObject.HierarchyPath + "': '" + format + "' is not a format for one number.");
+            Log.Error("StageNumberLabel on '" + SceneObject.HierarchyPath + "': " + problem + ".");
             label.SetText((index + numberOffset).ToString(CultureInfo.InvariantCulture));
+            return;
         }
+        label.SetText(string.Format(CultureInfo.InvariantCulture, format, index + numberOffset));
     }
 }

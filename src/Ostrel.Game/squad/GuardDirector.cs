@@ -72,12 +72,32 @@ public sealed class GuardDirector : Component
 
     private void OnDrag(Vec2 distInCanvas)
     {
-        float length = distInCanvas.Length;
-        if (length == 0f) return;
-        float distance = length * dragMultiplier;
-        Vec3 direction = TranslateToWorldDir(distInCanvas);
-        rallyPos += direction * distance;
-        if (rallyPos.Length > movementRadius) rallyPos = rallyPos.Normalized * movementRadius;
+        // Scaled down first, so that neither the length nor the direction of a huge drag overflows.
+        float big = MathF.Max(MathF.Abs(distInCanvas.x), MathF.Abs(distInCanvas.y));
+        if (!(big > 0f) || float.IsNaN(distInCanvas.x) || float.IsNaN(distInCanvas.y)) return;
+        Vec2 scaled = float.IsPositiveInfinity(big)
+            ? new Vec2(float.IsInfinity(distInCanvas.x) ? MathF.Sign(distInCanvas.x) : 0f, float.IsInfinity(distInCanvas.y) ? MathF.Sign(distInCanvas.y) : 0f)
+            : distInCanvas / big;
+        float distance = scaled.Length * big * dragMultiplier;
+        if (float.IsNaN(distance)) return;
+        Vec3 direction = TranslateToWorldDir(scaled);
+        Vec3 moved = rallyPos + direction * distance;
+        // A move too long to add up ends on the radius along the drag (or against it, for a negative multiplier).
+        if (!IsFinite(moved)) moved = direction * (MathF.Sign(distance) * movementRadius);
+        rallyPos = ClampLength(moved, movementRadius);
+    }
+
+    private static bool IsFinite(Vec3 v) => float.IsFinite(v.x) && float.IsFinite(v.y) && float.IsFinite(v.z);
+
+    /// <summary><paramref name="v"/> shortened to <paramref name="max"/> when longer, without squaring huge components.</summary>
+    private static Vec3 ClampLength(Vec3 v, float max)
+    {
+        float big = MathF.Max(MathF.Abs(v.x), MathF.Max(MathF.Abs(v.y), MathF.Abs(v.z)));
+        if (big == 0f) return v;
+        Vec3 unit = v * (1f / big);
+        float scaledLength = unit.Length; // from 1 to about 1.73
+        if (scaledLength <= max / big) return v;
+        return unit * (MathF.Max(0f, max) / scaledLength);
     }
 
     private Vec3 TranslateToWorldDir(Vec2 inputDir)

@@ -53,6 +53,27 @@ public class ContentLibraryTests
         finally { Directory.Delete(top, true); }
     }
 
+    [Theory]
+    [InlineData(".git/", true)]     // a clone
+    [InlineData(".git", true)]      // a worktree: .git is a file
+    [InlineData("Game.slnx", true)] // a source tree without git
+    [InlineData("notes.txt", false)] // a folder that merely holds a content folder
+    public void A_program_built_in_a_checkout_reads_the_checkouts_content_not_its_own_copy(string marker, bool isCheckout)
+    {
+        var top = Path.Combine(Path.GetTempPath(), "ostrel-checkout-" + Guid.NewGuid().ToString("N"));
+        var bin = Path.Combine(top, "src", "Game", "bin", "Debug");
+        Directory.CreateDirectory(Path.Combine(bin, "content"));
+        Directory.CreateDirectory(Path.Combine(top, "content"));
+        if (marker.EndsWith('/')) Directory.CreateDirectory(Path.Combine(top, marker));
+        else File.WriteAllText(Path.Combine(top, marker), "");
+        try
+        {
+            Assert.Equal(isCheckout ? Path.Combine(top, "content") : null, ContentLibrary.FindCheckoutAbove(bin));
+            Assert.Equal(Path.Combine(bin, "content"), ContentLibrary.FindBeside(bin));
+        }
+        finally { Directory.Delete(top, true); }
+    }
+
     [Fact]
     public void A_library_without_a_folder_reports_that_instead_of_crashing()
     {

@@ -224,4 +224,23 @@ public class PointerEventTests
         public void OnPointerDown(PointerData p) => seen.Add(p);
         public void OnDrag(PointerData p) { drags++; seen.Add(p); }
     }
+
+    [Theory]
+    [InlineData(float.NaN, 960f, 540f, 960f)]                   // not a number: the pointer stays where it was
+    [InlineData(540f, float.NaN, 540f, 960f)]
+    [InlineData(float.PositiveInfinity, 960f, UiInputModule.MAX_POINTER_COORDINATE, 960f)]
+    [InlineData(1e20f, -1e20f, UiInputModule.MAX_POINTER_COORDINATE, -UiInputModule.MAX_POINTER_COORDINATE)]
+    [InlineData(float.NegativeInfinity, float.MaxValue, -UiInputModule.MAX_POINTER_COORDINATE, UiInputModule.MAX_POINTER_COORDINATE)]
+    public void A_pointer_position_beyond_reason_is_held_or_clamped_before_any_event(float x, float y, float ex, float ey)
+    {
+        using var ui = Fixture();
+        var target = ui.AddImage("target", Vec2.Zero, new Vec2(400, 400)).AddComponent<PointerRecorder>();
+        ui.Frame(540, 960, true);
+        ui.Frame(x, y, true);
+        ui.Frame(x, y, false);
+
+        Assert.Contains("up", target.events);
+        foreach (var p in target.positions) Assert.True(float.IsFinite(p.x) && float.IsFinite(p.y), $"an event carried {p}");
+        Assert.Equal(new Vec2(ex, ey), target.positions[target.events.LastIndexOf("up")]);
+    }
 }

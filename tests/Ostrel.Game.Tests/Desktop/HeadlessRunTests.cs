@@ -119,6 +119,41 @@ public class HeadlessRunTests
         Assert.Equal("1", Field(SummaryLine(output.ToString()), "errors"));
     }
 
+    /// <summary>Fails on the frame it is told to, as a fault in the game's own code would.</summary>
+    private sealed class FailingComponent : Component
+    {
+        public int failOnFrame;
+        protected override void EachFrame()
+        {
+            if (Clock.FrameCount >= failOnFrame) throw new InvalidOperationException("the test's component failed on purpose");
+        }
+    }
+
+    [Theory]
+    [InlineData(0)] // while the scene is built
+    [InlineData(3)] // in the middle of play
+    public void An_unhandled_failure_goes_to_the_log_file_and_the_run_exits_non_zero(int failOnFrame)
+    {
+        using var temp = new TempDirectory();
+        Assert.True(CommandLine.TryParse(new[] { "--headless", "--frames", "10", "--data-dir", temp.Path }, out var options, out _));
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        int code = HeadlessRunner.Run(options, output, error, world =>
+        {
+            if (failOnFrame == 0) throw new InvalidOperationException("the test's scene failed on purpose");
+            world.CreateObject("Faulty").AddComponent<FailingComponent>().failOnFrame = failOnFrame;
+        });
+
+        Assert.Equal(CrashReport.EXIT_CRASH, code);
+        string log = File.ReadAllText(Path.Combine(temp.Path, GameHost.LOG_FILE_NAME));
+        Assert.Contains(CrashReport.HEADLINE, log);
+        Assert.Contains("System.InvalidOperationException: the test's " + (failOnFrame == 0 ? "scene" : "component") + " failed on purpose", log);
+        Assert.Contains("   at ", log); // with its stack trace
+        Assert.Contains(CrashReport.HEADLINE, error.ToString());
+        Assert.DoesNotContain("Ostrel headless:", output.ToString()); // no summary, as if the run had been whole
+    }
+
     [Fact]
     public void A_data_directory_that_cannot_be_made_exits_2_with_a_message()
     {
@@ -160,5 +195,52 @@ public class HeadlessRunTests
         Assert.Equal(0, HeadlessRunner.Run(options, output, error));
         Assert.Equal("", error.ToString());
         Assert.Contains("errors=0", output.ToString());
+    }
+}
+
+public class ContentErrorRunTests
+{
+    private static string RepositoryContent()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Ostrel.slnx"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        return Path.Combine(dir!.FullName, "content");
+    }
+
+    /// <summary>A copy of the game's content with one line of one file replaced.</summary>
+    private static string BrokenCopy(TempDirectory temp, string file, int line, string text)
+    {
+        string root = Path.Combine(temp.Path, "content");
+        string source = RepositoryContent();
+        foreach (string f in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+        {
+            string to = Path.Combine(root, Path.GetRelativePath(source, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
+        string target = Path.Combine(root, file);
+        var lines = File.ReadAllLines(target);
+        lines[line - 1] = text;
+        File.WriteAllLines(target, lines);
+        return root;
+    }
+
+    [Theory]
+    [InlineData("Stages/001.yaml", 7, "    - component: Stagge", "1", "Stages/001.yaml:7")]
+    [InlineData("Stages/000.yaml", 5, "  name: [Stage", "0", "Stages/000.yaml:6")]
+    [InlineData("Main.yaml", 14, "      - component: MainScenery", "0", "Main.yaml:14")]
+    public void A_content_error_at_load_fails_a_headless_run_and_names_the_file_and_line(string file, int line, string text, string stage, string where)
+    {
+        using var temp = new TempDirectory();
+        string content = BrokenCopy(temp, file, line, text);
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        int code = Program.Run(new[] { "--headless", "--frames", "5", "--stage", stage, "--content", content, "--data-dir", temp.Path }, output, error);
+
+        Assert.Equal(HeadlessRunner.EXIT_CONTENT_ERROR, code);
+        Assert.Contains(where, error.ToString());
+        Assert.Contains("content error", error.ToString());
     }
 }

@@ -118,4 +118,34 @@ public class RallyDragTests
         AssertNear(new Vec3(0f, 0f, 1.2f), director.rallyObject.Position);
         AssertNear(new Vec3(0f, 0f, 1.2f), guard.Agent.Destination);
     }
+
+    [Theory]
+    [InlineData(1e20f, 0f, 1f)]
+    [InlineData(float.MaxValue, float.MaxValue, 1f)]
+    [InlineData(float.PositiveInfinity, 0f, 1f)]
+    [InlineData(float.NegativeInfinity, float.PositiveInfinity, 1f)]
+    [InlineData(float.NaN, 3f, 1f)]
+    [InlineData(3f, 0f, 1e38f)]
+    [InlineData(1e20f, 0f, 1e38f)]
+    [InlineData(1e-30f, 0f, 1e38f)]
+    [InlineData(1e20f, 0f, -1e38f)]
+    [InlineData(float.PositiveInfinity, 0f, 0f)]
+    public void The_radius_holds_for_any_drag_however_large_or_not_a_number(float dx, float dy, float multiplier)
+    {
+        using var s = new SquadScene(2, d => { d.startRallyPos = new Vec3(0.5f, 0f, 0f); d.dragMultiplier = multiplier; });
+        s.Step();
+        s.Receiver.OnDrag(new Vec2(dx, dy));
+        s.Step();
+        var r = s.Director.rallyPos;
+        Assert.True(float.IsFinite(r.x) && float.IsFinite(r.y) && float.IsFinite(r.z), $"rally offset {r}");
+        Assert.True(r.Length <= s.Director.movementRadius + 1e-4f, $"rally offset {r} is outside the radius");
+        foreach (var g in s.Guards)
+        {
+            var d = g.Agent.Destination;
+            Assert.True(float.IsFinite(d.x) && float.IsFinite(d.y) && float.IsFinite(d.z), $"destination {d}");
+        }
+        if (float.IsNaN(dx)) AssertNear(new Vec3(0.5f, 0f, 0f), r); // dropped
+        else if (multiplier > 0f && dx > 1f) AssertNear(new Vec3(2f, 0f, 0f), r); // to the radius along the drag
+        else if (multiplier < 0f) AssertNear(new Vec3(-2f, 0f, 0f), r);
+    }
 }

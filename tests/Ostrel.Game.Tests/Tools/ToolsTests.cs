@@ -63,6 +63,42 @@ public sealed class ToolsTests : IDisposable
         Assert.EndsWith("3 error(s)", lines[^1]);
     }
 
+    public static TheoryData<string, string, string> LoadTimeProblems => new()
+    {
+        {
+            "a clip animating an object that is not there",
+            "objects:\n  - name: Hero\n    components:\n      - component: AnimationController\n        controller: {asset: Anim/Hero}\n    children:\n      - name: Visual\n",
+            "Main.yaml:4:9: the clip Idle animates 'Visual/Body/ArmL', which is not under this object"
+        },
+        {
+            "a stage label format that takes no number",
+            "objects:\n  - name: Label\n    components:\n      - component: StageNumberLabel\n        format: 'Stage {0x10}'\n",
+            "Main.yaml:4:9: StageNumberLabel.format: 'Stage {0x10}' is not a format for one number"
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(LoadTimeProblems))]
+    public void Check_reports_what_the_game_would_find_when_it_loads(string what, string main, string expected)
+    {
+        Write("Anim/Idle.yaml", "asset: AnimationClip\ntracks:\n  - path: Visual/Body/ArmL\n    rotation:\n      - {time: 0, value: [0, 0, 0]}\n");
+        Write("Anim/Hero.yaml", "asset: AnimationControllerAsset\nstates:\n  - {name: Idle, clip: {asset: Anim/Idle}}\n");
+        Write("Main.yaml", main);
+        Write("Stages/000.yaml", "object:\n  name: Stage\n");
+
+        var (code, output, _) = Run("check", _root);
+        Assert.True(code == 1, $"{what}: check passed it:\n{output}");
+        var reported = Assert.Single(output.Split('\n', StringSplitOptions.TrimEntries), l => l.StartsWith(expected, StringComparison.Ordinal));
+
+        // Loading for play finds the same, through the same validation.
+        using var world = new World();
+        world.Log.ToConsole = false;
+        world.Content.RootDirectory = _root;
+        world.Content.RegisterAssembly(typeof(GameData).Assembly);
+        var e = Assert.Throws<ContentException>(() => world.Content.LoadSceneInto(world, "Main"));
+        Assert.Equal(reported, Assert.Single(e.Errors).ToString());
+    }
+
     [Theory]
     [InlineData(true, false)]
     [InlineData(false, true)]

@@ -1,0 +1,90 @@
+using System.Globalization;
+using Ostrel.Engine;
+
+namespace Ostrel;
+
+/// <summary>
+/// The stage-select screen: each time it is shown, lays out one button per stage in a grid,
+/// copied from <see cref="buttonTemplate"/> (an inactive object of the panel). Stages up to the
+/// furthest one reached can be played again; a button plays its stage through
+/// <see cref="MainScene.LoadStageIndex"/>, so the saved index is left as it is. Later stages show
+/// but are locked.
+/// </summary>
+public sealed class StageSelectList : Component, IContentValidation
+{
+    /// <summary>The button to copy: an inactive object with a UiRect, a UiButton and a UiLabel below it.</summary>
+    public SceneObject? buttonTemplate;
+    public MainScene? mainScene;
+    public int columns = 4;
+    /// <summary>The distance between neighbouring buttons' centres, in canvas units.</summary>
+    public Vec2 spacing = new(220, 220);
+    /// <summary>Where the first button's centre sits, in canvas units from the panel's centre.</summary>
+    public Vec2 firstPosition = new(-330, 400);
+    /// <summary>A composite format whose argument 0 is the stage number shown to players (index + 1).</summary>
+    public string format = "{0}";
+
+    private readonly List<SceneObject> _buttons = new();
+
+    /// <summary>How many stages can be played from the list (tests and labels read it).</summary>
+    public int PlayableCount { get; private set; }
+
+    protected override void OnEnabled() => Rebuild();
+
+    protected override void OnDisabled()
+    {
+        foreach (var b in _buttons) World.Destroy(b);
+        _buttons.Clear();
+    }
+
+    private void Rebuild()
+    {
+        var data = GameData.instance;
+        if (buttonTemplate == null || data == null) return;
+        int count = Math.Max(1, data.numStages);
+        int reached = GameSettings.instance?.settings.highestStageReached ?? 0;
+        reached = Math.Max(reached, data.saveData.stageIndex);
+        PlayableCount = Math.Min(reached + 1, count);
+        int perRow = Math.Max(1, columns);
+        for (int i = 0; i < count; i++)
+        {
+            var button = World.Instantiate(buttonTemplate, Transform);
+            button.Name = "Stage" + i.ToString("000", CultureInfo.InvariantCulture);
+            var rect = button.GetComponent<UiRect>();
+            if (rect != null) rect.anchoredPosition = firstPosition + new Vec2(spacing.x * (i % perRow), -spacing.y * (i / perRow));
+            var label = button.GetComponentInChildren<UiLabel>(includeInactive: true);
+            label?.SetText(Label(i));
+            var click = button.GetComponent<UiButton>();
+            if (click != null)
+            {
+                click.interactable = i < PlayableCount;
+                int index = i;
+                click.onClick.AddListener(() => Play(index));
+            }
+            button.SetActive(true);
+            _buttons.Add(button);
+        }
+    }
+
+    private string Label(int index)
+    {
+        try { return string.Format(CultureInfo.InvariantCulture, format, index + 1); }
+        catch (FormatException) { return (index + 1).ToString(CultureInfo.InvariantCulture); }
+    }
+
+    private void Play(int index)
+    {
+        if (mainScene == null) return;
+        mainScene.Unpause();
+        mainScene.LoadStageIndex(index);
+    }
+
+    public void ValidateContent(List<string> problems)
+    {
+        if (buttonTemplate == null) problems.Add("buttonTemplate is not set (an inactive button object to copy)");
+        else if (buttonTemplate.GetComponent<UiButton>() == null) problems.Add("buttonTemplate has no UiButton");
+        if (mainScene == null) problems.Add("mainScene is not set (the MainScene whose LoadStageIndex plays a stage)");
+        if (columns < 1) problems.Add($"columns is {columns}; it must be 1 or more");
+        try { _ = string.Format(CultureInfo.InvariantCulture, format, 1); }
+        catch (FormatException) { problems.Add($"'{format}' is not a format for one number"); }
+    }
+}

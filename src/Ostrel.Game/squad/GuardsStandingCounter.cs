@@ -1,0 +1,28 @@
+using Ostrel.AI;
+using Ostrel.Engine;
+using Ostrel.SharedObjects;
+
+namespace Ostrel.GuardSquad;
+
+/// <summary>
+/// Keeps a shared value at the number of the current stage's guards still standing (active),
+/// through a <see cref="SharedIntCounter"/>, so that any display can read it. The value is set
+/// only when the number changes, after the frame steps.
+/// </summary>
+public class GuardsStandingCounter : Component
+{
+    /// <summary>Holds the current stage, whose guards are counted.</summary>
+    public StageHolder? holder;
+    public SharedIntCounter? counter;
+    [NonSerialized] private int _written = int.MinValue;
+
+    protected override void AfterFrame()
+    {
+        var guards = holder?.stage?.guardsParent;
+        if (counter == null || guards == null || guards.agentsParent == null) return;
+        int count = guards.CountNumActiveAgents();
+        if (count == _written) return;
+        _written = count;
+        counter.SetValue(count);
+    }
+}

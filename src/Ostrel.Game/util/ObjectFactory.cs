@@ -1,0 +1,17 @@
+using Ostrel.Engine;
+
+namespace Ostrel;
+
+/// <summary>Spawns copies of <see cref="template"/> as top-level objects at given positions.</summary>
+public class ObjectFactory : Component
+{
+    public SceneObject? template;
+
+    /// <summary>Designer-wired (fits a position channel's listener); nothing without a template.</summary>
+    public void CreateObjectAtPosition(Vec3 position)
+    {
+        if (template == null) return;
+        var copy = World.Instantiate(template);
+        copy.Transform.Position = position;
+    }
+}

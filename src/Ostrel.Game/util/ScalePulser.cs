@@ -1,0 +1,34 @@
+using Ostrel.Engine;
+
+namespace Ostrel;
+
+/// <summary>
+/// While enabled, pulses its object's scale endlessly: up to <see cref="pulseScale"/> times the
+/// scale it had when enabled over half of <see cref="period"/> (out-cubic), back over the other
+/// half (in-cubic). Disabling stops the pulse where it is.
+/// </summary>
+public class ScalePulser : Component
+{
+    public float pulseScale = 1.2f;
+    /// <summary>Seconds of one full pulse.</summary>
+    public float period = 1.2f;
+    /// <summary>The running pulse, or null.</summary>
+    [NonSerialized] public TweenSequence? seq;
+
+    protected override void OnEnabled()
+    {
+        float v = Transform.LocalScale.x;
+        var tweens = World.Tweens;
+        seq = tweens.Sequence()
+            .Append(tweens.Scale(Transform, v * pulseScale, period / 2f, Ease.OutCubic))
+            .Append(tweens.Scale(Transform, v, period / 2f, Ease.InCubic))
+            .SetLoops(TweenSequence.ENDLESS);
+    }
+
+    protected override void OnDisabled()
+    {
+        if (seq == null) return;
+        seq.Kill();
+        seq = null;
+    }
+}
