@@ -26,7 +26,9 @@ public static class CommandLine
           --screenshot FILE     window mode: save a PNG picture after the frames (default 60), then quit
           --input-script FILE   timed pointer actions to feed in
           --scene PATH          play a content scene instead of the main scene (e.g. Examples/Characters)
-          --demo NAME           show a demonstration scene made in code: shapes, formation or steering
+          --demo NAME           show a demonstration scene made in code: shapes, formation, steering or crowd
+          --frame-times         window mode: run unthrottled and print the frame rate and the time spent in
+                                simulation, drawing and presenting (the window benchmark)
           --dev, --release      force the development-build flag on or off
           --help, -h            show this text
 
@@ -90,6 +92,7 @@ public static class CommandLine
                     case "--help": options.ShowHelp = true; break;
                     case "--headless": options.Headless = true; break;
                     case "--autostart": options.AutoStart = true; break;
+                    case "--frame-times": options.FrameTimes = true; break;
                     case "--dev": options.DevelopmentBuild = true; break;
                     case "--release": options.DevelopmentBuild = false; break;
                 }
@@ -103,7 +106,7 @@ public static class CommandLine
     private static readonly string[] s_valueOptions =
         { "--frames", "--seed", "--data-dir", "--content", "--stage", "--screenshot", "--input-script", "--scene", "--demo" };
     private static readonly string[] s_flagOptions =
-        { "--help", "-h", "--headless", "--autostart", "--dev", "--release" };
+        { "--help", "-h", "--headless", "--autostart", "--frame-times", "--dev", "--release" };
 
     private static bool IsKnown(string name) => Array.IndexOf(s_valueOptions, name) >= 0 || Array.IndexOf(s_flagOptions, name) >= 0;
     private static bool TakesValue(string name) => Array.IndexOf(s_valueOptions, name) >= 0;
@@ -207,6 +210,7 @@ public static class CommandLine
     {
         if (seen.Contains("--dev") && seen.Contains("--release")) return "--dev and --release cannot be used together";
         if (o.Headless && o.Screenshot != null) return "--screenshot needs a window; it cannot be used with --headless";
+        if (o.Headless && o.FrameTimes) return "--frame-times measures the window; it cannot be used with --headless";
         if (o.Scene != null && o.Demo != null) return "--scene and --demo cannot be used together";
         return null;
     }

@@ -84,19 +84,23 @@ internal static class GameWindow
         bool debugView = false;
         int frameRate = -1;
         int exitCode = 0;
+        var times = options.FrameTimes ? new FrameTimes() : null;
 
         for (int frame = 1; frame <= frameLimit && !Raylib.WindowShouldClose(); frame++)
         {
-            int wanted = world.Clock.TargetFrameRate > 0 ? world.Clock.TargetFrameRate : DEFAULT_FRAME_RATE;
+            // Measured frames run as fast as they can, so that the figures show the headroom.
+            int wanted = times != null ? 0 : world.Clock.TargetFrameRate > 0 ? world.Clock.TargetFrameRate : DEFAULT_FRAME_RATE;
             if (wanted != frameRate) Raylib.SetTargetFPS(frameRate = wanted);
 
+            times?.BeginFrame();
             feeder.Read(world.Devices);
             if (world.Devices.GetKeyDown(Key.F1))
             {
                 debugView = !debugView;
                 debugLine.Refresh();
             }
-            world.Step(Raylib.GetFrameTime());
+            world.Step(times != null ? 1f / DEFAULT_FRAME_RATE : Raylib.GetFrameTime());
+            times?.SimulationDone();
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(RaylibMath.ToRaylib(SceneDrawer.BackgroundOf(world)));
@@ -105,13 +109,23 @@ internal static class GameWindow
             Overlays.Draw2D(world);
             if (world.IsDevelopmentBuild) debugLine.Draw(world, debugView);
             errorPanel.Draw(world);
+            if (times != null)
+            {
+                Rlgl.DrawRenderBatchActive();
+                times.DrawingDone();
+            }
             if (frame == frameLimit && options.Screenshot != null && !SaveScreenshot(options.Screenshot, output, error))
                 exitCode = 1;
             Raylib.EndDrawing();
+            times?.PresentingDone();
         }
+        if (times != null) output.WriteLine(times.Summary(SceneName(options), GlInfo.Renderer(), "msaa4x"));
         GameFont.Unload();
         return exitCode;
     }
+
+    private static string SceneName(LaunchOptions o) =>
+        o.Demo != null ? "demo " + o.Demo : o.Scene != null ? "scene " + o.Scene : "stage " + (o.Stage?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "saved");
 
     /// <summary>Saves what has been drawn so far this frame (before the buffers swap, so the picture is whole).</summary>
     private static bool SaveScreenshot(string path, TextWriter output, TextWriter error)
