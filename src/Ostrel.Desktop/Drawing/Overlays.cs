@@ -17,10 +17,15 @@ internal static partial class Overlays
     static partial void DrawNavigationDebug(World world);
     /// <summary>The UI canvases (2D pass, always).</summary>
     static partial void DrawUi(World world);
+    /// <summary>Trails of scene objects (3D pass, always).</summary>
+    static partial void DrawWorldTrails(World world);
+    /// <summary>Trails of UI elements, under the UI (2D pass, always).</summary>
+    static partial void DrawUiTrails(World world);
 
     /// <summary>Called inside the 3D camera pass.</summary>
     public static void Draw3D(World world, bool debugView)
     {
+        DrawWorldTrails(world);
         if (!debugView) return;
         DrawColliderOutlines(world);
         DrawFormationDebug(world);
@@ -28,5 +33,9 @@ internal static partial class Overlays
     }
 
     /// <summary>Called after the 3D pass, in screen space.</summary>
-    public static void Draw2D(World world) => DrawUi(world);
+    public static void Draw2D(World world)
+    {
+        DrawUiTrails(world);
+        DrawUi(world);
+    }
 }

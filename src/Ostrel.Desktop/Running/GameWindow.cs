@@ -73,6 +73,7 @@ internal static class GameWindow
         int frameLimit = options.Frames ?? (options.Screenshot != null ? DEFAULT_SCREENSHOT_FRAMES : int.MaxValue);
         using var audio = new Audio.RaylibAudioDevice(world.Log);
         world.Audio.Device = audio;
+        world.Vibration = new ShakeVibration(world.CameraShake);
         using var feeder = new DeviceFeeder();
         feeder.Read(world.Devices);
         host.Start();
@@ -105,7 +106,7 @@ internal static class GameWindow
             Raylib.BeginDrawing();
             Raylib.ClearBackground(RaylibMath.ToRaylib(SceneDrawer.BackgroundOf(world)));
             drawer.Draw3D(world, debugView);
-            SceneDrawer.DrawTexts(world);
+            drawer.Draw2D(world);
             Overlays.Draw2D(world);
             if (world.IsDevelopmentBuild) debugLine.Draw(world, debugView);
             errorPanel.Draw(world);

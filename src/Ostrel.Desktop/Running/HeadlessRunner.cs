@@ -62,8 +62,9 @@ public static class HeadlessRunner
     }
 
     /// <summary>
-    /// "Ostrel headless: frames=N time=T seed=S objects=O errors=E state=H real=R": frames run,
-    /// game time, seed, scene objects (live, active or not), error lines logged, the state hash
+    /// "Ostrel headless: frames=N time=T seed=S objects=O errors=E vibrations=V state=H real=R":
+    /// frames run, game time, seed, scene objects (live, active or not), error lines logged, the
+    /// vibrations asked of the device (a run without a window only counts them), the state hash
     /// (see <see cref="StateHash"/>; equal runs give equal hashes, in any process), and real
     /// seconds taken.
     /// </summary>
@@ -76,8 +77,9 @@ public static class HeadlessRunner
         var lines = world.Log.Lines;
         for (int i = 0; i < lines.Count; i++) if (lines[i].Level == LogLevel.Error) errors++;
         string state = StateHash.Format(new StateHash().Compute(world));
+        int vibrations = world.Vibration is VibrationCounter counter ? counter.Count : 0;
         return string.Create(CultureInfo.InvariantCulture,
-            $"Ostrel headless: frames={world.Clock.FrameCount} time={world.Clock.Time:0.000}s seed={seed} objects={objects} errors={errors} state={state} real={realSeconds:0.000}s");
+            $"Ostrel headless: frames={world.Clock.FrameCount} time={world.Clock.Time:0.000}s seed={seed} objects={objects} errors={errors} vibrations={vibrations} state={state} real={realSeconds:0.000}s");
     }
 
     private static void Count(Transform t, ref int count)

@@ -4,7 +4,8 @@ namespace Ostrel.Engine;
 /// The keyed local pose of one object under the animated one. Channels without keys leave that
 /// part of the pose alone. A rotation is keyed either as Euler angles in degrees (interpolated as
 /// angles, so a key of 360 spins a full turn) or as quaternions (interpolated along the shorter arc);
-/// Euler keys win when both are given.
+/// Euler keys win when both are given. <see cref="active"/> keys switch the object on and off
+/// (a weapon's striking volume during the strike of a swing, say), each held until the next key.
 /// </summary>
 public sealed class AnimationTrack
 {
@@ -14,6 +15,7 @@ public sealed class AnimationTrack
     public List<Vec3Keyframe> rotation = new();
     public List<QuatKeyframe> quaternion = new();
     public List<Vec3Keyframe> scale = new();
+    public List<BoolKeyframe> active = new();
 
     public float LastKeyTime
     {
@@ -24,6 +26,7 @@ public sealed class AnimationTrack
             if (rotation.Count > 0) t = MathF.Max(t, rotation[^1].time);
             if (quaternion.Count > 0) t = MathF.Max(t, quaternion[^1].time);
             if (scale.Count > 0) t = MathF.Max(t, scale[^1].time);
+            if (active.Count > 0) t = MathF.Max(t, active[^1].time);
             return t;
         }
     }
@@ -84,6 +87,23 @@ public sealed class AnimationTrack
         if (rotation.Count > 0) target.LocalRotation = Quat.Euler(Sample(rotation, t));
         else if (quaternion.Count > 0) target.LocalRotation = Sample(quaternion, t);
         if (scale.Count > 0) target.LocalScale = Sample(scale, t);
+        if (active.Count > 0)
+        {
+            bool on = Sample(active, t);
+            if (target.SceneObject.ActiveSelf != on) target.SceneObject.SetActive(on);
+        }
+    }
+
+    /// <summary>The value of the last key at or before <paramref name="t"/> (the first key's before it).</summary>
+    public static bool Sample(List<BoolKeyframe> keys, float t)
+    {
+        int lo = 0, hi = keys.Count; // the first key after t is at hi
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (keys[mid].time <= t) lo = mid + 1; else hi = mid;
+        }
+        return keys[Math.Max(0, lo - 1)].value;
     }
 
     /// <summary>Adds a line to <paramref name="problems"/> for keys out of time order or before 0.</summary>
@@ -92,6 +112,13 @@ public sealed class AnimationTrack
         Check(position, "position", where, problems);
         Check(rotation, "rotation", where, problems);
         Check(scale, "scale", where, problems);
+        for (int i = 0; i < active.Count; i++)
+        {
+            var k = active[i];
+            if (k is null) { problems.Add($"{where}: active key {i} is empty"); continue; }
+            if (k.time < 0f || (i > 0 && active[i - 1] is { } prev && k.time < prev.time))
+                problems.Add($"{where}: active key {i} at time {k.time} is out of order (times start at 0 and never go back)");
+        }
         for (int i = 0; i < quaternion.Count; i++)
         {
             var k = quaternion[i];

@@ -28,6 +28,9 @@ public sealed class AuthoringContext
     /// <summary>The step running now, for messages.</summary>
     public Component? Current { get; internal set; }
 
+    /// <summary>A log for steps that report in plain log lines; its lines reach the designer's console as they are.</summary>
+    public Log Log { get; } = new() { ToConsole = false };
+
     /// <summary>A line for the designer's console.</summary>
     public void Report(string message) => _notes.Add(Prefix() + message);
 

@@ -43,6 +43,7 @@ public static class ContentAuthoring
         }
         context.Current = null;
         notes.AddRange(context._notes);
+        foreach (var line in context.Log.Lines) notes.Add(line.Text);
         foreach (var p in context._problems) errors.Add(new ContentError(display, 0, 0, p));
         if (errors.Count > 0) return new AuthoringResult(errors, notes, steps, changes, false);
 

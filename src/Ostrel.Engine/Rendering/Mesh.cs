@@ -14,6 +14,8 @@ public sealed class Mesh : Asset
     public Vec3[] normals = Array.Empty<Vec3>();
     /// <summary>One per vertex (multiplied with the material colour), or empty for white.</summary>
     public Color[] colors = Array.Empty<Color>();
+    /// <summary>Texture coordinates, one per vertex, or empty.</summary>
+    public Vec2[] uvs = Array.Empty<Vec2>();
 
     private int _version;
 
@@ -31,6 +33,7 @@ public sealed class Mesh : Asset
         triangles = newTriangles;
         if (normals.Length != vertices.Length) normals = Array.Empty<Vec3>();
         if (colors.Length != vertices.Length) colors = Array.Empty<Color>();
+        if (uvs.Length != vertices.Length) uvs = Array.Empty<Vec2>();
         MarkChanged();
     }
 
@@ -54,6 +57,7 @@ public sealed class Mesh : Asset
             if ((uint)t[i] >= (uint)v.Length) return $"triangle index {t[i]} at position {i} is out of range ({v.Length} vertices)";
         if (normals != null && normals.Length != 0 && normals.Length != v.Length) return $"{normals.Length} normals for {v.Length} vertices";
         if (colors != null && colors.Length != 0 && colors.Length != v.Length) return $"{colors.Length} colours for {v.Length} vertices";
+        if (uvs != null && uvs.Length != 0 && uvs.Length != v.Length) return $"{uvs.Length} texture coordinates for {v.Length} vertices";
         return null;
     }
 

@@ -1,0 +1,35 @@
+using Ostrel.Engine;
+
+namespace Ostrel.AI.States;
+
+/// <summary>
+/// Holds once the agent is within <see cref="arriveRange"/> of the track point
+/// <see cref="distFromEnd"/> before its end (fixed when the state is entered), horizontally only
+/// with <see cref="xzOnly"/>; or, with <see cref="useTimeOut"/>, once <see cref="timeOutTime"/>
+/// has passed in the state.
+/// </summary>
+public class StateTransitionOnArriveEndOfTrack : StateTransition
+{
+    public float distFromEnd;
+    public float arriveRange = 0.01f;
+    public bool useTimeOut;
+    public float timeOutTime = 5f;
+    public bool xzOnly;
+    [NonSerialized] public float entryTime;
+    [NonSerialized] public Vec3 dest;
+
+    public override void OnStateEnter(Agent agent)
+    {
+        entryTime = Clock.Time;
+        var holder = agent.GetComponent<TrackHolder>()!;
+        dest = holder.GetPositionAndOrientation(holder.CalcTrackLength() - distFromEnd, out _, out _);
+    }
+
+    public override bool CheckTransitionCondition(Agent agent)
+    {
+        if (useTimeOut && Clock.Time - entryTime >= timeOutTime) return true;
+        Vec3 diff = dest - agent.Transform.Position;
+        if (xzOnly) diff.y = 0f;
+        return diff.Length <= arriveRange;
+    }
+}

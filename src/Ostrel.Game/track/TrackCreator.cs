@@ -1,0 +1,148 @@
+using Ostrel.AI;
+using Ostrel.Engine;
+
+namespace Ostrel.TrackCreation;
+
+/// <summary>
+/// Builds a track from <see cref="trackCode"/>, one character per piece, at authoring time: the
+/// pieces are laid end to end from the world origin, each turned about the vertical by the
+/// angle changes of the pieces before it, with obstacle sets where the code table asks, end
+/// markers at both ends and every piece's road and collision meshes built. The built track is
+/// stored with the file; play uses it as stored.
+/// </summary>
+public sealed class TrackCreator : Component, IAuthoringStep, IContentValidation
+{
+    /// <summary>One entry of the code table.</summary>
+    public sealed class TrackPieceData
+    {
+        public char code;
+        public TrackPiece template = null!;
+        /// <summary>Turn about the vertical, degrees, that this piece adds for every piece after it.</summary>
+        public float angleChange;
+        public bool placeObstacles;
+        /// <summary>Local position of the obstacle set within the piece.</summary>
+        public Vec3 obstaclesOffset;
+    }
+
+    public string trackCode = "";
+    public Track emptyTrackTemplate = null!;
+    public Transform trackEndTemplate = null!;
+    public Transform obstaclesTemplate = null!;
+    public List<TrackPieceData> pieceDatas = new();
+
+    public void RunAuthoringStep(AuthoringContext context) => CreateTrack(context);
+
+    private void CreateTrack(AuthoringContext context)
+    {
+        // A rebuild replaces the track this creator built before; whatever pointed at it follows.
+        var previous = new List<Track>();
+        foreach (var child in Transform.Children)
+            if (child.SceneObject.GetComponent<Track>() is { } old) previous.Add(old);
+        foreach (var old in previous) context.Destroy(old.SceneObject);
+
+        var trackObj = context.Instantiate(emptyTrackTemplate.SceneObject, Transform);
+        trackObj.Transform.LocalPosition = Vec3.Zero;
+        var track = trackObj.GetComponent<Track>()!;
+
+        var start = context.Instantiate(trackEndTemplate.SceneObject, trackObj.Transform);
+        start.Name = "StartMarker";
+        start.Transform.Position = Vec3.Zero;
+
+        var pieces = new List<TrackPiece>();
+        float angle = 0f;
+        TrackPiece? previousPiece = null;
+        EndZone? endZone = null;
+        foreach (char c in trackCode)
+        {
+            var data = FindTrackPieceData(c);
+            if (data == null)
+            {
+                context.Log.Error("ERROR: No data for code: " + c);
+                break;
+            }
+            var pieceObj = context.Instantiate(data.template.SceneObject, trackObj.Transform);
+            pieceObj.Name = "Piece" + pieces.Count;
+            var piece = pieceObj.GetComponent<TrackPiece>()!;
+            // A corkscrew piece is made before it is laid, so that the next piece joins its end.
+            pieceObj.GetComponent<CorkscrewCreator>()?.Create();
+            pieceObj.Transform.Position = previousPiece != null ? previousPiece.EndPoint : Vec3.Zero;
+            pieceObj.Transform.LocalRotation = Quat.Euler(0f, angle, 0f);
+            if (data.placeObstacles)
+            {
+                var obstacles = context.Instantiate(obstaclesTemplate.SceneObject, pieceObj.Transform);
+                obstacles.Transform.LocalPosition = data.obstaclesOffset;
+            }
+            var zone = FindActiveEndZone(pieceObj);
+            if (zone != null) endZone = zone;
+            pieces.Add(piece);
+            angle += data.angleChange;
+            previousPiece = piece;
+        }
+        if (pieces.Count == 0)
+        {
+            context.Fail($"the track code \"{trackCode}\" yields no piece");
+            return;
+        }
+        foreach (var p in pieces) p.UpdateMesh();
+        track.SetPieces(pieces);
+        track.SetEndZone(endZone);
+
+        var end = context.Instantiate(trackEndTemplate.SceneObject, trackObj.Transform);
+        end.Name = "EndMarker";
+        end.Transform.LocalRotation = Quat.Euler(0f, angle + 180f, 0f);
+        end.Transform.Position = pieces[^1].GetPoint(1f);
+
+        int repointed = Repoint(context, previous, track);
+        context.Report($"built {pieces.Count} pieces, {track.CalcLength():0.##} long" + (endZone == null ? ", with no end zone" : "")
+            + (repointed > 0 ? $"; {repointed} reference(s) moved to the new track" : ""));
+    }
+
+    /// <summary>The first entry whose code is <paramref name="code"/> or its upper-case form.</summary>
+    private TrackPieceData? FindTrackPieceData(char code)
+    {
+        char upper = char.ToUpperInvariant(code);
+        foreach (var data in pieceDatas)
+            if (data.code == code || data.code == upper) return data;
+        return null;
+    }
+
+    // Authoring objects are not live, so activity is read from the active flags down the tree.
+    private static EndZone? FindActiveEndZone(SceneObject obj)
+    {
+        if (!obj.ActiveSelf) return null;
+        if (obj.GetComponent<EndZone>() is { } zone) return zone;
+        foreach (var child in obj.Transform.Children)
+            if (FindActiveEndZone(child.SceneObject) is { } found) return found;
+        return null;
+    }
+
+    private static int Repoint(AuthoringContext context, List<Track> previous, Track track)
+    {
+        if (previous.Count == 0) return 0;
+        int count = 0;
+        var holders = new List<TrackHolder>();
+        var runners = new List<TrackRunner>();
+        foreach (var root in context.Roots)
+        {
+            root.GetComponentsInChildren(holders, includeInactive: true);
+            root.GetComponentsInChildren(runners, includeInactive: true);
+        }
+        foreach (var h in holders) if (previous.Contains(h.track)) { h.track = track; count++; }
+        foreach (var r in runners) if (previous.Contains(r.track)) { r.track = track; count++; }
+        return count;
+    }
+
+    public void ValidateContent(List<string> problems)
+    {
+        if (emptyTrackTemplate == null) problems.Add("TrackCreator.emptyTrackTemplate is not set");
+        if (trackEndTemplate == null) problems.Add("TrackCreator.trackEndTemplate is not set");
+        if (pieceDatas == null) { problems.Add("TrackCreator.pieceDatas is not set"); return; }
+        for (int i = 0; i < pieceDatas.Count; i++)
+        {
+            var d = pieceDatas[i];
+            if (d == null) { problems.Add($"TrackCreator.pieceDatas entry {i} is empty"); continue; }
+            if (d.template == null) problems.Add($"TrackCreator.pieceDatas entry {i} ('{d.code}') has no template");
+            if (d.placeObstacles && obstaclesTemplate == null) problems.Add($"TrackCreator.pieceDatas entry {i} ('{d.code}') places obstacles but obstaclesTemplate is not set");
+        }
+    }
+}
