@@ -54,7 +54,8 @@ internal static class GameWindow
             error.WriteLine($"Ostrel: cannot load the window library: {e.Message}");
             return false;
         }
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // Edges are smoothed by a pass over the finished scene (see EdgeSmoothing), not by multisampling.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(WIDTH, HEIGHT, "Ostrel");
         if (!Raylib.IsWindowReady())
         {
@@ -80,6 +81,8 @@ internal static class GameWindow
 
         GameFont.Load(world.Content.RootDirectory, world.Log);
         using var drawer = new SceneDrawer(world.Log);
+        using var smoothing = new EdgeSmoothing();
+        if (!smoothing.IsAvailable) world.Log.Info("The edge-smoothing pass did not compile; edges are drawn unsmoothed");
         var errorPanel = new ErrorPanel();
         var debugLine = new DebugLine();
         bool debugView = false;
@@ -104,8 +107,15 @@ internal static class GameWindow
             times?.SimulationDone();
 
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(RaylibMath.ToRaylib(SceneDrawer.BackgroundOf(world)));
+            var background = RaylibMath.ToRaylib(SceneDrawer.BackgroundOf(world));
+            bool smoothed = smoothing.BeginScene(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            Raylib.ClearBackground(background);
             drawer.Draw3D(world, debugView);
+            if (smoothed)
+            {
+                smoothing.EndScene();
+                smoothing.Present();
+            }
             drawer.Draw2D(world);
             Overlays.Draw2D(world);
             if (world.IsDevelopmentBuild) debugLine.Draw(world, debugView);
@@ -120,7 +130,7 @@ internal static class GameWindow
             Raylib.EndDrawing();
             times?.PresentingDone();
         }
-        if (times != null) output.WriteLine(times.Summary(SceneName(options), GlInfo.Renderer(), "msaa4x"));
+        if (times != null) output.WriteLine(times.Summary(SceneName(options), GlInfo.Renderer(), smoothing.IsAvailable ? "edge-smoothing pass" : "none"));
         GameFont.Unload();
         return exitCode;
     }

@@ -30,6 +30,7 @@ public static class CrowdDemo
         {
             var guard = world.Content.InstantiateTemplate("Characters/Guard");
             guard.Transform.Position = new Vec3((i % 8 - 3.5f) * 1.1f, 0f, (i / 8) * 1.3f - 5f);
+            guard.Transform.Rotation = Quat.Euler(0f, 180f, 0f);
             guard.GetComponent<AnimationController>()?.SetInteger("state", 1);
         }
         for (int i = 0; i < BOULDERS; i++)
