@@ -103,7 +103,8 @@ internal static class GameWindow
                 debugView = !debugView;
                 debugLine.Refresh();
             }
-            world.Step(times != null ? 1f / DEFAULT_FRAME_RATE : Raylib.GetFrameTime());
+            // Measured frames step the game like a headless run, so that each scene plays the same way.
+            world.Step(options.FixedStep || times != null ? HeadlessRunner.FRAME_TIME : Raylib.GetFrameTime());
             times?.SimulationDone();
 
             Raylib.BeginDrawing();
@@ -131,6 +132,7 @@ internal static class GameWindow
             times?.PresentingDone();
         }
         if (times != null) output.WriteLine(times.Summary(SceneName(options), GlInfo.Renderer(), smoothing.IsAvailable ? "edge-smoothing pass" : "none"));
+        if (!host.Finish()) exitCode = HeadlessRunner.EXIT_RUN_FAILED;
         GameFont.Unload();
         return exitCode;
     }

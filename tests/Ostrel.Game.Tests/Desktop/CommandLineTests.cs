@@ -88,11 +88,16 @@ public class CommandLineTests
     [InlineData("--screenshot {dir}", "--screenshot: '{dir}' is a directory, not a file")]
     [InlineData("--headless --screenshot {dir}/a.png", "--screenshot needs a window")]
     [InlineData("--dev --release", "--dev and --release cannot be used together")]
+    [InlineData("--input-script /dev/zero", "--input-script: /dev/zero: cannot be read: the file is empty (or is not a regular file)")]
+    [InlineData("--input-script {dir}/link", "--input-script: {dir}/link: cannot be read: the file is a link to '/dev/zero'")]
+    [InlineData("--input-script {dir}/empty.txt", "--input-script: {dir}/empty.txt: cannot be read: the file is empty")]
     public void A_bad_command_line_exits_2_naming_the_problem_and_showing_the_usage(string line, string message)
     {
         using var temp = new TempDirectory();
         temp.File("file.txt", "not a directory");
         temp.File("bad.txt", "0 down 1 1\n1 jump 2 2\n");
+        temp.File("empty.txt", "");
+        if (OperatingSystem.IsLinux()) File.CreateSymbolicLink(Path.Combine(temp.Path, "link"), "/dev/zero");
 
         var (code, output, error) = Run(Args(line, temp));
 
