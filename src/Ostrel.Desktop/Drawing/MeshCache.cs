@@ -51,8 +51,12 @@ internal sealed class MeshCache : IDisposable
             detail = Math.Clamp(detail, 0, DETAIL_SLICES.Length - 1);
             return _primitives[(int)shape, detail] ??= Upload(PrimitiveMeshes.Create(shape, DETAIL_SLICES[detail]), shape.ToString());
         }
-        var mesh = renderer.mesh;
-        if (mesh == null) return null;
+        return renderer.mesh == null ? null : For(renderer.mesh, frame);
+    }
+
+    /// <summary>The parts to draw for a mesh made in code or loaded, copied again after each change.</summary>
+    public Entry For(EngineMesh mesh, int frame)
+    {
         if (!_assets.TryGetValue(mesh, out var entry) || entry.Version != mesh.Version)
         {
             if (entry != null) Unload(entry);

@@ -4,6 +4,7 @@ using Ostrel.TrackCreation;
 namespace Ostrel.AI;
 
 /// <summary>The track an agent follows, for behaviours and conditions that work by distance along it.</summary>
+/// <remarks>Left unset in a file that builds a track, it is filled when the file is authored.</remarks>
 public sealed class TrackHolder : Component, IContentValidation
 {
     public Track track = null!;
@@ -19,6 +20,6 @@ public sealed class TrackHolder : Component, IContentValidation
 
     public void ValidateContent(List<string> problems)
     {
-        if (track == null) problems.Add("TrackHolder.track is not set");
+        if (track == null && !TrackCreator.WillFill(SceneObject)) problems.Add("TrackHolder.track is not set");
     }
 }

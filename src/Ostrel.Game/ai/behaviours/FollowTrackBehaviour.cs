@@ -17,13 +17,13 @@ public class FollowTrackBehaviour : AgentBehaviour
     public override void StartRunning(Agent agent)
     {
         var holder = Required<TrackHolder>(agent, "it is left where it is");
-        if (holder != null) distance = holder.GetApproxDistanceAlongTrack(agent.Position);
+        if (holder?.track != null) distance = holder.GetApproxDistanceAlongTrack(agent.Position);
     }
 
     public override void Process(Agent agent)
     {
         var holder = Required<TrackHolder>(agent, "it is left where it is");
-        if (holder == null) return;
+        if (holder?.track == null) return;
         distance += speed * Clock.DeltaTime;
         Vec3 position = holder.GetPositionAndOrientation(distance, out Vec3 direction, out Vec3 normal);
         Vec3 up = Vec3.Cross(direction, normal).Normalized;

@@ -24,8 +24,9 @@ public class StateTransitionOnArriveEndOfTrack : StateTransition
     {
         entryTime = Clock.Time;
         var holder = Required<TrackHolder>(agent, "it holds only on its time-out");
-        _hasDest = holder != null;
-        if (holder != null) dest = holder.GetPositionAndOrientation(holder.CalcTrackLength() - distFromEnd, out _, out _);
+        // A track never built (the content check reports it) leaves nothing to arrive at either.
+        _hasDest = holder?.track != null;
+        if (_hasDest) dest = holder!.GetPositionAndOrientation(holder.CalcTrackLength() - distFromEnd, out _, out _);
     }
 
     public override bool CheckTransitionCondition(Agent agent)
