@@ -107,6 +107,26 @@ public class PathBehaviourTests
         Assert.Equal(stoppedAt, rig.Position);
     }
 
+    [Theory]
+    [InlineData("no holder")]
+    [InlineData("unset list")]
+    [InlineData("empty list")]
+    public void A_walk_without_waypoints_leaves_the_agent_where_it_is(string what)
+    {
+        var at = new Vec3(3f, 0f, -2f);
+        using var rig = new Rig<MoveThroughWaypoints>(at);
+        if (what != "no holder") rig.WithWaypoints();
+        if (what == "unset list") rig.Holder!.waypointList = null;
+        rig.Agent.Destination = at;
+        rig.Start();
+        rig.Step(30);
+        rig.Restart();
+        rig.Step(30);
+
+        Assert.Equal(at, rig.Position);
+        Assert.Equal(at, rig.Agent.Destination);
+    }
+
     [Fact]
     public void Manual_walk_moves_at_its_speed_in_three_dimensions()
     {
