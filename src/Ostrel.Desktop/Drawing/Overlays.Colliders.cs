@@ -16,8 +16,7 @@ internal static partial class Overlays
 
     static partial void DrawColliderOutlines(World world)
     {
-        var physics = world.GetSystem<PhysicsWorld>();
-        if (physics == null) return;
+        var physics = world.Physics;
         physics.GetColliders(s_colliders);
         for (int i = 0; i < s_colliders.Count; i++)
         {

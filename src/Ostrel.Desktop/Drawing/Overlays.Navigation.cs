@@ -15,8 +15,7 @@ internal static partial class Overlays
 
     static partial void DrawNavigationDebug(World world)
     {
-        var navigation = world.GetSystem<NavigationSystem>();
-        if (navigation == null) return;
+        var navigation = world.Navigation;
 
         for (int m = 0; m < navigation.MeshCount; m++)
         {

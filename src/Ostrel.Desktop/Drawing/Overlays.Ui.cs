@@ -19,8 +19,7 @@ internal static partial class Overlays
 
     static partial void DrawUi(World world)
     {
-        var ui = world.GetSystem<UiSystem>();
-        if (ui == null) return;
+        var ui = world.Ui;
         // Objects may have come or gone during the frame: draw what is there now.
         ui.RefreshGraphics();
         int screenHeight = world.Devices.ScreenHeight;

@@ -1,12 +1,13 @@
 using Ostrel.Engine;
 using Raylib_cs;
-using RlMaterial = Raylib_cs.Material;
 
 namespace Ostrel.Desktop.Drawing;
 
 /// <summary>
-/// Draws what a world holds through its first enabled camera: every enabled shape on an active
-/// object in its colour, lit by the scene's light, then the debug overlays, then the texts.
+/// Draws what a world holds through its first enabled camera: the 3D pass of every drawing
+/// routine (<see cref="DrawRoutine"/>, one per kind of drawable), lit by the scene's light, then
+/// the debug overlays; then the routines' screen pass (texts). A new kind of drawable adds a
+/// routine in a file of its own; this class finds it.
 /// The engine's front faces run clockwise on screen; the camera's view matrix mirrors depth,
 /// so this pass culls the faces the library calls front (counter-clockwise) and keeps ours.
 /// The library's own solids come out right the same way.
@@ -16,101 +17,60 @@ internal sealed class SceneDrawer : IDisposable
     private const int CULL_FACE_FRONT = 0, CULL_FACE_BACK = 1;
     private const int SWEEP_INTERVAL = 120;
 
-    private readonly LitShader _shader;
-    private readonly MeshCache _meshes;
-    private RlMaterial _material;
+    private readonly DrawContext _context;
+    private readonly DrawRoutine[] _routines;
     private readonly SceneLight _defaultLight = new();
-    private readonly List<ShapeRenderer> _seeThrough = new();
     private int _frame;
 
     public SceneDrawer(Log log)
     {
-        _shader = new LitShader();
-        if (!_shader.IsLit) log.Error("The lit shader did not compile; shapes are drawn unlit");
-        _meshes = new MeshCache(log);
-        _material = Raylib.LoadMaterialDefault();
-        if (_shader.IsLit) _material.Shader = _shader.Shader;
+        _context = new DrawContext(log);
+        _routines = MakeRoutines(_context);
     }
+
+    /// <summary>One of every concrete routine in this assembly, lowest order first (then by name, so the order is fixed).</summary>
+    private static DrawRoutine[] MakeRoutines(DrawContext context) =>
+        typeof(DrawRoutine).Assembly.GetTypes()
+            .Where(t => t.IsSubclassOf(typeof(DrawRoutine)) && !t.IsAbstract)
+            .Select(t => (DrawRoutine)Activator.CreateInstance(t, context)!)
+            .OrderBy(r => r.Order).ThenBy(r => r.GetType().Name, StringComparer.Ordinal)
+            .ToArray();
 
     /// <summary>The background colour to clear to: the camera's, or a dark grey with no camera.</summary>
     public static Color BackgroundOf(World world) => world.Renderables.MainCamera?.backgroundColor ?? new Color(0.1f, 0.1f, 0.12f);
 
-    /// <summary>The 3D pass: shapes, then the overlays (debug ones when <paramref name="debugView"/>).</summary>
+    /// <summary>The 3D pass: the routines, then the overlays (debug ones when <paramref name="debugView"/>).</summary>
     public void Draw3D(World world, bool debugView)
     {
         _frame++;
-        var camera = world.Renderables.MainCamera;
-        if (camera == null) return;
-        var light = world.Renderables.MainLight ?? _defaultLight;
-
-        int width = Math.Max(Raylib.GetRenderWidth(), 1), height = Math.Max(Raylib.GetRenderHeight(), 1);
-        // A requested shake moves the eye across and up the view; the scene stays where it is.
-        Vec2 shake = world.CameraShake.Offset;
-        Vec3 eye = camera.Transform.Position + camera.Transform.Right * shake.x + camera.Transform.Up * shake.y;
-        BeginCamera(camera, eye, width, height);
-        _shader.SetScene(light, eye, camera.backgroundColor);
-
-        var shapes = world.Renderables.Shapes;
-        for (int i = 0; i < shapes.Count; i++)
-        {
-            var r = shapes[i];
-            if (r.DrawColor.a < 0.999f) { _seeThrough.Add(r); continue; }
-            DrawShape(r);
-        }
-        if (_seeThrough.Count > 0)
-        {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableDepthMask();
-            for (int i = 0; i < _seeThrough.Count; i++) DrawShape(_seeThrough[i]);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableDepthMask();
-            _seeThrough.Clear();
-        }
+        if (FrameOf(world) is not { } frame) return;
+        BeginCamera(frame.Camera, frame.Eye, frame.Width, frame.Height);
+        _context.Shader.SetScene(frame.Light, frame.Eye, frame.Camera.backgroundColor);
+        for (int i = 0; i < _routines.Length; i++) _routines[i].Draw3D(world, frame);
 
         if (debugView) DrawAxes();
         Overlays.Draw3D(world, debugView);
         EndCamera();
 
-        if (_frame % SWEEP_INTERVAL == 0) _meshes.Sweep(_frame);
+        if (_frame % SWEEP_INTERVAL == 0) _context.Meshes.Sweep(_frame);
     }
 
-    /// <summary>Each enabled text, centred on its projected anchor (texts behind the camera are skipped).</summary>
-    public static void DrawTexts(World world)
+    /// <summary>The screen pass of the routines (texts); the UI follows it.</summary>
+    public void Draw2D(World world)
+    {
+        if (FrameOf(world) is not { } frame) return;
+        for (int i = 0; i < _routines.Length; i++) _routines[i].Draw2D(world, frame);
+    }
+
+    private DrawFrame? FrameOf(World world)
     {
         var camera = world.Renderables.MainCamera;
-        if (camera == null) return;
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        var texts = world.Renderables.Texts;
-        for (int i = 0; i < texts.Count; i++)
-        {
-            var t = texts[i];
-            if (string.IsNullOrEmpty(t.text)) continue;
-            Vec3 s = camera.WorldToScreenPoint(t.AnchorPosition, w, h);
-            if (s.z < camera.nearClipPlane || s.z > camera.farClipPlane) continue;
-            float size = MathF.Max(1f, MathF.Round(t.size));
-            var font = GameFont.Bold;
-            float spacing = size * GameFont.SpacingPerPixel;
-            float textWidth = Raylib.MeasureTextEx(font, t.text, size, spacing).X;
-            var at = new System.Numerics.Vector2(MathF.Round(s.x - textWidth * 0.5f), MathF.Round(h - s.y - size * 0.5f));
-            var shadow = RaylibMath.ToRaylib(new Color(0f, 0f, 0f, 0.45f * t.color.a));
-            Raylib.DrawTextEx(font, t.text, at + new System.Numerics.Vector2(1f, 1f), size, spacing, shadow);
-            Raylib.DrawTextEx(font, t.text, at, size, spacing, RaylibMath.ToRaylib(t.color));
-        }
-    }
-
-    private unsafe void DrawShape(ShapeRenderer r)
-    {
-        var entry = _meshes.For(r, _frame);
-        if (entry == null || entry.Parts.Length == 0) return;
-        var t = r.Transform;
-        Vec3 scale = t.LossyScale;
-        // A flat scale has no inverse for the normals, and shows nothing anyway.
-        if (scale.x == 0f || scale.y == 0f || scale.z == 0f) return;
-        var model = RaylibMath.ModelMatrix(t.Position, t.Rotation, scale);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibMath.ToRaylib(r.DrawColor);
-        _shader.SetUnlit(r.IsUnlit);
-        var parts = entry.Parts;
-        for (int i = 0; i < parts.Length; i++) Raylib.DrawMesh(parts[i], _material, model);
+        if (camera == null) return null;
+        int width = Math.Max(Raylib.GetRenderWidth(), 1), height = Math.Max(Raylib.GetRenderHeight(), 1);
+        // A requested shake moves the eye across and up the view; the scene stays where it is.
+        Vec2 shake = world.CameraShake.Offset;
+        Vec3 eye = camera.Transform.Position + camera.Transform.Right * shake.x + camera.Transform.Up * shake.y;
+        return new DrawFrame(camera, eye, world.Renderables.MainLight ?? _defaultLight, width, height, _frame);
     }
 
     private static void BeginCamera(CameraView camera, Vec3 eye, int width, int height)
@@ -153,7 +113,7 @@ internal sealed class SceneDrawer : IDisposable
 
     public void Dispose()
     {
-        _meshes.Dispose();
-        _shader.Dispose();
+        for (int i = 0; i < _routines.Length; i++) _routines[i].Dispose();
+        _context.Dispose();
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Ostrel.Scripting;
+using Ostrel;
 
 namespace Ostrel.Desktop;
 
@@ -25,12 +26,17 @@ public static class CommandLine
           --autostart           start the stage without waiting for the start tap
           --screenshot FILE     window mode: save a PNG picture after the frames (default 60), then quit
           --input-script FILE   timed pointer actions to feed in
+          --record FILE         record the run's input from the first frame to FILE (written when the run ends)
+          --replay FILE         play the input recorded in FILE from the first frame (headless: for as many frames as it lasts)
+          --hash-every N        with --record, write the state hash every N frames to FILE.hashes; with --replay,
+                                check the run against FILE.hashes and name the first frame that differs
           --scene PATH          play a content scene instead of the main scene (e.g. Examples/Characters)
           --demo NAME           show a demonstration scene made in code: shapes, formation or steering
           --dev, --release      force the development-build flag on or off
           --help, -h            show this text
 
-        In the window, F1 toggles the debug view.
+        In the window, F1 toggles the debug view; in a development build R starts and stops an input
+        recording and P plays the newest one (--dev forces a development build, --release a release one).
 
         """;
 
@@ -101,7 +107,7 @@ public static class CommandLine
     }
 
     private static readonly string[] s_valueOptions =
-        { "--frames", "--seed", "--data-dir", "--content", "--stage", "--screenshot", "--input-script", "--scene", "--demo" };
+        { "--frames", "--seed", "--data-dir", "--content", "--stage", "--screenshot", "--input-script", "--scene", "--demo", "--record", "--replay", "--hash-every" };
     private static readonly string[] s_flagOptions =
         { "--help", "-h", "--headless", "--autostart", "--dev", "--release" };
 
@@ -110,7 +116,7 @@ public static class CommandLine
 
     private static string ValueName(string option) => option switch
     {
-        "--frames" => "a number of frames",
+        "--frames" or "--hash-every" => "a number of frames",
         "--seed" => "a whole number",
         "--stage" => "a stage number",
         "--data-dir" or "--content" => "a directory",
@@ -181,6 +187,28 @@ public static class CommandLine
                 o.Demo = value;
                 return null;
             }
+            case "--hash-every":
+            {
+                if (!TryInt(value, out int n)) return NotAnInt(option, value);
+                if (n < 1) return $"{option}: {n} is too small (at least 1)";
+                o.HashEvery = n;
+                return null;
+            }
+            case "--record":
+            {
+                if (value.Trim().Length == 0) return $"{option}: the file name is empty";
+                if (Directory.Exists(value)) return $"{option}: '{value}' is a directory, not a file";
+                o.Record = Path.GetFullPath(value);
+                return null;
+            }
+            case "--replay":
+            {
+                if (!File.Exists(value)) return $"{option}: no such file '{value}'";
+                if (!RecordingFile.TryRead(value, out var recording, out string problem)) return $"{option}: '{value}' cannot be played: {problem}";
+                o.Replay = Path.GetFullPath(value);
+                o.ReplayFrames = recording.finalFrame;
+                return null;
+            }
             case "--input-script":
             {
                 if (!File.Exists(value)) return $"{option}: no such file '{value}'";
@@ -208,6 +236,26 @@ public static class CommandLine
         if (seen.Contains("--dev") && seen.Contains("--release")) return "--dev and --release cannot be used together";
         if (o.Headless && o.Screenshot != null) return "--screenshot needs a window; it cannot be used with --headless";
         if (o.Scene != null && o.Demo != null) return "--scene and --demo cannot be used together";
+        if (o.Record != null && o.Replay != null) return "--record and --replay cannot be used together";
+        if (o.Replay != null && o.InputScript != null) return "--replay plays recorded input; it cannot be used with --input-script";
+        if (o.HashEvery > 0 && o.Record == null && o.Replay == null) return "--hash-every needs --record or --replay";
+        if (o.HashEvery > 0 && o.Replay != null)
+        {
+            string hashes = StateHashFile.PathFor(o.Replay);
+            if (!File.Exists(hashes)) return $"--hash-every: the recording has no state hashes beside it ('{hashes}'); record it with --hash-every";
+            try
+            {
+                StateHashFile.Load(hashes);
+            }
+            catch (FormatException e)
+            {
+                return $"--hash-every: {e.Message}";
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return $"--hash-every: cannot read '{hashes}': {e.Message}";
+            }
+        }
         return null;
     }
 

@@ -24,9 +24,23 @@ public sealed class LaunchOptions
     public string? Demo { get; set; }
     /// <summary>Forces the development-build flag; null keeps the build's own.</summary>
     public bool? DevelopmentBuild { get; set; }
+    /// <summary>Record the run's input to this file.</summary>
+    public string? Record { get; set; }
+    /// <summary>Play this input recording from the first frame.</summary>
+    public string? Replay { get; set; }
+    /// <summary>The frames the replayed recording lasts (read when the command line checks it).</summary>
+    public int? ReplayFrames { get; set; }
+    /// <summary>Take the state hash every this many frames (0: never).</summary>
+    public int HashEvery { get; set; }
 
-    /// <summary>The seed this run uses: the one given, else a fixed one headless and a fresh one in a window.</summary>
-    public int ResolveSeed() => Seed ?? (Headless ? DEFAULT_HEADLESS_SEED : Environment.TickCount & int.MaxValue);
+    /// <summary>
+    /// The seed this run uses: the one given, else a fixed one headless or when recording or
+    /// replaying (so that a replay meets the same random draws), and a fresh one in a window.
+    /// </summary>
+    public int ResolveSeed() => Seed ?? (Headless || Record != null || Replay != null ? DEFAULT_HEADLESS_SEED : Environment.TickCount & int.MaxValue);
+
+    /// <summary>Whether frames run at the fixed step (headless always; in a window when recording or replaying).</summary>
+    public bool FixedStep => Headless || Record != null || Replay != null;
 
     /// <summary>The values the game reads.</summary>
     public GameLaunch ToGameLaunch() => new()
@@ -41,5 +55,8 @@ public sealed class LaunchOptions
         DemoName = Demo,
         DevelopmentBuild = DevelopmentBuild,
         Headless = Headless,
+        RecordPath = Record,
+        ReplayPath = Replay,
+        HashEvery = HashEvery,
     };
 }

@@ -97,12 +97,12 @@ internal static class GameWindow
                 debugView = !debugView;
                 debugLine.Refresh();
             }
-            world.Step(Raylib.GetFrameTime());
+            world.Step(options.FixedStep ? HeadlessRunner.FRAME_TIME : Raylib.GetFrameTime());
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(RaylibMath.ToRaylib(SceneDrawer.BackgroundOf(world)));
             drawer.Draw3D(world, debugView);
-            SceneDrawer.DrawTexts(world);
+            drawer.Draw2D(world);
             Overlays.Draw2D(world);
             if (world.IsDevelopmentBuild) debugLine.Draw(world, debugView);
             errorPanel.Draw(world);
@@ -110,6 +110,7 @@ internal static class GameWindow
                 exitCode = 1;
             Raylib.EndDrawing();
         }
+        if (!host.Finish()) exitCode = HeadlessRunner.EXIT_RUN_FAILED;
         GameFont.Unload();
         return exitCode;
     }

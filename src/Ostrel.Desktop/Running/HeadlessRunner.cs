@@ -16,6 +16,8 @@ public static class HeadlessRunner
     public const int DEFAULT_FRAMES = 600;
     /// <summary>The exit status of a run that met a content error (the error is on the error stream).</summary>
     public const int EXIT_CONTENT_ERROR = 1;
+    /// <summary>The exit code of a run whose recording could not be written or whose replay departed from its recording.</summary>
+    public const int EXIT_RUN_FAILED = 1;
 
     /// <summary>
     /// Runs <paramref name="options"/> (log lines go to <paramref name="output"/>, errors to
@@ -33,7 +35,7 @@ public static class HeadlessRunner
             world.Log.ToConsole = false;
             world.Log.LineWritten += (level, text) => (level == LogLevel.Error ? error : output).WriteLine(text);
 
-            int frames = options.Frames ?? DEFAULT_FRAMES;
+            int frames = options.Frames ?? options.ReplayFrames ?? DEFAULT_FRAMES;
             long start = Stopwatch.GetTimestamp();
             try
             {
@@ -49,6 +51,7 @@ public static class HeadlessRunner
                 return CrashReport.Write(world, e, error);
             }
             double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+            bool finished = host.Finish();
             output.WriteLine(Summary(world, host.Launch.Seed, seconds));
             var contentErrors = world.Content.ReportedErrors;
             if (contentErrors.Count > 0)
@@ -57,8 +60,8 @@ public static class HeadlessRunner
                 for (int i = 0; i < contentErrors.Count; i++) error.WriteLine("  " + contentErrors[i]);
                 return EXIT_CONTENT_ERROR;
             }
+            return finished ? 0 : EXIT_RUN_FAILED;
         }
-        return 0;
     }
 
     /// <summary>

@@ -2,7 +2,8 @@ namespace Ostrel.Engine;
 
 /// <summary>
 /// A world-wide service that takes part in the frame (physics, UI, input, navigation). The world
-/// calls the hooks of its systems in the order the systems were added.
+/// calls the hooks of its systems in the fixed order of <see cref="World.Systems"/>: its own
+/// first, then those the game added.
 /// </summary>
 public abstract class EngineSystem
 {

@@ -26,6 +26,17 @@ public sealed partial class World : IDisposable
     public World(int seed = 1)
     {
         Random = new RandomSource(seed);
+        // The engine's systems, made here in the order the frame needs them, so that nothing
+        // depends on which code touched which system first. Their hooks run in this order:
+        //   1. physics: each physics step simulates, then tells triggers and collisions;
+        //   2. UI: just before the frame steps, the input module turns input into pointer events;
+        //   3. tweens: then, still before the frame steps, every playing tween advances;
+        //   4. navigation: queries only (meshes, paths, walkers near each other), no hooks yet.
+        // Systems the game adds (AddSystem) come after these, in the order they are added.
+        Physics = AddSystem(new PhysicsWorld(this));
+        Ui = AddSystem(new UiSystem(this));
+        Tweens = AddSystem(new TweenSystem(this));
+        Navigation = AddSystem(new NavigationSystem(this));
     }
 
     public Clock Clock { get; } = new();
@@ -50,6 +61,14 @@ public sealed partial class World : IDisposable
 
     // ---- systems ----
 
+    /// <summary>
+    /// The systems whose hooks take part in each frame, in the order they run: the engine's
+    /// own (<see cref="Physics"/>, <see cref="Ui"/>, <see cref="Tweens"/>, <see cref="Navigation"/>, made with the
+    /// world), then those added with <see cref="AddSystem{T}"/>, in the order they were added.
+    /// </summary>
+    public IReadOnlyList<EngineSystem> Systems => _systems;
+
+    /// <summary>Adds a system of the game's own; its hooks run after those of the systems already there.</summary>
     public T AddSystem<T>(T system) where T : EngineSystem
     {
         if (system.World != this) throw new ArgumentException("The system belongs to another world.", nameof(system));
@@ -182,7 +201,7 @@ public sealed partial class World : IDisposable
     public void DestroyImmediate(Component c)
     {
         if (c._destroyed) return;
-        if (c._enabledState) { c._enabledState = false; c.OnDisabled(); }
+        if (c._enabledState) { c._enabledState = false; c.OnDisabled(); Unlist(c); }
         c._destroyed = true;
         Unregister(c);
         if (c._created) c.OnDestroyed();
@@ -427,8 +446,21 @@ public sealed partial class World : IDisposable
         bool should = c.Enabled && c.SceneObject._activeInHierarchy && !c._destroyed;
         if (should == c._enabledState) return;
         c._enabledState = should;
-        if (should) c.OnEnabled();
-        else c.OnDisabled();
+        if (should)
+        {
+            if (c is Drawable d) Renderables.Add(d);
+            c.OnEnabled();
+        }
+        else
+        {
+            c.OnDisabled();
+            Unlist(c);
+        }
+    }
+
+    private void Unlist(Component c)
+    {
+        if (c is Drawable d) Renderables.Remove(d);
     }
 
     private void Register(Component c)

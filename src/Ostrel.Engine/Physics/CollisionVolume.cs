@@ -94,7 +94,7 @@ public abstract class CollisionVolume : Component
     internal abstract bool GetMassShape(Vec3 scale, out float volume, out Vec3 localCentroid);
 
     protected internal override void OnEnabled() => World.Physics.AddVolume(this);
-    protected internal override void OnDisabled() => SceneObject.World?.GetSystem<PhysicsWorld>()?.RemoveVolume(this);
+    protected internal override void OnDisabled() => SceneObject.World?.Physics.RemoveVolume(this);
 
     internal static float MaxAbs(Vec3 v) => MathF.Max(MathF.Abs(v.x), MathF.Max(MathF.Abs(v.y), MathF.Abs(v.z)));
     internal static Vec3 Abs(Vec3 v) => new(MathF.Abs(v.x), MathF.Abs(v.y), MathF.Abs(v.z));

@@ -46,7 +46,7 @@ public sealed class LimbJoint : Component, IContentValidation
     internal GeometryKey CurrentKey() => new(anchor, axis, swingLimit, HashCode.Combine(twistLimitLow, twistLimitHigh));
 
     protected internal override void OnEnabled() => World.Physics.AddJoint(this);
-    protected internal override void OnDisabled() => SceneObject.World?.GetSystem<PhysicsWorld>()?.RemoveJoint(this);
+    protected internal override void OnDisabled() => SceneObject.World?.Physics.RemoveJoint(this);
 
     public void ValidateContent(List<string> problems)
     {

@@ -236,7 +236,7 @@ public sealed class PhysicsBody : Component, IContentValidation
     }
 
     protected internal override void OnEnabled() => World.Physics.AddBody(this);
-    protected internal override void OnDisabled() => SceneObject.World?.GetSystem<PhysicsWorld>()?.RemoveBody(this);
+    protected internal override void OnDisabled() => SceneObject.World?.Physics.RemoveBody(this);
 
     public void ValidateContent(List<string> problems)
     {

@@ -198,7 +198,9 @@ public sealed partial class PhysicsWorld : EngineSystem
             SyncBodiesIn(dt);
             SyncJoints();
             if (_filterChanged) RefilterPairs();
-            _sim.Step(dt, multiThread: false);
+            // An empty simulation has nothing to step; a world that never uses physics then
+            // never wakes the library (whose first step loads and allocates).
+            if (BodyCount > 0) _sim.Step(dt, multiThread: false);
             WriteBodiesBack();
         }
         finally

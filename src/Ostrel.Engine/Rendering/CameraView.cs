@@ -6,7 +6,8 @@ namespace Ostrel.Engine;
 /// origin at the bottom-left corner and y pointing up; the depth of a screen point is its
 /// distance in front of the camera along the forward axis.
 /// </summary>
-public sealed class CameraView : Component
+[EnableOrder]
+public sealed class CameraView : Drawable
 {
     /// <summary>Vertical field of view in degrees (perspective).</summary>
     public float fieldOfView = 60f;
@@ -21,8 +22,6 @@ public sealed class CameraView : Component
     /// <summary>The camera that draws in <paramref name="world"/>, or null.</summary>
     public static CameraView? Main(World world) => world.Renderables.MainCamera;
 
-    protected internal override void OnEnabled() => World.Renderables.Add(this);
-    protected internal override void OnDisabled() => World.Renderables.Remove(this);
 
     /// <summary>Half the view's height and width at distance 1 (perspective) or in world units (orthographic).</summary>
     public void GetViewExtents(float screenWidth, float screenHeight, out float halfWidth, out float halfHeight)

@@ -1,55 +1,51 @@
 namespace Ostrel.Engine;
 
 /// <summary>
-/// What a world has to draw: the cameras, shapes, texts and lights that are enabled on active
-/// objects, cameras and lights in the order they were enabled (the first one counts), shapes and
-/// texts in no particular order. The window walks these every frame.
+/// What a world has to draw: one <see cref="DrawList{T}"/> per kind of <see cref="Drawable"/>,
+/// holding the drawables of that class enabled on active objects. The window walks these every
+/// frame.
+/// <para>
+/// A new kind of drawable is two pieces: a component class deriving from <see cref="Drawable"/>
+/// (in the engine or the game; the world lists and unlists it, it needs no code for that), and
+/// one drawing routine in the window that walks <c>world.Renderables.Of&lt;TheKind&gt;()</c>.
+/// Lists are kept per exact class: <c>Of&lt;T&gt;()</c> of a base class holds none of its
+/// subclasses. The drawables of a class marked <see cref="EnableOrderAttribute"/> stay in the
+/// order they were enabled; those of other classes come in no particular order.
+/// </para>
 /// </summary>
 public sealed class Renderables
 {
-    private readonly List<CameraView> _cameras = new();
-    private readonly List<ShapeRenderer> _shapes = new();
-    private readonly List<WorldText> _texts = new();
-    private readonly List<SceneLight> _lights = new();
+    private readonly Dictionary<Type, DrawList> _lists = new();
 
-    public IReadOnlyList<CameraView> Cameras => _cameras;
-    public IReadOnlyList<ShapeRenderer> Shapes => _shapes;
-    public IReadOnlyList<WorldText> Texts => _texts;
-    public IReadOnlyList<SceneLight> Lights => _lights;
+    /// <summary>The list of the enabled drawables of class <typeparamref name="T"/> (the same list for the life of the world).</summary>
+    public DrawList<T> Of<T>() where T : Drawable
+    {
+        if (_lists.TryGetValue(typeof(T), out var list)) return (DrawList<T>)list;
+        var made = new DrawList<T>();
+        _lists.Add(typeof(T), made);
+        return made;
+    }
+
+    public DrawList<CameraView> Cameras => Of<CameraView>();
+    public DrawList<ShapeRenderer> Shapes => Of<ShapeRenderer>();
+    public DrawList<WorldText> Texts => Of<WorldText>();
+    public DrawList<SceneLight> Lights => Of<SceneLight>();
 
     /// <summary>The camera that draws: the earliest enabled one still enabled, or null.</summary>
-    public CameraView? MainCamera => _cameras.Count > 0 ? _cameras[0] : null;
+    public CameraView? MainCamera => Cameras.First;
     /// <summary>The light that lights the scene, or null for the default light.</summary>
-    public SceneLight? MainLight => _lights.Count > 0 ? _lights[0] : null;
+    public SceneLight? MainLight => Lights.First;
 
-    internal void Add(CameraView c) => _cameras.Add(c);
-    internal void Remove(CameraView c) => _cameras.Remove(c);
-    internal void Add(ShapeRenderer r) { r._renderSlot = _shapes.Count; _shapes.Add(r); }
-    internal void Add(WorldText t) { t._renderSlot = _texts.Count; _texts.Add(t); }
+    internal void Add(Drawable drawable) => ListOf(drawable).Add(drawable);
+    internal void Remove(Drawable drawable) => ListOf(drawable).Remove(drawable);
 
-    // Shapes and texts draw in any order, so removal swaps the last one in (no shifting of
-    // thousands of entries when a scene unloads).
-    internal void Remove(ShapeRenderer r)
+    private DrawList ListOf(Drawable drawable)
     {
-        int i = r._renderSlot;
-        if ((uint)i >= (uint)_shapes.Count || _shapes[i] != r) return;
-        var last = _shapes[^1];
-        _shapes[i] = last;
-        last._renderSlot = i;
-        _shapes.RemoveAt(_shapes.Count - 1);
-        r._renderSlot = -1;
+        var type = drawable.GetType();
+        if (_lists.TryGetValue(type, out var list)) return list;
+        // First of its kind in this world (no window asked for the kind yet): made once.
+        list = (DrawList)Activator.CreateInstance(typeof(DrawList<>).MakeGenericType(type), nonPublic: true)!;
+        _lists.Add(type, list);
+        return list;
     }
-
-    internal void Remove(WorldText t)
-    {
-        int i = t._renderSlot;
-        if ((uint)i >= (uint)_texts.Count || _texts[i] != t) return;
-        var last = _texts[^1];
-        _texts[i] = last;
-        last._renderSlot = i;
-        _texts.RemoveAt(_texts.Count - 1);
-        t._renderSlot = -1;
-    }
-    internal void Add(SceneLight l) => _lights.Add(l);
-    internal void Remove(SceneLight l) => _lights.Remove(l);
 }

@@ -5,7 +5,8 @@ namespace Ostrel.Engine;
 /// distance fog in the camera's background colour. The first enabled one lights the scene;
 /// without one, drawing uses these defaults.
 /// </summary>
-public sealed class SceneLight : Component
+[EnableOrder]
+public sealed class SceneLight : Drawable
 {
     /// <summary>The direction the light travels, in world space.</summary>
     public Vec3 direction = new(0.35f, -1f, 0.55f);
@@ -18,6 +19,4 @@ public sealed class SceneLight : Component
     /// <summary>Exponential fog density per world unit (0 for none).</summary>
     public float fogDensity = 0.015f;
 
-    protected internal override void OnEnabled() => World.Renderables.Add(this);
-    protected internal override void OnDisabled() => World.Renderables.Remove(this);
 }

@@ -5,7 +5,7 @@ namespace Ostrel.Engine;
 /// box 1 x 1 x 1, sphere of diameter 1, capsule and cylinder of height 2 and radius 0.5 along y,
 /// plane 10 x 10 on xz facing up. <see cref="Shape.Mesh"/> draws <see cref="mesh"/>.
 /// </summary>
-public sealed class ShapeRenderer : Component
+public sealed class ShapeRenderer : Drawable
 {
     public enum Shape { Box, Sphere, Capsule, Cylinder, Plane, Mesh }
 
@@ -17,7 +17,6 @@ public sealed class ShapeRenderer : Component
     /// <summary>The geometry for <see cref="Shape.Mesh"/>.</summary>
     public Mesh? mesh;
 
-    internal int _renderSlot = -1;
     // Set by a RendererFlash: how far (0-1) the drawn colour is pulled towards the flash colour.
     internal Color _flashColor;
     internal float _flashAmount;
@@ -52,6 +51,4 @@ public sealed class ShapeRenderer : Component
     /// <summary>Whether the first material ignores light.</summary>
     public bool IsUnlit => Material?.unlit ?? false;
 
-    protected internal override void OnEnabled() => World.Renderables.Add(this);
-    protected internal override void OnDisabled() => World.Renderables.Remove(this);
 }

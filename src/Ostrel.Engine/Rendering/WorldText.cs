@@ -1,7 +1,7 @@
 namespace Ostrel.Engine;
 
 /// <summary>A text label that follows its object: drawn flat on the screen, centred on the object's projected position.</summary>
-public sealed class WorldText : Component
+public sealed class WorldText : Drawable
 {
     public string text = "";
     public Color color = Color.White;
@@ -10,10 +10,6 @@ public sealed class WorldText : Component
     /// <summary>World-space offset from the object's position to the text's centre.</summary>
     public Vec3 offset;
 
-    internal int _renderSlot = -1;
-
     public Vec3 AnchorPosition => Transform.Position + offset;
 
-    protected internal override void OnEnabled() => World.Renderables.Add(this);
-    protected internal override void OnDisabled() => World.Renderables.Remove(this);
 }

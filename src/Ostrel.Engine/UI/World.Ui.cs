@@ -2,10 +2,8 @@ namespace Ostrel.Engine;
 
 public sealed partial class World
 {
-    private UiSystem? _ui;
-
-    /// <summary>The UI system (canvases, pointer events), created on first use.</summary>
-    public UiSystem Ui => _ui ??= GetSystem<UiSystem>() ?? AddSystem(new UiSystem(this));
+    /// <summary>The UI system: canvases, pointer events (made with the world, see <see cref="Systems"/>).</summary>
+    public UiSystem Ui { get; }
 
     /// <summary>
     /// The input source of this frame: the one the UI input module reads (so a recorder or a

@@ -50,11 +50,34 @@ public sealed class GameHost : IDisposable
     {
         World.Log.Info(FormattableString.Invariant(
             $"Ostrel starting: seed {Launch.Seed}, data directory {World.DataDirectory}, content {World.Content.RootDirectory ?? "(none found)"}, {(World.IsDevelopmentBuild ? "development" : "release")} build{(Launch.Headless ? ", headless" : "")}"));
-        // The command line has already checked that the script reads.
+        // The command line has already checked that the recording, its hashes and the script read.
+        if (Launch.RecordPath != null || Launch.ReplayPath != null) Recorder = InstallRecorder();
         if (Launch.InputScriptPath != null) Scripting.InputScriptDriver.Install(World, Scripting.InputScript.Load(Launch.InputScriptPath));
         ApplyLayerSettings();
         World.ReloadSceneNow();
     }
+
+    /// <summary>The recorder of <c>--record</c> or <c>--replay</c>, or null.</summary>
+    public LaunchRecorder? Recorder { get; private set; }
+
+    private LaunchRecorder InstallRecorder()
+    {
+        RecordableInput.Recording? replay = null;
+        List<(int, ulong)>? expected = null;
+        if (Launch.ReplayPath is string path)
+        {
+            if (!RecordingFile.TryRead(path, out replay, out string problem))
+                World.Log.Error("Input playback file unreadable: " + path + " (" + problem + ")");
+            if (Launch.HashEvery > 0) expected = StateHashFile.Load(StateHashFile.PathFor(path));
+        }
+        return LaunchRecorder.Install(World, Launch.RecordPath, replay, Launch.ReplayPath, Launch.HashEvery, expected);
+    }
+
+    /// <summary>
+    /// Ends the run: writes a recording asked for on the command line, and checks a replay's last
+    /// state. False when that failed or the replay departed from its recording (the log says how).
+    /// </summary>
+    public bool Finish() => Recorder?.Finish() ?? true;
 
     /// <summary>The content's physics layers ("Settings/Layers"), when it has them.</summary>
     public const string LAYER_SETTINGS_PATH = "Settings/Layers";

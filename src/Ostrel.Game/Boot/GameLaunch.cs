@@ -24,6 +24,12 @@ public sealed record GameLaunch
     public string? ScenePath { get; init; }
     /// <summary>A demonstration scene made in code to show instead of the main scene (see <see cref="GameHost.DEMOS"/>), or null.</summary>
     public string? DemoName { get; init; }
+    /// <summary>Record the run's input from its first frame to this file, or null.</summary>
+    public string? RecordPath { get; init; }
+    /// <summary>Play the input recording in this file from the first frame, or null.</summary>
+    public string? ReplayPath { get; init; }
+    /// <summary>Take the state hash every this many frames (0: never), kept beside a recording or checked against it.</summary>
+    public int HashEvery { get; init; }
     /// <summary>Running without a window (fixed time step).</summary>
     public bool Headless { get; init; }
 }

@@ -5,7 +5,8 @@ namespace Ostrel.Scripting;
 /// <summary>
 /// Feeds an input script into the UI input module's override slot, before the module reads its
 /// source each frame. The source lives on an object kept across scene reloads, and the driver
-/// puts it back into whichever module the reloaded scene brings.
+/// puts it back into whichever module the reloaded scene brings. Where that module reads a
+/// <see cref="RecordableInput"/>, the script stands in for the devices under it instead.
 /// </summary>
 public sealed class InputScriptDriver : EngineSystem
 {
@@ -32,6 +33,9 @@ public sealed class InputScriptDriver : EngineSystem
         if (_source.IsDestroyed) return;
         _source.Advance(World.Clock.UnscaledTime);
         var module = World.Ui.CurrentModule;
-        if (module != null && module.InputOverride != _source) module.InputOverride = _source;
+        if (module == null) return;
+        // A recorder in the slot records the script as if it were the devices.
+        if (module.InputOverride is RecordableInput recorder && !recorder.IsDestroyed) recorder.DeviceSource = _source;
+        else if (module.InputOverride != _source) module.InputOverride = _source;
     }
 }

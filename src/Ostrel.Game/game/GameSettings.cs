@@ -5,7 +5,8 @@ namespace Ostrel;
 /// <summary>
 /// The live holder of <see cref="PlayerSettings"/>, beside <see cref="GameData"/> on the object
 /// that survives reloads. Loads "/Settings.dat" at creation (an unreadable file is moved aside
-/// and replaced, as the save file is), applies the mute switch to the sound output and writes
+/// and replaced, as the save file is), applies the mute and shake switches to the sound output
+/// and the view's shake, and writes
 /// the file whenever a setting changes.
 /// </summary>
 public sealed class GameSettings : Component
@@ -39,6 +40,7 @@ public sealed class GameSettings : Component
         SceneObject.KeepAlive = true;
         Load();
         World.Audio.Muted = _settings.muted;
+        World.CameraShake.enabled = !_settings.shakeOff;
         var data = GameData.instance;
         if (data != null && data.SceneObject.World == World) NoteStageReached(data.saveData.stageIndex);
     }
@@ -57,6 +59,17 @@ public sealed class GameSettings : Component
     }
 
     public void ToggleMute() => SetMuted(!_settings.muted);
+
+    /// <summary>Lets the view shake (hits, vibrations) or keeps it still.</summary>
+    public void SetShake(bool on)
+    {
+        World.CameraShake.enabled = on;
+        if (_settings.shakeOff == !on) return;
+        _settings.shakeOff = !on;
+        Save();
+    }
+
+    public void ToggleShake() => SetShake(_settings.shakeOff);
 
     /// <summary>Remembers that stage <paramref name="index"/> has been reached, if it is further than before.</summary>
     public void NoteStageReached(int index)

@@ -57,6 +57,14 @@ public sealed class MainScene : Component
         else World.Audio.Muted = !World.Audio.Muted;
     }
 
+    /// <summary>Lets the view shake or keeps it still (hits, and vibrations on a machine without a motor), remembered across runs.</summary>
+    public void ToggleShake()
+    {
+        var settings = GameSettings.instance;
+        if (settings != null && settings.SceneObject.World == World) settings.ToggleShake();
+        else World.CameraShake.enabled = !World.CameraShake.enabled;
+    }
+
     /// <summary>Keeps <paramref name="value"/> for the next <see cref="Unpause"/>; the clock is left alone.</summary>
     public void SetTimeScale(float value)
     {

@@ -13,4 +13,6 @@ public sealed class PlayerSettings
     [Key(0)] public bool muted;
     /// <summary>The furthest stage the player has reached, counted from 0.</summary>
     [Key(1)] public int highestStageReached;
+    /// <summary>Whether the view keeps still: no shakes for hits, nor for vibrations on a machine without a motor.</summary>
+    [Key(2)] public bool shakeOff;
 }

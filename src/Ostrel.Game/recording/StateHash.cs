@@ -10,7 +10,7 @@ namespace Ostrel;
 /// <summary>
 /// A 64-bit digest of everything that decides how play goes on from the end of a frame: the
 /// clock's frame count and time scale, the random source's state, and, for every live scene
-/// object in hierarchy order, its name, active flag and local pose, the velocities of its
+/// object in hierarchy order (but those that only hold input sources), its name, active flag and local pose, the velocities of its
 /// physics body, the current state of a top-level state machine, an agent's destination and a
 /// stage's flags. Two runs that agree on it agree on what follows; a run that drifts shows it in
 /// the first frame it does. Floats are taken bit for bit, so -0 and 0 differ, as they may in play.
@@ -32,7 +32,9 @@ public sealed class StateHash
         var (s0, s1, s2, s3) = world.Random.State;
         Add(s0); Add(s1); Add(s2); Add(s3);
         var roots = world.RootObjects;
-        Add(roots.Count);
+        int hashed = 0;
+        for (int i = 0; i < roots.Count; i++) if (Counts(roots[i])) hashed++;
+        Add(hashed);
         for (int i = 0; i < roots.Count; i++) Visit(roots[i].Transform);
         Flush();
         return _hash.GetCurrentHashAsUInt64();
@@ -44,7 +46,7 @@ public sealed class StateHash
     private void Visit(Transform t)
     {
         var o = t.SceneObject;
-        if (o.IsDestroyed) return;
+        if (!Counts(o)) return;
         Add(o.Name);
         Add(o.ActiveSelf ? 1 : 0);
         Add(t.LocalPosition);
@@ -71,8 +73,25 @@ public sealed class StateHash
                     break;
             }
         }
-        Add(t.ChildCount);
+        int children = 0;
+        for (int i = 0; i < t.ChildCount; i++) if (Counts(t.GetChild(i).SceneObject)) children++;
+        Add(children);
         for (int i = 0; i < t.ChildCount; i++) Visit(t.GetChild(i));
+    }
+
+    /// <summary>
+    /// An object that holds nothing but input sources (a script's, a replay's) is the run's
+    /// harness, not its play: the same play fed by a script or by its recording hashes the same.
+    /// </summary>
+    private static bool Counts(SceneObject o) => !o.IsDestroyed && !IsInputHolder(o);
+
+    private static bool IsInputHolder(SceneObject o)
+    {
+        var components = o.Components;
+        if (components.Count == 0 || o.Transform.ChildCount > 0) return false;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is not InputSource) return false;
+        return true;
     }
 
     private void Add(Vec3 v) { Add(v.x); Add(v.y); Add(v.z); }

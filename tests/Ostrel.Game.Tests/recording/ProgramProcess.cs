@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 
-namespace Ostrel.Game.Tests.Recording;
+namespace Ostrel.Game.Tests.InputRecording;
 
 /// <summary>
 /// Runs the built program in a process of its own, as a person at a terminal would, so that

@@ -1,6 +1,6 @@
 using Ostrel.Game.Tests.Desktop;
 
-namespace Ostrel.Game.Tests.Recording;
+namespace Ostrel.Game.Tests.InputRecording;
 
 /// <summary>
 /// The same content, seed and input give the same play in every process: the state hash that

@@ -1,6 +1,6 @@
 using Ostrel.Engine;
 
-namespace Ostrel.Game.Tests.Recording;
+namespace Ostrel.Game.Tests.InputRecording;
 
 public class StateHashTests
 {

@@ -1,0 +1,210 @@
+using System.Buffers;
+using MessagePack;
+using Ostrel.Engine;
+using static Ostrel.RecordableInput;
+
+namespace Ostrel.Game.Tests.InputRecording;
+
+public class RecordingFileTests
+{
+    private static RecordedVarBool Bools(string name, params (bool, int)[] changes)
+    {
+        var v = new RecordedVarBool(null, name, changes[0].Item1, Recording.CompareBool);
+        foreach (var (value, frame) in changes.Skip(1)) v.SetVar(value, frame);
+        return v;
+    }
+
+    /// <summary>A recording with something in every field, built by hand so that nothing depends on a device.</summary>
+    private static Recording Sample(params float[] components)
+    {
+        var r = new Recording { finalFrame = 900 };
+        r.compositionString = new RecordedVarString(null, "compositionString", "", Recording.CompareString);
+        r.compositionString.SetVar("k", 4);
+        r.compositionString.SetVar("日本", 5);
+        r.mousePresent = Bools("mousePresent", (true, 0), (false, 800));
+        r.mousePosition = new RecordedVarVector2(null, "mousePosition", new SerializableVector2(new Vec2(225f, 400f)), Recording.CompareVector2);
+        for (int i = 0; i + 1 < components.Length; i += 2) r.mousePosition.SetVar(new SerializableVector2(new Vec2(components[i], components[i + 1])), 10 + i);
+        r.mouseScrollDelta = new RecordedVarVector2(null, "mouseScrollDelta", new SerializableVector2(), Recording.CompareVector2);
+        r.mouseScrollDelta.SetVar(new SerializableVector2(new Vec2(0f, -1f)), 300);
+        r.touchCount = new RecordedVarInt(null, "touchCount", 0, Recording.CompareInt);
+        r.touchCount.SetVar(int.MaxValue, 301);
+        r.GetKeyDown = new() { [Key.Space] = Bools("Space", (false, 0), (true, 20), (false, 21)) };
+        r.GetKeyUp = new();
+        r.GetKey = new() { [Key.F12] = Bools("F12", (false, 0), (true, int.MaxValue)), [Key.A] = Bools("A", (false, 0)) };
+        r.GetMouseButton = new[] { Bools("GetMouseButton0", (false, 0), (true, 10), (false, 90)), Bools("GetMouseButton1", (false, 0)), Bools("GetMouseButton2", (true, 0)) };
+        r.GetMouseButtonDown = new[] { Bools("GetMouseButtonDown0", (false, 0), (true, 10), (false, 11)), Bools("GetMouseButtonDown1", (false, 0)), Bools("GetMouseButtonDown2", (false, 0)) };
+        r.GetMouseButtonUp = new[] { Bools("GetMouseButtonUp0", (false, 0), (true, 90), (false, 91)), Bools("GetMouseButtonUp1", (false, 0)), Bools("GetMouseButtonUp2", (false, 0)) };
+        return r;
+    }
+
+    private static IEnumerable<object> Flat<T>(RecordedVar<T> v, Func<T, object> value) =>
+        new object[] { v.name, v.CompareEquals.Method.Name, v.debugLastIndex }.Concat(v.listOfVars.Select(e => (object)(value(e.value!), e.frameCount)));
+
+    /// <summary>Everything a recording stores, flattened for comparison.</summary>
+    private static List<object> Contents(Recording r)
+    {
+        static object Vec(SerializableVector2 v) => (BitConverter.SingleToInt32Bits(v.x), BitConverter.SingleToInt32Bits(v.y));
+        var all = new List<object> { r.finalFrame };
+        all.AddRange(Flat(r.compositionString, s => s));
+        all.AddRange(Flat(r.mousePresent, b => b));
+        all.AddRange(Flat(r.mousePosition, Vec));
+        all.AddRange(Flat(r.mouseScrollDelta, Vec));
+        all.AddRange(Flat(r.touchCount, i => i));
+        foreach (var map in new[] { r.GetKeyDown, r.GetKeyUp, r.GetKey })
+        {
+            all.Add(map.Count);
+            foreach (var (key, v) in map) { all.Add(key); all.AddRange(Flat(v, b => b)); }
+        }
+        foreach (var buttons in new[] { r.GetMouseButton, r.GetMouseButtonDown, r.GetMouseButtonUp })
+            foreach (var v in buttons) all.AddRange(Flat(v, b => b));
+        return all;
+    }
+
+    private static Recording Decode(byte[] bytes)
+    {
+        Assert.True(RecordingFile.TryDecode(bytes, out var r, out var problem), problem);
+        return r;
+    }
+
+    [Fact]
+    public void A_written_recording_reads_back_equal()
+    {
+        var original = Sample(230f, 410f, 231f, 409f);
+        var back = Decode(RecordingFile.Encode(original));
+
+        Assert.Equal(Contents(original), Contents(back));
+        Assert.Null(back.parent);
+        Assert.Null(back.mousePosition.recordingParent);
+        Assert.Equal(original.GetMouseButton[0].GetVar(50), back.GetMouseButton[0].GetVar(50));
+    }
+
+    [Theory]
+    [InlineData(0.1f, 0.2f)]
+    [InlineData(-0f, 0f)]
+    [InlineData(1e30f, -1e30f)]
+    [InlineData(1.401298e-45f, 16777217f)]
+    [InlineData(16777216f, 16777218f)]
+    [InlineData(float.NaN, float.PositiveInfinity)]
+    [InlineData(225.5f, -3.25f)]
+    [InlineData(-2000000f, 2000000f)]
+    public void Vector_components_come_back_bit_for_bit(float x, float y)
+    {
+        var original = Sample(x, y, x + 1f, y - 1f, 0f, -0f);
+        Assert.Equal(Contents(original), Contents(Decode(RecordingFile.Encode(original))));
+    }
+
+    [Fact]
+    public void Every_cut_of_a_file_is_refused_without_throwing()
+    {
+        var bytes = RecordingFile.Encode(Sample(1f, 2f));
+        for (int n = 0; n < bytes.Length; n++)
+        {
+            Assert.False(RecordingFile.TryDecode(bytes.AsMemory(0, n), out _, out var problem), $"{n} of {bytes.Length} bytes");
+            Assert.False(string.IsNullOrWhiteSpace(problem));
+        }
+    }
+
+    /// <summary>A file made by hand: the header, then <paramref name="body"/> writes the rest.</summary>
+    private delegate void Body(ref MessagePackWriter w);
+
+    private static byte[] Handmade(int fields, string format, long version, Body body)
+    {
+        var buffer = new ArrayBufferWriter<byte>();
+        var w = new MessagePackWriter(buffer);
+        w.WriteArrayHeader(fields);
+        w.Write(format);
+        w.Write(version);
+        body(ref w);
+        w.Flush();
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    /// <summary>The sample's bytes with the variable mousePresent (the second) written by <paramref name="variable"/>.</summary>
+    private static byte[] WithMousePresent(Body variable)
+    {
+        // Re-encode the sample and splice: decode it field by field and write it again, replacing one field.
+        var sample = RecordingFile.Encode(Sample());
+        var reader = new MessagePackReader(sample);
+        reader.ReadArrayHeader();
+        var fields = new List<ReadOnlyMemory<byte>>();
+        for (int i = 0; i < 14; i++)
+        {
+            long start = reader.Consumed;
+            reader.Skip();
+            fields.Add(sample.AsMemory((int)start, (int)(reader.Consumed - start)));
+        }
+        var buffer = new ArrayBufferWriter<byte>();
+        var w = new MessagePackWriter(buffer);
+        w.WriteArrayHeader(14);
+        for (int i = 0; i < 14; i++)
+        {
+            if (i == 4) variable(ref w);
+            else w.WriteRaw(fields[i].Span);
+        }
+        w.Flush();
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    private static void BoolVar(ref MessagePackWriter w, int tag, long[] frames, int values)
+    {
+        w.WriteArrayHeader(5);
+        w.Write("mousePresent");
+        w.Write(tag);
+        w.Write(-1);
+        w.WriteArrayHeader(frames.Length);
+        foreach (var f in frames) w.Write(f);
+        w.WriteArrayHeader(values);
+        for (int i = 0; i < values; i++) w.Write(i % 2 == 0);
+    }
+
+    public static TheoryData<string, byte[], string> BadFiles() => new()
+    {
+        { "the save file", RecordFile.Encode(new SaveData()), "not an input recording" },
+        { "text", "inputRecording"u8.ToArray(), "not an input recording" },
+        { "another format", Handmade(14, "Ostrel save data", 1, (ref MessagePackWriter w) => { }), "not an input recording" },
+        { "a newer version", Handmade(14, RecordingFile.FORMAT, RecordingFile.VERSION + 1, (ref MessagePackWriter w) => { }), "newer than this program reads" },
+        { "version 0", Handmade(14, RecordingFile.FORMAT, 0, (ref MessagePackWriter w) => { }), "unknown version" },
+        { "too few fields", Handmade(5, RecordingFile.FORMAT, 1, (ref MessagePackWriter w) => { w.Write(0); w.Write(0); w.Write(0); }), "12" },
+        { "a comparison that does not fit", WithMousePresent((ref MessagePackWriter w) => BoolVar(ref w, (int)Comparison.CompareString, new long[] { 0 }, 1)), "does not fit" },
+        { "an unknown comparison", WithMousePresent((ref MessagePackWriter w) => BoolVar(ref w, 99, new long[] { 0 }, 1)), "unknown comparison" },
+        { "frames that do not start at 0", WithMousePresent((ref MessagePackWriter w) => BoolVar(ref w, (int)Comparison.CompareBool, new long[] { 3 }, 1)), "start at 0" },
+        { "frames that do not rise", WithMousePresent((ref MessagePackWriter w) => BoolVar(ref w, (int)Comparison.CompareBool, new long[] { 0, 5, 0 }, 3)), "rise" },
+        { "frames beyond the range", WithMousePresent((ref MessagePackWriter w) => BoolVar(ref w, (int)Comparison.CompareBool, new long[] { 0, int.MaxValue, 1 }, 3)), "out of range" },
+        { "more frames than values", WithMousePresent((ref MessagePackWriter w) => BoolVar(ref w, (int)Comparison.CompareBool, new long[] { 0, 1 }, 1)), "2 frames but 1 values" },
+        { "no entries", WithMousePresent((ref MessagePackWriter w) => BoolVar(ref w, (int)Comparison.CompareBool, Array.Empty<long>(), 0)), "no value" },
+        { "a count far beyond the file", WithMousePresent((ref MessagePackWriter w) => { w.WriteArrayHeader(5); w.Write("m"); w.Write(2); w.Write(-1); w.WriteArrayHeader(int.MaxValue); }), "" },
+        { "bytes after the recording", RecordingFile.Encode(Sample()).Concat(new byte[] { 0xc0 }).ToArray(), "bytes after" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void A_file_that_is_no_recording_of_this_program_is_refused_with_a_reason(string what, byte[] bytes, string reason)
+    {
+        Assert.False(RecordingFile.TryDecode(bytes, out _, out var problem), what);
+        Assert.Contains(reason, problem);
+    }
+
+    [Fact]
+    public void Writing_never_replaces_a_file_when_asked_for_a_new_one()
+    {
+        using var dir = new Ostrel.Game.Tests.Desktop.TempDirectory();
+        string path = Path.Combine(dir.Path, "a.oir");
+        File.WriteAllText(path, "keep");
+
+        Assert.Equal(RecordingFile.TAKEN, RecordingFile.WriteNew(path, Sample()));
+        Assert.Equal("keep", File.ReadAllText(path));
+        Assert.Null(RecordingFile.Write(path, Sample()));
+        Assert.True(RecordingFile.TryRead(path, out _, out var problem), problem);
+        Assert.Single(Directory.GetFiles(dir.Path));
+    }
+
+    [Fact]
+    public void A_drag_costs_about_three_bytes_a_frame()
+    {
+        var r = Sample();
+        for (int i = 1; i <= 600; i++) r.mousePosition.SetVar(new SerializableVector2(new Vec2(225f + i % 7, 400f - i % 5)), 1000 + i);
+        int withDrag = RecordingFile.Encode(r).Length;
+        int without = RecordingFile.Encode(Sample()).Length;
+        Assert.InRange((withDrag - without) / 600.0, 2.5, 3.5);
+    }
+}

@@ -1,0 +1,72 @@
+using Ostrel.Game.Tests.Desktop;
+
+namespace Ostrel.Game.Tests.InputRecording;
+
+/// <summary>
+/// Recordings made by the program and played back by it, each run a process of its own: a
+/// replay ends in the recorded run's state, and a replay whose recording was changed names the
+/// frame at which it departs.
+/// </summary>
+public class ReplayTests
+{
+    private static string[] Args(string data, params string[] more) =>
+        new[] { "--headless", "--seed", "1", "--autostart", "--data-dir", data }.Concat(more).ToArray();
+
+    private static ProgramProcess.Result Succeeds(ProgramProcess.Result run)
+    {
+        Assert.True(run.ExitCode == 0, run.Output + run.Error);
+        Assert.Equal("", run.Error);
+        return run;
+    }
+
+    [Theory]
+    [InlineData(0, 1400)]
+    [InlineData(1, 1900)]
+    [InlineData(2, 2500)]
+    public void A_recorded_stage_replays_to_the_same_state_in_other_processes(int stage, int frames)
+    {
+        using var dir = new TempDirectory();
+        string script = ProgramProcess.Script($"stage00{stage}-win.txt");
+        string recording = Path.Combine(dir.Path, "run.oir");
+        string stageArgs = stage.ToString();
+
+        var scripted = Succeeds(ProgramProcess.Run(Args(Path.Combine(dir.Path, "a"), "--stage", stageArgs, "--frames", frames.ToString(), "--input-script", script)));
+        var recorded = Succeeds(ProgramProcess.Run(Args(Path.Combine(dir.Path, "b"), "--stage", stageArgs, "--frames", frames.ToString(), "--input-script", script,
+            "--record", recording, "--hash-every", "30")));
+        // Recording the script's answers changes nothing in the play.
+        Assert.Equal(scripted.Field("state"), recorded.Field("state"));
+        Assert.Contains("Saved RecordedInput File: " + recording, recorded.Output);
+
+        for (int i = 0; i < 2; i++)
+        {
+            var replay = Succeeds(ProgramProcess.Run(Args(Path.Combine(dir.Path, "c" + i), "--stage", stageArgs, "--replay", recording, "--hash-every", "30")));
+            Assert.Equal(frames.ToString(), replay.Field("frames"));
+            Assert.Equal(recorded.Field("state"), replay.Field("state"));
+            Assert.Contains("Loaded input playback file: " + recording, replay.Output);
+        }
+    }
+
+    [Fact]
+    public void A_replay_of_a_changed_recording_names_the_frame_where_it_departs()
+    {
+        using var dir = new TempDirectory();
+        string recording = Path.Combine(dir.Path, "run.oir");
+        Succeeds(ProgramProcess.Run(Args(Path.Combine(dir.Path, "a"), "--stage", "2", "--frames", "600",
+            "--input-script", ProgramProcess.Script("stage002-win.txt"), "--record", recording, "--hash-every", "1")));
+
+        // Move the pointer by 40 pixels in one frame of a drag.
+        Assert.True(RecordingFile.TryRead(recording, out var data, out var problem), problem);
+        int pressed = data.GetMouseButtonDown[0].listOfVars.First(e => e.value).frameCount;
+        int released = data.GetMouseButtonUp[0].listOfVars.First(e => e.value).frameCount;
+        var entry = data.mousePosition.listOfVars.First(e => e.frameCount > pressed + 10 && e.frameCount < released);
+        entry.value = new RecordableInput.SerializableVector2(entry.value.ConvertToVector2() + new Vec2(40f, 0f));
+        Assert.Null(RecordingFile.Write(recording, data));
+
+        var replay = ProgramProcess.Run(Args(Path.Combine(dir.Path, "b"), "--stage", "2", "--replay", recording, "--hash-every", "1"));
+
+        Assert.Equal(1, replay.ExitCode);
+        Assert.StartsWith($"Replay differs from its recording at frame {entry.frameCount}: state ", replay.Error.Trim());
+        Assert.Single(replay.Error.Trim().Split('\n'));
+        Assert.Equal("600", replay.Field("frames"));
+    }
+}
