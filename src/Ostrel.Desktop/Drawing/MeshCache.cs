@@ -39,8 +39,12 @@ internal sealed class MeshCache : IDisposable
             if ((uint)shape >= (uint)_primitives.Length) return null;
             return _primitives[(int)shape] ??= Upload(PrimitiveMeshes.Create(shape), shape.ToString());
         }
-        var mesh = renderer.mesh;
-        if (mesh == null) return null;
+        return renderer.mesh == null ? null : For(renderer.mesh, frame);
+    }
+
+    /// <summary>The parts to draw for a mesh made in code or loaded, copied again after each change.</summary>
+    public Entry For(EngineMesh mesh, int frame)
+    {
         if (!_assets.TryGetValue(mesh, out var entry) || entry.Version != mesh.Version)
         {
             if (entry != null) Unload(entry);

@@ -24,18 +24,23 @@ internal sealed partial class ContentFile
     /// <summary>The document's top node; null for an empty file.</summary>
     public YamlNode? Root { get; }
 
-    /// <summary>Reads and parses the file; a syntax error becomes a content error and a null result.</summary>
+    /// <summary>
+    /// Reads and parses the file; a syntax error becomes a content error and a null result. Only
+    /// a file with bytes in it is read (an empty file and a pipe or device alike are refused), and
+    /// at most <see cref="MAX_FILE_BYTES"/>.
+    /// </summary>
     public static ContentFile? Read(string path, string fullPath, List<ContentError> errors)
     {
-        string text;
-        try { text = File.ReadAllText(fullPath); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (!BoundedFile.TryReadText(fullPath, MAX_FILE_BYTES, out var text, out var problem))
         {
-            errors.Add(new ContentError(path + ContentLibrary.EXTENSION, 0, 0, $"cannot be read: {e.Message}"));
+            errors.Add(new ContentError(path + ContentLibrary.EXTENSION, 0, 0, $"cannot be read: {problem}"));
             return null;
         }
         return Parse(path, fullPath, text, errors);
     }
+
+    /// <summary>The largest content file read; the game's biggest is a few hundred kilobytes.</summary>
+    public const long MAX_FILE_BYTES = 64L << 20;
 
     /// <summary>How deep lists and mappings may nest; the deepest of the game's files is about 20 levels.</summary>
     public const int MAX_NESTING = 200;

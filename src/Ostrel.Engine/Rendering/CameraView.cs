@@ -2,7 +2,8 @@ namespace Ostrel.Engine;
 
 /// <summary>
 /// A camera at its object's pose, looking along the object's forward (+z) with its up (+y) at
-/// the top of the screen. The first enabled camera draws. Screen points are in pixels with the
+/// the top of the screen. The enabled camera of the greatest <see cref="depth"/> draws (the
+/// first enabled among equals), so a stage can bring a camera of its own over the main scene's. Screen points are in pixels with the
 /// origin at the bottom-left corner and y pointing up; the depth of a screen point is its
 /// distance in front of the camera along the forward axis.
 /// </summary>
@@ -18,6 +19,8 @@ public sealed class CameraView : Drawable
     public bool orthographic;
     /// <summary>Half the height of the view in world units (orthographic).</summary>
     public float orthographicSize = 5f;
+    /// <summary>Among enabled cameras the one with the greatest depth draws.</summary>
+    public float depth;
 
     /// <summary>The camera that draws in <paramref name="world"/>, or null.</summary>
     public static CameraView? Main(World world) => world.Renderables.MainCamera;

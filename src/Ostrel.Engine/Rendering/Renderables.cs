@@ -31,8 +31,18 @@ public sealed class Renderables
     public DrawList<WorldText> Texts => Of<WorldText>();
     public DrawList<SceneLight> Lights => Of<SceneLight>();
 
-    /// <summary>The camera that draws: the earliest enabled one still enabled, or null.</summary>
-    public CameraView? MainCamera => Cameras.First;
+    /// <summary>The camera that draws: the enabled one of the greatest depth, the earliest enabled among equals, or null.</summary>
+    public CameraView? MainCamera
+    {
+        get
+        {
+            var cameras = Cameras;
+            CameraView? best = null;
+            for (int i = 0; i < cameras.Count; i++)
+                if (best == null || cameras[i].depth > best.depth) best = cameras[i];
+            return best;
+        }
+    }
     /// <summary>The light that lights the scene, or null for the default light.</summary>
     public SceneLight? MainLight => Lights.First;
 

@@ -142,62 +142,8 @@ public static class RecordFile
     public static bool TryRead<T>(string path, out T record, out string problem) where T : class
     {
         record = null!;
-        byte[] bytes;
-        try
-        {
-            FileSystemInfo info = new FileInfo(path);
-            if (info.LinkTarget != null)
-            {
-                info = info.ResolveLinkTarget(returnFinalTarget: true) ?? info;
-                if (!info.Exists)
-                {
-                    problem = $"the file is a link to '{info.FullName}', which does not exist";
-                    return false;
-                }
-            }
-            if (info is not FileInfo file)
-            {
-                problem = $"'{info.FullName}' is a directory, not a file";
-                return false;
-            }
-            var length = file.Length;
-            if (length == 0)
-            {
-                problem = file.FullName == Path.GetFullPath(path)
-                    ? "the file is empty (or is not a regular file)"
-                    : $"the file is a link to '{file.FullName}', which is empty or not a regular file";
-                return false;
-            }
-            if (length > MAX_RECORD_BYTES)
-            {
-                problem = $"the file is {length} bytes long, too long for a record";
-                return false;
-            }
-            bytes = ReadAtMost(file.FullName, MAX_RECORD_BYTES);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problem = "the file cannot be read: " + FirstLine(e.Message);
-            return false;
-        }
-        if (bytes.Length > MAX_RECORD_BYTES)
-        {
-            problem = $"the file grew past {MAX_RECORD_BYTES} bytes while it was read, too long for a record";
-            return false;
-        }
+        if (!BoundedFile.TryRead(path, MAX_RECORD_BYTES, out var bytes, out problem)) return false;
         return TryDecode(bytes, out record, out problem);
-    }
-
-    /// <summary>The file's bytes, never more than one past <paramref name="limit"/> whatever the file claims.</summary>
-    private static byte[] ReadAtMost(string path, long limit)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        var kept = new MemoryStream();
-        var chunk = new byte[4096];
-        int n;
-        while (kept.Length <= limit && (n = stream.Read(chunk, 0, (int)Math.Min(chunk.Length, limit + 1 - kept.Length))) > 0)
-            kept.Write(chunk, 0, n);
-        return kept.ToArray();
     }
 
     /// <summary>

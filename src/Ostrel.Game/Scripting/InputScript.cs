@@ -49,7 +49,16 @@ public sealed class InputScript
         }
     }
 
-    public static InputScript Load(string path) => Parse(File.ReadAllText(path), path);
+    /// <summary>The largest script read (a script of many thousand lines is a few hundred kilobytes).</summary>
+    public const long MAX_SCRIPT_BYTES = 16L << 20;
+
+    /// <summary>Reads and parses the script at <paramref name="path"/>; a file that cannot be read is a <see cref="FormatException"/> naming it.</summary>
+    public static InputScript Load(string path)
+    {
+        if (!Engine.BoundedFile.TryReadText(path, MAX_SCRIPT_BYTES, out var text, out var problem))
+            throw new FormatException($"{path}: cannot be read: {problem}");
+        return Parse(text, path);
+    }
 
     /// <summary>Parses a script; a bad line throws <see cref="FormatException"/> naming the source, line and problem.</summary>
     public static InputScript Parse(string text, string sourceName = "input script")

@@ -1,3 +1,4 @@
+using Ostrel.AI.Behaviours;
 using Ostrel.Engine;
 
 namespace Ostrel.AI.States;
@@ -7,7 +8,7 @@ namespace Ostrel.AI.States;
 /// frame; a nested one is a state of its parent, restarted at <see cref="firstState"/> each time it
 /// is entered and stepped by its parent.
 /// </summary>
-public class StateMachine : State, IAuthoringStep
+public class StateMachine : State, IAuthoringStep, IAssembledContentValidation
 {
     public const string NULL_STATE_NAME = "Null";
     public const int TRANSITION_LIMIT = 16;
@@ -96,6 +97,55 @@ public class StateMachine : State, IAuthoringStep
             {
                 if (!seen.Add(m)) { problems.Add($"firstState leads round in a loop through nested machines (back to '{m.SceneObject.Name}')"); break; }
             }
+        }
+    }
+
+    /// <summary>What the machine's pieces need on its agent, once the agent has all its components.</summary>
+    public void ValidateAssembled(AssembledContent content, List<string> problems)
+    {
+        if (agent != null && content.IsFinal(agent.SceneObject)) CheckRequirements(problems);
+    }
+
+    /// <summary>
+    /// What the conditions and behaviours of this machine's states need on the agent: every state
+    /// reachable from the first, with their conditions and behaviours and the children of those.
+    /// A nested machine's own conditions are asked with this machine's agent; what lies inside it
+    /// is checked by the nested machine against its own.
+    /// </summary>
+    private void CheckRequirements(List<string> problems)
+    {
+        var states = new HashSet<State>(ReferenceEqualityComparer.Instance);
+        var users = new HashSet<Component>(ReferenceEqualityComparer.Instance);
+        var pending = new Stack<State>();
+        var conditions = new Stack<StateTransition>();
+        var behaviours = new Stack<AgentBehaviour>();
+        if (firstState != null && firstState != this) pending.Push(firstState);
+        while (pending.Count > 0)
+        {
+            var state = pending.Pop();
+            if (!states.Add(state)) continue;
+            foreach (var t in state.Transitions)
+            {
+                if (t == null) continue;
+                conditions.Push(t);
+                if (t.destination is { } next && next != this) pending.Push(next);
+            }
+            if (state is AgentState agentState)
+                foreach (var b in agentState.behaviours) if (b != null) behaviours.Push(b);
+        }
+        while (conditions.Count > 0)
+        {
+            var t = conditions.Pop();
+            if (!users.Add(t)) continue;
+            AgentRequirements.Check(t, agent, problems);
+            foreach (var c in t.Children) if (c != null) conditions.Push(c);
+        }
+        while (behaviours.Count > 0)
+        {
+            var b = behaviours.Pop();
+            if (!users.Add(b)) continue;
+            AgentRequirements.Check(b, agent, problems);
+            foreach (var c in b.Children) if (c != null) behaviours.Push(c);
         }
     }
 }

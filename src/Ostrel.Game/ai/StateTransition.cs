@@ -23,6 +23,32 @@ public abstract class StateTransition : Component, IContentValidation
     /// <summary>Whether the transition is to be taken now.</summary>
     public abstract bool CheckTransitionCondition(Agent agent);
 
-    /// <summary>Checks the designer data after loading; conditions that must name something say so here.</summary>
-    public virtual void ValidateContent(List<string> problems) { }
+    /// <summary>
+    /// Checks the designer data after loading; conditions that must name something say so here
+    /// (and call this too: it finds a composite that contains itself).
+    /// </summary>
+    public virtual void ValidateContent(List<string> problems)
+    {
+        if (ConditionCycles.Contains(this)) problems.Add("the condition contains itself, through its children");
+    }
+
+    /// <summary>
+    /// The conditions this one asks in turn (composites: and, or, not); none for a plain
+    /// condition. Content checks walk conditions through this alone.
+    /// </summary>
+    public virtual IReadOnlyList<StateTransition?> Children => Array.Empty<StateTransition?>();
+
+    private MissingReport _missing;
+
+    /// <summary>
+    /// The agent's <typeparamref name="T"/>, which the condition declares with
+    /// <see cref="RequiresOnAgentAttribute"/>; when there is none, says so once in the log, with
+    /// what that means for the condition (<paramref name="meaning"/>), and gives null.
+    /// </summary>
+    protected T? Required<T>(Agent agent, string meaning) where T : Component
+    {
+        var found = agent.GetComponent<T>();
+        if (found == null) _missing.Once(this, agent, typeof(T).Name, meaning);
+        return found;
+    }
 }

@@ -10,9 +10,9 @@ namespace Ostrel;
 /// by field: a format name, a version, then the recording. Nothing in a file names a type or a
 /// method (a comparison function is stored as its <see cref="Comparison"/> tag), so reading can
 /// never be made to build anything but a recording. A variable's changes are stored as columns:
-/// the frame steps between changes, then the values, a vector's components each as the whole-number
-/// step from the one before where that step gives the value back exactly, and as the float
-/// otherwise; a drag of a few pixels a frame costs three bytes a frame.
+/// the frame steps between changes (as runs of equal steps), then the values, a vector's
+/// components each as the whole-number step from the one before where that step gives the value
+/// back exactly, and as the float otherwise; a drag of a few pixels a frame costs two bytes a frame.
 /// </summary>
 public static class RecordingFile
 {
@@ -88,21 +88,36 @@ public static class RecordingFile
         }
     }
 
+    /// <summary>
+    /// The six fields of a variable but its values (which the caller writes last): name,
+    /// comparison tag, lookup index, the number of entries, and the frames as runs of equal steps
+    /// ([step, times] pairs; the first entry's step, 0, is a run of its own), so that a value
+    /// changing every frame costs next to nothing for its frames.
+    /// </summary>
     private static void WriteHead<T>(ref MessagePackWriter w, RecordedVar<T> v, int count)
     {
-        w.WriteArrayHeader(5);
+        w.WriteArrayHeader(6);
         w.Write(v.name);
         w.Write((int)TagOf(v.CompareEquals));
         w.Write(v.debugLastIndex);
-        w.WriteArrayHeader(count);
-        int previous = 0;
-        for (int i = 0; i < count; i++)
+        w.Write(count);
+        var list = v.listOfVars;
+        int runs = 0;
+        for (int i = 0; i < count; i++) if (i == 0 || Step(list, i) != Step(list, i - 1)) runs++;
+        w.WriteArrayHeader(2 * runs);
+        for (int i = 0; i < count;)
         {
-            int frame = v.listOfVars[i].frameCount;
-            w.Write((long)frame - previous);
-            previous = frame;
+            long step = Step(list, i);
+            int times = 1;
+            while (i + times < count && Step(list, i + times) == step) times++;
+            w.Write(step);
+            w.Write(times);
+            i += times;
         }
     }
+
+    private static long Step<T>(List<RecordedVarInstance<T>> list, int i) =>
+        i == 0 ? list[0].frameCount : (long)list[i].frameCount - list[i - 1].frameCount;
 
     private static void WriteString(ref MessagePackWriter w, RecordedVarString v)
     {
@@ -302,7 +317,7 @@ public static class RecordingFile
     /// <summary>Reads name, comparison tag, lookup index and the frames; the frames must start at 0 and rise.</summary>
     private static int ReadFrames<T>(ref MessagePackReader r, RecordedVar<T> v, Comparison expected, out int[] frames)
     {
-        if (r.ReadArrayHeader() != 5) throw new FormatException("a recorded variable does not have its five fields");
+        if (r.ReadArrayHeader() != 6) throw new FormatException("a recorded variable does not have its six fields");
         v.name = r.ReadString() ?? throw new FormatException("a recorded variable has no name");
         int tag = r.ReadInt32();
         if (tag != (int)expected)
@@ -311,20 +326,29 @@ public static class RecordingFile
                 : $"'{v.name}' names an unknown comparison function ({tag})");
         v.CompareEquals = ComparisonFor<T>(expected);
         v.debugLastIndex = r.ReadInt32();
-        int n = r.ReadArrayHeader();
-        if (n == 0) throw new FormatException($"'{v.name}' has no value at all");
-        // Every frame step takes at least one byte: a count beyond what is left is a lie.
+        int n = r.ReadInt32();
+        if (n <= 0) throw new FormatException($"'{v.name}' has no value at all");
+        // Every value takes at least a byte: a count beyond what is left is a lie.
         if (n > r.Sequence.Length - r.Consumed) throw new EndOfStreamException();
+        int runFields = r.ReadArrayHeader();
+        if (runFields % 2 != 0) throw new FormatException($"'{v.name}': its frames are not in [step, times] pairs");
         frames = new int[n];
         long frame = 0;
-        for (int i = 0; i < n; i++)
+        int filled = 0;
+        for (int k = 0; k < runFields / 2; k++)
         {
             long step = r.ReadInt64();
-            if (i == 0 ? step != 0 : step <= 0) throw new FormatException($"'{v.name}': the frames must start at 0 and rise (entry {i})");
-            frame += step;
-            if (frame > int.MaxValue) throw new FormatException($"'{v.name}': frame {frame} is out of range");
-            frames[i] = (int)frame;
+            long times = r.ReadInt64();
+            if (times <= 0 || times > n - filled) throw new FormatException($"'{v.name}': its frame runs do not add up to its {n} entries");
+            if (filled == 0 ? step != 0 || times != 1 : step <= 0) throw new FormatException($"'{v.name}': the frames must start at 0 and rise (entry {filled})");
+            for (long t = 0; t < times; t++)
+            {
+                frame += step;
+                if (frame > int.MaxValue) throw new FormatException($"'{v.name}': frame {frame} is out of range");
+                frames[filled++] = (int)frame;
+            }
         }
+        if (filled != n) throw new FormatException($"'{v.name}': its frame runs do not add up to its {n} entries");
         v.listOfVars = new List<RecordedVarInstance<T>>(n);
         return n;
     }

@@ -3,6 +3,7 @@ using System.IO.Hashing;
 using System.Runtime.InteropServices;
 using Ostrel.AI;
 using Ostrel.AI.States;
+using Ostrel.Combat;
 using Ostrel.Engine;
 
 namespace Ostrel;
@@ -11,8 +12,8 @@ namespace Ostrel;
 /// A 64-bit digest of everything that decides how play goes on from the end of a frame: the
 /// clock's frame count and time scale, the random source's state, and, for every live scene
 /// object in hierarchy order (but those that only hold input sources), its name, active flag and local pose, the velocities of its
-/// physics body, the current state of a top-level state machine, an agent's destination and a
-/// stage's flags. Two runs that agree on it agree on what follows; a run that drifts shows it in
+/// physics body, the current state of a top-level state machine, an agent's destination, hit points
+/// and a stage's flags. Two runs that agree on it agree on what follows; a run that drifts shows it in
 /// the first frame it does. Floats are taken bit for bit, so -0 and 0 differ, as they may in play.
 /// Reuse one instance: computing allocates nothing.
 /// </summary>
@@ -66,6 +67,9 @@ public sealed class StateHash
                     break;
                 case Agent agent when !agent.IsDestroyed:
                     Add(agent.destination);
+                    break;
+                case HPHolder holder when !holder.IsDestroyed:
+                    Add(holder.hp);
                     break;
                 case Stage stage when !stage.IsDestroyed:
                     Add((stage.playing ? 1 : 0) | (stage.kingArrived ? 2 : 0) | (stage.gameOver ? 4 : 0)

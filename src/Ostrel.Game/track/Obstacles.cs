@@ -29,6 +29,7 @@ public sealed class Obstacles : Component
 
     private void BlowChildrenAway(TrackRunner trackRunner)
     {
+        World.Vibration.Vibrate();
         var children = Transform.Children;
         for (int i = 0; i < children.Count; i++)
         {

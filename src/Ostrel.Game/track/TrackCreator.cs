@@ -94,7 +94,7 @@ public sealed class TrackCreator : Component, IAuthoringStep, IContentValidation
 
         int repointed = Repoint(context, previous, track);
         context.Report($"built {pieces.Count} pieces, {track.CalcLength():0.##} long" + (endZone == null ? ", with no end zone" : "")
-            + (repointed > 0 ? $"; {repointed} reference(s) moved to the new track" : ""));
+            + (repointed > 0 ? $"; {repointed} runner(s) and holder(s) given the new track" : ""));
     }
 
     /// <summary>The first entry whose code is <paramref name="code"/> or its upper-case form.</summary>
@@ -116,9 +116,9 @@ public sealed class TrackCreator : Component, IAuthoringStep, IContentValidation
         return null;
     }
 
+    // The runners and holders of this file that had no track, or the one just replaced, get the new one.
     private static int Repoint(AuthoringContext context, List<Track> previous, Track track)
     {
-        if (previous.Count == 0) return 0;
         int count = 0;
         var holders = new List<TrackHolder>();
         var runners = new List<TrackRunner>();
@@ -127,9 +127,24 @@ public sealed class TrackCreator : Component, IAuthoringStep, IContentValidation
             root.GetComponentsInChildren(holders, includeInactive: true);
             root.GetComponentsInChildren(runners, includeInactive: true);
         }
-        foreach (var h in holders) if (previous.Contains(h.track)) { h.track = track; count++; }
-        foreach (var r in runners) if (previous.Contains(r.track)) { r.track = track; count++; }
+        foreach (var h in holders) if (h.track == null || previous.Contains(h.track)) { h.track = track; count++; }
+        foreach (var r in runners) if (r.track == null || previous.Contains(r.track)) { r.track = track; count++; }
         return count;
+    }
+
+    /// <summary>Whether the file holding <paramref name="obj"/> has a track creator, whose authoring fills unset track references.</summary>
+    internal static bool WillFill(SceneObject obj) =>
+        obj.Transform.Root.SceneObject.GetComponentInChildren<TrackCreator>(includeInactive: true) != null;
+
+    /// <summary>Whether this creator has built its track (a child with a <see cref="Track"/>).</summary>
+    public bool IsBuilt
+    {
+        get
+        {
+            foreach (var child in Transform.Children)
+                if (child.SceneObject.GetComponent<Track>() != null) return true;
+            return false;
+        }
     }
 
     public void ValidateContent(List<string> problems)

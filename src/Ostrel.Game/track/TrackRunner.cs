@@ -67,12 +67,19 @@ public sealed class TrackRunner : Component, IContentValidation
     protected override void BeforeFirstFrame()
     {
         distMoved = 0f;
+        if (track == null)
+        {
+            // Only a stage whose track was never built gets here: the content check reports it.
+            Log.Error($"TrackRunner on '{SceneObject.HierarchyPath}' has no track; build it with: author FILE");
+            Enabled = false;
+            return;
+        }
         RefreshPos();
     }
 
     protected override void EachFrame()
     {
-        if (isFalling || isDancing) return;
+        if (isFalling || isDancing || track == null) return;
         UpdateRunning();
         if (track.IsPlayerInEndZone()) StartDancing();
     }
@@ -191,7 +198,7 @@ public sealed class TrackRunner : Component, IContentValidation
 
     public void ValidateContent(List<string> problems)
     {
-        if (track == null) problems.Add("TrackRunner.track is not set");
+        if (track == null && !TrackCreator.WillFill(SceneObject)) problems.Add("TrackRunner.track is not set");
         if (SceneObject.GetComponent<PhysicsBody>() == null) problems.Add("a TrackRunner needs a PhysicsBody on its object (kinematic while it runs)");
         if (!(speedLow >= 0f) || !(speedHigh >= 0f)) problems.Add("TrackRunner speeds must be 0 or more");
     }

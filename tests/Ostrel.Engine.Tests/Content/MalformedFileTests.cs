@@ -50,4 +50,16 @@ public class MalformedFileTests
         Assert.Equal(refused, errors.Any(e => e.Message.Contains("nested more than", StringComparison.Ordinal)));
         Assert.NotEmpty(errors); // lists of lists are not numbers either way
     }
+
+    [Theory]
+    [InlineData("/dev/zero")]
+    [InlineData("/dev/null")]
+    public void A_content_file_that_is_a_link_to_a_device_is_one_error_not_an_endless_read(string device)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var c = new TestContent();
+        File.CreateSymbolicLink(Path.Combine(c.Root, "Main.yaml"), device);
+        var error = Assert.Single(c.Library.Validate("Main"));
+        Assert.Equal($"Main.yaml: cannot be read: the file is a link to '{device}', which is empty or not a regular file", error.ToString());
+    }
 }

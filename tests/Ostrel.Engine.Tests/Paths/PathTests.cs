@@ -153,7 +153,7 @@ public class PathTests
         path.SetAnchorNormalAngle(2, 60);
         var v = VertexPath.From(path);
         var mesh = new Mesh();
-        RoadMeshGenerator.Build(v, 1.5f, 0.2f, 0.5f, mesh);
+        RoadMeshGenerator.Build(v, 1.5f, 0.2f, 0.5f, mesh, Color.White, Color.Black);
         Assert.Null(mesh.Validate());
         Assert.Equal(mesh.VertexCount, mesh.uvs.Length);
         for (int i = 0; i < mesh.triangles.Length; i += 3)

@@ -11,11 +11,11 @@ namespace Ostrel.Game.Tests.Stages;
 /// </summary>
 public class StagePlayTests
 {
-    private static string Script(string name) => Path.Combine(AppContext.BaseDirectory, "Stages", "Scripts", name);
+    internal static string Script(string name) => Path.Combine(AppContext.BaseDirectory, "Stages", "Scripts", name);
 
-    private sealed record Run(int ExitCode, string Output, string Errors, List<JsonElement> Reports, SaveData? Save);
+    internal sealed record Run(int ExitCode, string Output, string Errors, List<JsonElement> Reports, SaveData? Save);
 
-    private static Run Play(int stage, int frames, string? script, TempDataDirectory dir)
+    internal static Run Play(int stage, int frames, string? script, TempDataDirectory dir)
     {
         var args = new List<string> { "--headless", "--autostart", "--stage", stage.ToString(), "--frames", frames.ToString(), "--data-dir", dir.Path, "--seed", "1" };
         if (script != null) { args.Add("--input-script"); args.Add(Script(script)); }
@@ -32,7 +32,7 @@ public class StagePlayTests
         return new Run(code, output.ToString(), errors.ToString(), reports, save);
     }
 
-    private static void AssertReports(Run run, int stage, bool won)
+    internal static void AssertReports(Run run, int stage, bool won)
     {
         Assert.Equal(0, run.ExitCode);
         Assert.Equal("", run.Errors);

@@ -48,7 +48,7 @@ public class CombatSceneTests
             Assert.True(helper.isActive);
             var body = d.SceneObject.Transform.Find("Look/Visual/Body")!;
             Assert.False(body.SceneObject.GetComponent<PhysicsBody>()!.isKinematic);
-            Assert.Equal(12, body.SceneObject.Layer);
+            Assert.Equal(14, body.SceneObject.Layer);
             // Down for real: the body leans far from upright and rests above the ground.
             float tilt = Vec3.Angle(Vec3.Up, body.Up);
             Assert.True(tilt > 50f, $"{row}/{d.Name} still stands, leaning {tilt} degrees");

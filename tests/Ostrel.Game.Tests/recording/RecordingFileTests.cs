@@ -145,14 +145,16 @@ public class RecordingFileTests
         return buffer.WrittenSpan.ToArray();
     }
 
-    private static void BoolVar(ref MessagePackWriter w, int tag, long[] frames, int values)
+    /// <summary>The variable mousePresent with its frame steps written one run each.</summary>
+    private static void BoolVar(ref MessagePackWriter w, int tag, long[] steps, int values, int? count = null)
     {
-        w.WriteArrayHeader(5);
+        w.WriteArrayHeader(6);
         w.Write("mousePresent");
         w.Write(tag);
         w.Write(-1);
-        w.WriteArrayHeader(frames.Length);
-        foreach (var f in frames) w.Write(f);
+        w.Write(count ?? steps.Length);
+        w.WriteArrayHeader(2 * steps.Length);
+        foreach (var f in steps) { w.Write(f); w.Write(1); }
         w.WriteArrayHeader(values);
         for (int i = 0; i < values; i++) w.Write(i % 2 == 0);
     }
@@ -172,7 +174,10 @@ public class RecordingFileTests
         { "frames beyond the range", WithMousePresent((ref MessagePackWriter w) => BoolVar(ref w, (int)Comparison.CompareBool, new long[] { 0, int.MaxValue, 1 }, 3)), "out of range" },
         { "more frames than values", WithMousePresent((ref MessagePackWriter w) => BoolVar(ref w, (int)Comparison.CompareBool, new long[] { 0, 1 }, 1)), "2 frames but 1 values" },
         { "no entries", WithMousePresent((ref MessagePackWriter w) => BoolVar(ref w, (int)Comparison.CompareBool, Array.Empty<long>(), 0)), "no value" },
-        { "a count far beyond the file", WithMousePresent((ref MessagePackWriter w) => { w.WriteArrayHeader(5); w.Write("m"); w.Write(2); w.Write(-1); w.WriteArrayHeader(int.MaxValue); }), "" },
+        { "runs that make fewer entries than counted", WithMousePresent((ref MessagePackWriter w) => BoolVar(ref w, (int)Comparison.CompareBool, new long[] { 0, 1 }, 3, count: 3)), "do not add up" },
+        { "runs that make more entries than counted", WithMousePresent((ref MessagePackWriter w) => BoolVar(ref w, (int)Comparison.CompareBool, new long[] { 0, 1, 1 }, 2, count: 2)), "do not add up" },
+        { "a run of a million frames", WithMousePresent((ref MessagePackWriter w) => { w.WriteArrayHeader(6); w.Write("m"); w.Write(2); w.Write(-1); w.Write(2); w.WriteArrayHeader(4); w.Write(0); w.Write(1); w.Write(1); w.Write(1_000_000); }), "do not add up" },
+        { "a count far beyond the file", WithMousePresent((ref MessagePackWriter w) => { w.WriteArrayHeader(6); w.Write("m"); w.Write(2); w.Write(-1); w.Write(int.MaxValue); w.WriteArrayHeader(2); }), "" },
         { "bytes after the recording", RecordingFile.Encode(Sample()).Concat(new byte[] { 0xc0 }).ToArray(), "bytes after" },
     };
 
@@ -199,12 +204,12 @@ public class RecordingFileTests
     }
 
     [Fact]
-    public void A_drag_costs_about_three_bytes_a_frame()
+    public void A_drag_costs_about_two_bytes_a_frame()
     {
         var r = Sample();
         for (int i = 1; i <= 600; i++) r.mousePosition.SetVar(new SerializableVector2(new Vec2(225f + i % 7, 400f - i % 5)), 1000 + i);
         int withDrag = RecordingFile.Encode(r).Length;
         int without = RecordingFile.Encode(Sample()).Length;
-        Assert.InRange((withDrag - without) / 600.0, 2.5, 3.5);
+        Assert.InRange((withDrag - without) / 600.0, 1.9, 2.2);
     }
 }

@@ -14,7 +14,10 @@ public class StateHashTests
         box.AddComponent<PhysicsBody>();
         box.AddComponent<BoxVolume>();
         world.CreateObject("child", box.Transform).Transform.LocalPosition = new Vec3(0f, 1f, 0f);
-        world.CreateObject("marker");
+        var marker = world.CreateObject("marker");
+        var hp = marker.AddComponent<Ostrel.Combat.HPHolder>();
+        DesignerFields.Find(typeof(Ostrel.Combat.HPHolder), "_maxHp")!.SetValue(hp, 10);
+        hp.SetHp(5);
         return world;
     }
 
@@ -31,6 +34,7 @@ public class StateHashTests
         { "a body's velocity", w => Find(w, "box").GetComponent<PhysicsBody>()!.Velocity = new Vec3(0f, 0.001f, 0f) },
         { "a body's spin", w => Find(w, "box").GetComponent<PhysicsBody>()!.AngularVelocity = new Vec3(0.001f, 0f, 0f) },
         { "the random source", w => w.Random.NextUInt() },
+        { "hit points", w => Find(w, "marker").GetComponent<Ostrel.Combat.HPHolder>()!.SetHp(4) },
         { "the time scale", w => w.Clock.TimeScale = 2f },
         { "one object more", w => w.CreateObject("extra") },
         { "a child moved to the top", w => Find(w, "child").Transform.SetParent(null) },

@@ -29,4 +29,24 @@ public abstract class AgentBehaviour : Component
     public virtual void StopRunning() { }
 
     public virtual void Process(Agent agent) { }
+
+    /// <summary>The behaviours this one runs in turn (a sequence's members); none for a plain behaviour.</summary>
+    public virtual IReadOnlyList<AgentBehaviour?> Children => Array.Empty<AgentBehaviour?>();
+
+    private MissingReport _missing;
+
+    /// <summary>
+    /// The agent's <typeparamref name="T"/>, which the behaviour declares with
+    /// <see cref="RequiresOnAgentAttribute"/>; when there is none, says so once in the log, with
+    /// what that means for the behaviour (<paramref name="meaning"/>), and gives null.
+    /// </summary>
+    protected T? Required<T>(Agent agent, string meaning) where T : Component
+    {
+        var found = agent.GetComponent<T>();
+        if (found == null) ReportMissing(agent, typeof(T).Name, meaning);
+        return found;
+    }
+
+    /// <summary>Says once in the log that the agent lacks <paramref name="missing"/>, and what that means.</summary>
+    protected void ReportMissing(Agent agent, string missing, string meaning) => _missing.Once(this, agent, missing, meaning);
 }

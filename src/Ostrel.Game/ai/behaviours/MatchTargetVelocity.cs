@@ -3,30 +3,21 @@ using Ostrel.Engine;
 namespace Ostrel.AI.Behaviours;
 
 /// <summary>Makes the agent's body move at <see cref="speedRatio"/> times its target's body velocity, by a velocity change.</summary>
+[RequiresOnAgent(typeof(PhysicsBody), typeof(TargetHolder))]
 public class MatchTargetVelocity : AgentBehaviour
 {
     public float speedRatio = 1f;
 
-    private bool _reportedMissing;
-
     public override void Process(Agent agent)
     {
         var body = agent.Rigidbody;
-        var targetBody = agent.GetComponent<TargetHolder>()?.target?.GetComponent<PhysicsBody>();
-        if (body == null || targetBody == null)
-        {
-            ReportMissing(agent);
-            return;
-        }
+        var holder = Required<TargetHolder>(agent, "its velocity is left as it is");
+        var targetBody = holder?.target?.GetComponent<PhysicsBody>();
+        if (body == null) ReportMissing(agent, nameof(PhysicsBody), "its velocity is left as it is");
+        // A target without a body (or none yet) is a moment of play, not a fault of the agent.
+        if (body == null || targetBody == null) return;
         Vec3 change = targetBody.Velocity * speedRatio - body.Velocity;
         if (change == Vec3.Zero) return;
         body.AddVelocityChange(change);
-    }
-
-    private void ReportMissing(Agent agent)
-    {
-        if (_reportedMissing) return;
-        _reportedMissing = true;
-        World.Log.Error($"MatchTargetVelocity on '{SceneObject.HierarchyPath}': the agent '{agent.Name}' needs a PhysicsBody and a target with a PhysicsBody; its velocity is left as it is");
     }
 }

@@ -5,8 +5,10 @@ namespace Ostrel.AI.Behaviours;
 /// <summary>
 /// Walks the agent through the points of its waypoint list, by moving its transform or, with
 /// <see cref="useNavMesh"/>, through its navigation agent. The index survives the state being
-/// left, so a later run goes on from the waypoint it was approaching.
+/// left, so a later run goes on from the waypoint it was approaching. With no waypoints (no
+/// holder, an unset list or an empty one) the agent stays where it is.
 /// </summary>
+[RequiresOnAgent(typeof(WaypointListHolder))]
 public class MoveThroughWaypoints : AgentBehaviour
 {
     public bool useNavMesh;
@@ -20,13 +22,15 @@ public class MoveThroughWaypoints : AgentBehaviour
 
     public override void StartRunning(Agent agent)
     {
-        numWaypoints = Holder(agent).GetNumWaypoints();
+        numWaypoints = Required<WaypointListHolder>(agent, "it has no waypoints to walk")?.GetNumWaypoints() ?? 0;
+        if (numWaypoints == 0) return;
         if (agent.navMeshAgent != null) agent.navMeshAgent.speed = moveSpeed;
         agent.Destination = GetCurrentWaypointPos(agent);
     }
 
     public override void Process(Agent agent)
     {
+        if (numWaypoints == 0) return;
         if (CheckArrivedAtCurrentPoint(agent))
         {
             if (currentIndex + 1 < numWaypoints)
@@ -47,9 +51,8 @@ public class MoveThroughWaypoints : AgentBehaviour
         }
     }
 
-    private static WaypointListHolder Holder(Agent agent) => agent.GetComponent<WaypointListHolder>()!;
-
-    private Vec3 GetCurrentWaypointPos(Agent agent) => Holder(agent).GetWaypointPos(currentIndex);
+    // Only asked while there are waypoints, so the holder is there.
+    private Vec3 GetCurrentWaypointPos(Agent agent) => agent.GetComponent<WaypointListHolder>()!.GetWaypointPos(currentIndex);
 
     private bool CheckArrivedAtCurrentPoint(Agent agent) =>
         (GetCurrentWaypointPos(agent) - agent.Position).SqrLength <= arriveDist * arriveDist;

@@ -19,6 +19,8 @@ public class SequenceBehaviour : AgentBehaviour, IAuthoringStep, IContentValidat
 
     public override Status GetStatus() => running ? Status.RUNNING : Status.SUCCESS;
 
+    public override IReadOnlyList<AgentBehaviour?> Children => list;
+
     /// <summary>Starts again at the first member; a sequence without members is complete at once.</summary>
     public override void StartRunning(Agent agent)
     {

@@ -5,8 +5,9 @@ namespace Ostrel.AI.Behaviours;
 /// <summary>
 /// Feeds the agent's waypoints one after the other into its destination, starting after the
 /// waypoint nearest to the agent; another behaviour does the moving. The last waypoint gets a
-/// random horizontal jitter.
+/// random horizontal jitter. Without waypoints the destination is left as it is.
 /// </summary>
+[RequiresOnAgent(typeof(WaypointListHolder))]
 public class UpdateDestFromWaypoints : AgentBehaviour
 {
     /// <summary>Horizontal distance at or below which the current waypoint counts as reached.</summary>
@@ -25,14 +26,14 @@ public class UpdateDestFromWaypoints : AgentBehaviour
             RefreshDestination(agent);
             return;
         }
-        var holder = agent.GetComponent<WaypointListHolder>()!;
-        numWaypoints = holder.waypointList != null ? holder.GetNumWaypoints() : 0;
+        var holder = Required<WaypointListHolder>(agent, "it has no waypoints to follow");
+        numWaypoints = holder?.GetNumWaypoints() ?? 0;
         int nearest = -1;
         float best = float.MaxValue;
         Vec3 pos = agent.Position;
         for (int i = 0; i < numWaypoints; i++)
         {
-            float d = HorizontalSqrDistance(holder.GetWaypointPos(i), pos);
+            float d = HorizontalSqrDistance(holder!.GetWaypointPos(i), pos);
             if (d < best) { best = d; nearest = i; }
         }
         if (nearest + 1 < numWaypoints)

@@ -8,6 +8,7 @@ internal static class ConditionCycles
 {
     public static bool Contains(StateTransition start)
     {
+        if (start.Children.Count == 0) return false;
         var seen = new HashSet<StateTransition>(ReferenceEqualityComparer.Instance);
         var pending = new Stack<StateTransition>();
         PushChildren(start, pending);
@@ -22,17 +23,8 @@ internal static class ConditionCycles
 
     private static void PushChildren(StateTransition t, Stack<StateTransition> into)
     {
-        switch (t)
-        {
-            case StateTransitionAND and:
-                foreach (var c in and.transitions) if (c != null) into.Push(c);
-                break;
-            case StateTransitionOR or:
-                foreach (var c in or.transitions) if (c != null) into.Push(c);
-                break;
-            case StateTransitionNEGATE not:
-                if (not.transition != null) into.Push(not.transition);
-                break;
-        }
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i] is { } c) into.Push(c);
     }
 }

@@ -21,6 +21,8 @@ public class StateTransitionAND : StateTransition
     {
         for (int i = 0; i < transitions.Length; i++)
             if (transitions[i] == null) problems.Add($"transitions entry {i} is empty");
-        if (ConditionCycles.Contains(this)) problems.Add("the condition contains itself, through its children");
+        base.ValidateContent(problems);
     }
+
+    public override IReadOnlyList<StateTransition?> Children => transitions;
 }

@@ -10,6 +10,8 @@ public class StateTransitionNEGATE : StateTransition
     public override void ValidateContent(List<string> problems)
     {
         if (transition == null) problems.Add("transition is not set: nothing to negate");
-        if (ConditionCycles.Contains(this)) problems.Add("the condition contains itself, through its children");
+        base.ValidateContent(problems);
     }
+
+    public override IReadOnlyList<StateTransition?> Children => new[] { transition };
 }

@@ -6,8 +6,9 @@ namespace Ostrel.AI.States;
 /// Holds once the agent is within <see cref="arriveRange"/> of the track point
 /// <see cref="distFromEnd"/> before its end (fixed when the state is entered), horizontally only
 /// with <see cref="xzOnly"/>; or, with <see cref="useTimeOut"/>, once <see cref="timeOutTime"/>
-/// has passed in the state.
+/// has passed in the state. An agent without a track holds only on the time-out.
 /// </summary>
+[RequiresOnAgent(typeof(TrackHolder))]
 public class StateTransitionOnArriveEndOfTrack : StateTransition
 {
     public float distFromEnd;
@@ -17,17 +18,21 @@ public class StateTransitionOnArriveEndOfTrack : StateTransition
     public bool xzOnly;
     [NonSerialized] public float entryTime;
     [NonSerialized] public Vec3 dest;
+    private bool _hasDest;
 
     public override void OnStateEnter(Agent agent)
     {
         entryTime = Clock.Time;
-        var holder = agent.GetComponent<TrackHolder>()!;
-        dest = holder.GetPositionAndOrientation(holder.CalcTrackLength() - distFromEnd, out _, out _);
+        var holder = Required<TrackHolder>(agent, "it holds only on its time-out");
+        // A track never built (the content check reports it) leaves nothing to arrive at either.
+        _hasDest = holder?.track != null;
+        if (_hasDest) dest = holder!.GetPositionAndOrientation(holder.CalcTrackLength() - distFromEnd, out _, out _);
     }
 
     public override bool CheckTransitionCondition(Agent agent)
     {
         if (useTimeOut && Clock.Time - entryTime >= timeOutTime) return true;
+        if (!_hasDest) return false;
         Vec3 diff = dest - agent.Transform.Position;
         if (xzOnly) diff.y = 0f;
         return diff.Length <= arriveRange;

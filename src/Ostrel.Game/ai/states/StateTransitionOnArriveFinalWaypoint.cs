@@ -4,11 +4,12 @@ namespace Ostrel.AI.States;
 /// Arrival at the last waypoint of the agent's waypoint list (the world origin when the list is
 /// empty or unset; see <see cref="ArrivalTransition"/>).
 /// </summary>
+[RequiresOnAgent(typeof(WaypointListHolder))]
 public class StateTransitionOnArriveFinalWaypoint : ArrivalTransition
 {
     protected override Vec3 PointToReach(Agent agent)
     {
-        var list = agent.GetComponent<WaypointListHolder>()!.waypointList;
-        return list.GetWaypointPos(list.numWaypoints - 1);
+        var list = Required<WaypointListHolder>(agent, "it waits for the world origin")?.waypointList;
+        return list != null ? list.GetWaypointPos(list.numWaypoints - 1) : Vec3.Zero;
     }
 }

@@ -5,20 +5,19 @@ namespace Ostrel.AI.States;
 /// at every evaluation for <see cref="delayTime"/> seconds of game clock (at the first match
 /// with 0); one evaluation that does not match starts the wait again.
 /// </summary>
+[RequiresOnAgent(typeof(GroundedChecker))]
 public class StateTransitionOnGroundCheck : StateTransition
 {
     public float delayTime;
     public bool expectedValue;
     [NonSerialized] public bool waitingForTimer;
     [NonSerialized] public float waitStartTime;
-    private bool _reportedMissing;
 
     public override void OnStateEnter(Agent agent) => waitingForTimer = false;
 
     public override bool CheckTransitionCondition(Agent agent)
     {
-        var checker = agent.GetComponent<GroundedChecker>();
-        if (checker == null) ReportMissing(agent);
+        var checker = Required<GroundedChecker>(agent, "it counts as never matching");
         bool match = checker != null && checker.isGrounded == expectedValue;
         if (!match)
         {
@@ -30,12 +29,5 @@ public class StateTransitionOnGroundCheck : StateTransition
         waitingForTimer = true;
         waitStartTime = now;
         return delayTime <= 0f;
-    }
-
-    private void ReportMissing(Agent agent)
-    {
-        if (_reportedMissing) return;
-        _reportedMissing = true;
-        World.Log.Error($"StateTransitionOnGroundCheck on '{SceneObject.HierarchyPath}': the agent '{agent.Name}' has no GroundedChecker; it counts as never matching");
     }
 }

@@ -5,20 +5,19 @@ namespace Ostrel.AI.States;
 /// for <see cref="signalType"/> at every evaluation for <see cref="timeDelay"/> seconds of frame
 /// time. The countdown advances by one frame step per evaluation; a mismatch starts it again.
 /// </summary>
+[RequiresOnAgent(typeof(SignalReceiver))]
 public class StateTransitionOnSignal : StateTransition
 {
     public float timeDelay;
     public SignalType signalType;
     public bool expectedValue;
     [NonSerialized] public float timeLeft;
-    private bool _reportedMissing;
 
     public override void OnStateEnter(Agent agent) => timeLeft = timeDelay;
 
     public override bool CheckTransitionCondition(Agent agent)
     {
-        var receiver = agent.GetComponent<SignalReceiver>();
-        if (receiver == null) ReportMissing(agent);
+        var receiver = Required<SignalReceiver>(agent, "it counts as receiving nothing");
         bool on = receiver != null && receiver.IsSignalOn(signalType);
         if (on != expectedValue)
         {
@@ -27,12 +26,5 @@ public class StateTransitionOnSignal : StateTransition
         }
         timeLeft -= Clock.DeltaTime;
         return timeLeft <= 0f;
-    }
-
-    private void ReportMissing(Agent agent)
-    {
-        if (_reportedMissing) return;
-        _reportedMissing = true;
-        World.Log.Error($"StateTransitionOnSignal on '{SceneObject.HierarchyPath}': the agent '{agent.Name}' has no SignalReceiver; it counts as receiving nothing");
     }
 }

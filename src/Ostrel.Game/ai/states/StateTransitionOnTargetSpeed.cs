@@ -2,7 +2,11 @@ using Ostrel.Engine;
 
 namespace Ostrel.AI.States;
 
-/// <summary>Compares the speed of the physics body of the agent's target with a threshold.</summary>
+/// <summary>
+/// Compares the speed of the physics body of the agent's target with a threshold; no target, or
+/// a target without a body, counts as standing still.
+/// </summary>
+[RequiresOnAgent(typeof(TargetHolder))]
 public class StateTransitionOnTargetSpeed : StateTransition
 {
     public float speedThreshold;
@@ -10,8 +14,8 @@ public class StateTransitionOnTargetSpeed : StateTransition
 
     public override bool CheckTransitionCondition(Agent agent)
     {
-        var target = agent.GetComponent<TargetHolder>()!.target!;
-        float speed = target.GetComponent<PhysicsBody>()!.Velocity.Length;
+        var body = Required<TargetHolder>(agent, "its target counts as standing still")?.target?.GetComponent<PhysicsBody>();
+        float speed = body != null ? body.Velocity.Length : 0f;
         return greaterThan ? speed > speedThreshold : speed <= speedThreshold;
     }
 }

@@ -1,0 +1,30 @@
+using Ostrel.Engine;
+using Ostrel.TrackCreation;
+
+namespace Ostrel.Tools;
+
+/// <summary>
+/// The game's rule for built tracks: a stage whose track creator has never been authored has no
+/// track to run on, and its runners and holders no track to follow.
+/// </summary>
+internal static class TrackBuildCheck
+{
+    public static void Run(ContentLibrary library, List<ContentError> errors)
+    {
+        var folder = Path.Combine(library.RootDirectory!, ContentCheck.STAGES_FOLDER);
+        if (!Directory.Exists(folder)) return;
+        foreach (var full in Directory.GetFiles(folder, "*" + ContentLibrary.EXTENSION).OrderBy(f => f, StringComparer.Ordinal))
+        {
+            var path = ContentCheck.STAGES_FOLDER + "/" + Path.GetFileNameWithoutExtension(full);
+            SceneObject template;
+            try { template = library.LoadTemplate(path); }
+            catch (ContentException) { continue; } // its own errors are already listed
+            foreach (var creator in template.GetComponentsInChildren<TrackCreator>(includeInactive: true))
+            {
+                if (creator.IsBuilt) continue;
+                errors.Add(new ContentError(path + ContentLibrary.EXTENSION, 0, 0,
+                    $"the track of the TrackCreator on '{creator.SceneObject.HierarchyPath}' is not built; run: author content/{path}{ContentLibrary.EXTENSION}"));
+            }
+        }
+    }
+}
