@@ -112,6 +112,7 @@ internal sealed partial class FileBuilder
 
         foreach (var p in _pending) FillFields(p.Target, p.Map, p.IsComponent);
         foreach (var p in _pending) Validate(p);
+        ValidateAssembled();
         return _result;
     }
 
@@ -276,6 +277,39 @@ internal sealed partial class FileBuilder
             problems.Add($"checking the {p.Target.GetType().Name} failed: {e.GetType().Name}: {e.Message}");
         }
         foreach (var problem in problems) Error(p.Map, problem);
+    }
+
+    /// <summary>
+    /// The checks across objects: first on what this file built itself, then on each template
+    /// copy it made, as this file completed it (errors at the entry that made the copy). A template
+    /// file's own top object is still open to the files that will use it.
+    /// </summary>
+    private void ValidateAssembled()
+    {
+        var content = new AssembledContent(!_result.IsScene && _result.Roots.Count == 1 ? _result.Roots[0] : null);
+        foreach (var p in _pending)
+            if (p.IsComponent && p.Target is IAssembledContentValidation v) ValidateAssembled(v, content, p.Map);
+        var copied = new List<IAssembledContentValidation>();
+        var asked = new HashSet<IAssembledContentValidation>(ReferenceEqualityComparer.Instance);
+        foreach (var root in _result.InstanceRoots)
+        {
+            if (!_result.ObjectNodes.TryGetValue(root, out var entry)) continue;
+            copied.Clear();
+            root.GetComponentsInChildren(copied, includeInactive: true);
+            foreach (var v in copied)
+                if (!_result.ComponentNodes.ContainsKey((Component)v) && asked.Add(v)) ValidateAssembled(v, content, entry);
+        }
+    }
+
+    private void ValidateAssembled(IAssembledContentValidation v, AssembledContent content, YamlMappingNode at)
+    {
+        var problems = new List<string>();
+        try { v.ValidateAssembled(content, problems); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            problems.Add($"checking the {v.GetType().Name} failed: {e.GetType().Name}: {e.Message}");
+        }
+        foreach (var problem in problems) Error(at, problem);
     }
 
     // ---- fields ----

@@ -8,7 +8,7 @@ namespace Ostrel.AI.States;
 /// frame; a nested one is a state of its parent, restarted at <see cref="firstState"/> each time it
 /// is entered and stepped by its parent.
 /// </summary>
-public class StateMachine : State, IAuthoringStep
+public class StateMachine : State, IAuthoringStep, IAssembledContentValidation
 {
     public const string NULL_STATE_NAME = "Null";
     public const int TRANSITION_LIMIT = 16;
@@ -98,7 +98,12 @@ public class StateMachine : State, IAuthoringStep
                 if (!seen.Add(m)) { problems.Add($"firstState leads round in a loop through nested machines (back to '{m.SceneObject.Name}')"); break; }
             }
         }
-        if (agent != null) CheckRequirements(problems);
+    }
+
+    /// <summary>What the machine's pieces need on its agent, once the agent has all its components.</summary>
+    public void ValidateAssembled(AssembledContent content, List<string> problems)
+    {
+        if (agent != null && content.IsFinal(agent.SceneObject)) CheckRequirements(problems);
     }
 
     /// <summary>

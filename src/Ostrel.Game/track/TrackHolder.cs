@@ -4,8 +4,11 @@ using Ostrel.TrackCreation;
 namespace Ostrel.AI;
 
 /// <summary>The track an agent follows, for behaviours and conditions that work by distance along it.</summary>
-/// <remarks>Left unset in a file that builds a track, it is filled when the file is authored.</remarks>
-public sealed class TrackHolder : Component, IContentValidation
+/// <remarks>
+/// A template may leave it unset for the file that uses it; a file that builds a track fills
+/// unset holders when it is authored. Users of an unset holder do nothing and say so in the log.
+/// </remarks>
+public sealed class TrackHolder : Component
 {
     public Track track = null!;
 
@@ -17,9 +20,4 @@ public sealed class TrackHolder : Component, IContentValidation
     public float CalcTrackLength() => track.CalcLength();
 
     public Vec3 GetClosestPointTo(Vec3 pos) => track.GetClosestPointTo(pos, out _);
-
-    public void ValidateContent(List<string> problems)
-    {
-        if (track == null && !TrackCreator.WillFill(SceneObject)) problems.Add("TrackHolder.track is not set");
-    }
 }

@@ -88,6 +88,48 @@ public class RequirementTests
         Assert.DoesNotContain(c.World.Log.Lines, l => l.Level == LogLevel.Error);
     }
 
+    // A template whose agent is its top object: the scene that uses it may still give the agent
+    // what its machine needs, so the lack is an error only where the template is used.
+    private const string TEMPLATE = """
+        object:
+          name: Walker
+          components: [{component: Agent}]
+          children:
+            - name: AI
+              components:
+                - component: StateMachine
+                  agent: {ref: Walker}
+                  firstState: {ref: Walker/AI/Idle}
+              children:
+                - name: Idle
+                  components:
+                    - component: AgentState
+                      transitions: [{ref: Walker/AI/Idle, component: StateTransitionOnTrigger}]
+                    - component: StateTransitionOnTrigger
+        """;
+
+    [Theory]
+    [InlineData("", 3)]                                  // the copy still lacks it: error at the entry that made the copy
+    [InlineData("\n    components: [{component: Trigger}]", 0)]
+    public void A_templates_agent_is_checked_where_the_template_is_used(string added, int errorLine)
+    {
+        using var c = new AgentContent();
+        c.Write("Agents/Walker", TEMPLATE);
+        c.Write("Main", "objects:\n  - name: Before\n  - template: Agents/Walker" + added + "\n");
+
+        Assert.NotNull(c.World.Content.LoadTemplate("Agents/Walker"));
+        if (errorLine == 0)
+        {
+            c.World.Content.LoadSceneInto(c.World, "Main");
+            Assert.NotNull(c.World.FindRoot("Walker")!.GetComponent<Trigger>());
+            return;
+        }
+        var e = Assert.Throws<ContentException>(() => c.World.Content.LoadSceneInto(c.World, "Main"));
+        var error = Assert.Single(e.Errors);
+        Assert.Equal(("Main.yaml", errorLine), (error.File, error.Line));
+        Assert.Contains("StateTransitionOnTrigger on 'Walker/AI/Idle' needs a Trigger on its agent 'Walker'", error.Message);
+    }
+
     [Theory]
     [InlineData(typeof(StateTransitionOnTrigger), false, "has no Trigger")]
     [InlineData(typeof(StateTransitionOnTargetSpeed), true, "has no TargetHolder")] // standing still: at or below the threshold

@@ -1,6 +1,6 @@
 using Ostrel.Engine;
 
-namespace Ostrel.Game.Tests.Desktop;
+namespace Ostrel.Engine.Tests.Rendering;
 
 public class CameraViewTests
 {
