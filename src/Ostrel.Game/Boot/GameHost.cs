@@ -109,6 +109,7 @@ public sealed class GameHost : IDisposable
         ["shapes"] = DemoScene.Build,
         ["formation"] = FormationDemo.Build,
         ["steering"] = SteeringDemo.Build,
+        ["crowd"] = CrowdDemo.Build,
     };
 
     private static Action<World> ChooseMainScene(GameLaunch launch)
