@@ -201,22 +201,8 @@ public static class RecordingFile
     public static bool TryRead(string path, out Recording recording, out string problem)
     {
         recording = null!;
-        byte[] bytes;
-        try
-        {
-            long length = new FileInfo(path).Length;
-            if (length > MAX_FILE_BYTES)
-            {
-                problem = $"the file is {length} bytes long, more than a recording may be ({MAX_FILE_BYTES})";
-                return false;
-            }
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-        {
-            problem = "the file cannot be read: " + FirstLine(e.Message);
-            return false;
-        }
+        // Read only from a file with bytes in it, never past the limit: a link to a device or a pipe is refused, not read for ever.
+        if (!BoundedFile.TryRead(path, MAX_FILE_BYTES, out var bytes, out problem)) return false;
         return TryDecode(bytes, out recording, out problem);
     }
 
