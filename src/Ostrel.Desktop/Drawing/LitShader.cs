@@ -31,6 +31,36 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
+    // Many copies of one mesh in one draw: each copy's transform comes as a per-instance matrix
+    // whose fourth row (always 0 0 0 1 for an affine transform) carries the copy's colour.
+    private const string VERTEX_INSTANCED = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            mat4 m = instanceTransform;
+            vec4 tint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            vec4 world = m * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            // The cofactor matrix is the inverse transpose times the determinant: normals
+            // come out right under any scale, mirrored ones included.
+            mat3 a = mat3(m);
+            vec3 c0 = cross(a[1], a[2]);
+            mat3 cofactor = mat3(c0, cross(a[2], a[0]), cross(a[0], a[1]));
+            fragNormal = normalize(cofactor * vertexNormal) * sign(dot(a[0], c0));
+            fragColor = vertexColor * tint;
+            gl_Position = mvp * world;
+        }
+        """;
+
     private const string FRAGMENT = """
         #version 330
         in vec3 fragPosition;
@@ -74,11 +104,14 @@ internal sealed class LitShader : IDisposable
     private readonly int _lightDirection, _lightColor, _skyAmbient, _groundAmbient, _viewPosition, _fogColor, _fogDensity, _unlit;
     private float _currentUnlit = -1f;
 
-    public LitShader()
+    /// <summary>The shader for one draw per shape, or with <paramref name="instanced"/> the one for many copies of a mesh per draw.</summary>
+    public unsafe LitShader(bool instanced = false)
     {
-        Shader = Raylib.LoadShaderFromMemory(VERTEX, FRAGMENT);
+        Shader = Raylib.LoadShaderFromMemory(instanced ? VERTEX_INSTANCED : VERTEX, FRAGMENT);
         IsLit = Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
         if (!IsLit) return;
+        // The library sends instance transforms to the attribute in the model matrix's slot.
+        if (instanced) Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
         _lightDirection = Raylib.GetShaderLocation(Shader, "lightDirection");
         _lightColor = Raylib.GetShaderLocation(Shader, "lightColor");
         _skyAmbient = Raylib.GetShaderLocation(Shader, "skyAmbient");

@@ -6,9 +6,10 @@ using Raylib_cs;
 namespace Ostrel.Desktop.Drawing;
 
 /// <summary>
-/// The window library's copies of meshes: one per primitive shape, made once, and one per
-/// mesh asset, made again when the asset marks a change. A mesh asset unused for a while is
-/// let go. Big meshes are split into parts of at most 65535 vertices (16-bit indices).
+/// The window library's copies of meshes: one per primitive shape and level of detail, made
+/// once, and one per mesh asset, made again when the asset marks a change. A mesh asset unused
+/// for a while is let go. Big meshes are split into parts of at most 65535 vertices (16-bit
+/// indices). Each copy knows how far its vertices reach from its origin, for culling.
 /// </summary>
 internal sealed class MeshCache : IDisposable
 {
@@ -16,28 +17,39 @@ internal sealed class MeshCache : IDisposable
     /// <summary>Frames a mesh asset may go undrawn before its copy is unloaded.</summary>
     private const int UNUSED_FRAMES = 600;
 
+    /// <summary>Segments round a round primitive at each level of detail, finest first.</summary>
+    public static readonly int[] DETAIL_SLICES = { PrimitiveMeshes.SLICES, 16, 8 };
+
     public sealed class Entry
     {
         public RlMesh[] Parts = Array.Empty<RlMesh>();
         public int Version;
         public int LastUsed;
+        /// <summary>The farthest vertex from the mesh's origin (before scaling).</summary>
+        public float Radius;
     }
 
-    private readonly Entry?[] _primitives = new Entry?[(int)ShapeRenderer.Shape.Mesh];
+    private readonly Entry?[,] _primitives = new Entry?[(int)ShapeRenderer.Shape.Mesh, DETAIL_SLICES.Length];
     private readonly Dictionary<EngineMesh, Entry> _assets = new(ReferenceEqualityComparer.Instance);
     private readonly List<EngineMesh> _expired = new();
     private readonly Log _log;
 
     public MeshCache(Log log) { _log = log; }
 
-    /// <summary>The parts to draw for a renderer, or null when it has nothing to draw.</summary>
-    public Entry? For(ShapeRenderer renderer, int frame)
+    /// <summary>
+    /// The parts to draw for a renderer, or null when it has nothing to draw. A round primitive
+    /// comes at level of detail <paramref name="detail"/> (0 finest; see <see cref="DETAIL_SLICES"/>);
+    /// other shapes and mesh assets have one level.
+    /// </summary>
+    public Entry? For(ShapeRenderer renderer, int frame, int detail = 0)
     {
         var shape = renderer.shape;
         if (shape != ShapeRenderer.Shape.Mesh)
         {
-            if ((uint)shape >= (uint)_primitives.Length) return null;
-            return _primitives[(int)shape] ??= Upload(PrimitiveMeshes.Create(shape), shape.ToString());
+            if ((uint)shape >= (uint)_primitives.GetLength(0)) return null;
+            if (!IsRound(shape)) detail = 0;
+            detail = Math.Clamp(detail, 0, DETAIL_SLICES.Length - 1);
+            return _primitives[(int)shape, detail] ??= Upload(PrimitiveMeshes.Create(shape, DETAIL_SLICES[detail]), shape.ToString());
         }
         return renderer.mesh == null ? null : For(renderer.mesh, frame);
     }
@@ -55,6 +67,10 @@ internal sealed class MeshCache : IDisposable
         entry.LastUsed = frame;
         return entry;
     }
+
+    /// <summary>Whether the shape comes in several levels of detail.</summary>
+    public static bool IsRound(ShapeRenderer.Shape shape) =>
+        shape is ShapeRenderer.Shape.Sphere or ShapeRenderer.Shape.Capsule or ShapeRenderer.Shape.Cylinder;
 
     /// <summary>Lets go of mesh assets that have not been drawn lately.</summary>
     public void Sweep(int frame)
@@ -103,7 +119,9 @@ internal sealed class MeshCache : IDisposable
             indices.Add(Local(c, remap, used));
         }
         if (indices.Count > 0) parts.Add(MakePart(used, indices, vertices, normals, colors));
-        return new Entry { Parts = parts.ToArray() };
+        float radius = 0f;
+        for (int i = 0; i < vertices.Length; i++) radius = MathF.Max(radius, vertices[i].Length);
+        return new Entry { Parts = parts.ToArray(), Radius = radius };
     }
 
     private static int Local(int v, int[] remap, List<int> used)
@@ -148,6 +166,7 @@ internal sealed class MeshCache : IDisposable
     public void Dispose()
     {
         foreach (var e in _primitives) if (e != null) Unload(e);
+        Array.Clear(_primitives);
         foreach (var e in _assets.Values) Unload(e);
         _assets.Clear();
     }

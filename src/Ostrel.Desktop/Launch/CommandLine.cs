@@ -31,7 +31,9 @@ public static class CommandLine
           --hash-every N        with --record, write the state hash every N frames to FILE.hashes; with --replay,
                                 check the run against FILE.hashes and name the first frame that differs
           --scene PATH          play a content scene instead of the main scene (e.g. Examples/Characters)
-          --demo NAME           show a demonstration scene made in code: shapes, formation or steering
+          --demo NAME           show a demonstration scene made in code: shapes, formation, steering or crowd
+          --frame-times         window mode: run unthrottled and print the frame rate and the time spent in
+                                simulation, drawing and presenting (the window benchmark)
           --dev, --release      force the development-build flag on or off
           --help, -h            show this text
 
@@ -96,6 +98,7 @@ public static class CommandLine
                     case "--help": options.ShowHelp = true; break;
                     case "--headless": options.Headless = true; break;
                     case "--autostart": options.AutoStart = true; break;
+                    case "--frame-times": options.FrameTimes = true; break;
                     case "--dev": options.DevelopmentBuild = true; break;
                     case "--release": options.DevelopmentBuild = false; break;
                 }
@@ -109,7 +112,7 @@ public static class CommandLine
     private static readonly string[] s_valueOptions =
         { "--frames", "--seed", "--data-dir", "--content", "--stage", "--screenshot", "--input-script", "--scene", "--demo", "--record", "--replay", "--hash-every" };
     private static readonly string[] s_flagOptions =
-        { "--help", "-h", "--headless", "--autostart", "--dev", "--release" };
+        { "--help", "-h", "--headless", "--autostart", "--frame-times", "--dev", "--release" };
 
     private static bool IsKnown(string name) => Array.IndexOf(s_valueOptions, name) >= 0 || Array.IndexOf(s_flagOptions, name) >= 0;
     private static bool TakesValue(string name) => Array.IndexOf(s_valueOptions, name) >= 0;
@@ -235,6 +238,7 @@ public static class CommandLine
     {
         if (seen.Contains("--dev") && seen.Contains("--release")) return "--dev and --release cannot be used together";
         if (o.Headless && o.Screenshot != null) return "--screenshot needs a window; it cannot be used with --headless";
+        if (o.Headless && o.FrameTimes) return "--frame-times measures the window; it cannot be used with --headless";
         if (o.Scene != null && o.Demo != null) return "--scene and --demo cannot be used together";
         if (o.Record != null && o.Replay != null) return "--record and --replay cannot be used together";
         if (o.Replay != null && o.InputScript != null) return "--replay plays recorded input; it cannot be used with --input-script";

@@ -22,6 +22,8 @@ public sealed class LaunchOptions
     public string? Scene { get; set; }
     /// <summary>A demonstration scene made in code to show instead of the main scene.</summary>
     public string? Demo { get; set; }
+    /// <summary>Window mode: run the frames unthrottled and print where their time went (the window benchmark).</summary>
+    public bool FrameTimes { get; set; }
     /// <summary>Forces the development-build flag; null keeps the build's own.</summary>
     public bool? DevelopmentBuild { get; set; }
     /// <summary>Record the run's input to this file.</summary>

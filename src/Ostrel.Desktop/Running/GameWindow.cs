@@ -54,7 +54,8 @@ internal static class GameWindow
             error.WriteLine($"Ostrel: cannot load the window library: {e.Message}");
             return false;
         }
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // Edges are smoothed by a pass over the finished scene (see EdgeSmoothing), not by multisampling.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(WIDTH, HEIGHT, "Ostrel");
         if (!Raylib.IsWindowReady())
         {
@@ -80,40 +81,64 @@ internal static class GameWindow
 
         GameFont.Load(world.Content.RootDirectory, world.Log);
         using var drawer = new SceneDrawer(world.Log);
+        using var smoothing = new EdgeSmoothing();
+        if (!smoothing.IsAvailable) world.Log.Info("The edge-smoothing pass did not compile; edges are drawn unsmoothed");
         var errorPanel = new ErrorPanel();
         var debugLine = new DebugLine();
         bool debugView = false;
         int frameRate = -1;
         int exitCode = 0;
+        var times = options.FrameTimes ? new FrameTimes() : null;
 
         for (int frame = 1; frame <= frameLimit && !Raylib.WindowShouldClose(); frame++)
         {
-            int wanted = world.Clock.TargetFrameRate > 0 ? world.Clock.TargetFrameRate : DEFAULT_FRAME_RATE;
+            // Measured frames run as fast as they can, so that the figures show the headroom.
+            int wanted = times != null ? 0 : world.Clock.TargetFrameRate > 0 ? world.Clock.TargetFrameRate : DEFAULT_FRAME_RATE;
             if (wanted != frameRate) Raylib.SetTargetFPS(frameRate = wanted);
 
+            times?.BeginFrame();
             feeder.Read(world.Devices);
             if (world.Devices.GetKeyDown(Key.F1))
             {
                 debugView = !debugView;
                 debugLine.Refresh();
             }
-            world.Step(options.FixedStep ? HeadlessRunner.FRAME_TIME : Raylib.GetFrameTime());
+            // Measured frames step the game like a headless run, so that each scene plays the same way.
+            world.Step(options.FixedStep || times != null ? HeadlessRunner.FRAME_TIME : Raylib.GetFrameTime());
+            times?.SimulationDone();
 
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(RaylibMath.ToRaylib(SceneDrawer.BackgroundOf(world)));
+            var background = RaylibMath.ToRaylib(SceneDrawer.BackgroundOf(world));
+            bool smoothed = smoothing.BeginScene(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            Raylib.ClearBackground(background);
             drawer.Draw3D(world, debugView);
+            if (smoothed)
+            {
+                smoothing.EndScene();
+                smoothing.Present();
+            }
             drawer.Draw2D(world);
             Overlays.Draw2D(world);
             if (world.IsDevelopmentBuild) debugLine.Draw(world, debugView);
             errorPanel.Draw(world);
+            if (times != null)
+            {
+                Rlgl.DrawRenderBatchActive();
+                times.DrawingDone();
+            }
             if (frame == frameLimit && options.Screenshot != null && !SaveScreenshot(options.Screenshot, output, error))
                 exitCode = 1;
             Raylib.EndDrawing();
+            times?.PresentingDone();
         }
+        if (times != null) output.WriteLine(times.Summary(SceneName(options), GlInfo.Renderer(), smoothing.IsAvailable ? "edge-smoothing pass" : "none"));
         if (!host.Finish()) exitCode = HeadlessRunner.EXIT_RUN_FAILED;
         GameFont.Unload();
         return exitCode;
     }
+
+    private static string SceneName(LaunchOptions o) =>
+        o.Demo != null ? "demo " + o.Demo : o.Scene != null ? "scene " + o.Scene : "stage " + (o.Stage?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "saved");
 
     /// <summary>Saves what has been drawn so far this frame (before the buffers swap, so the picture is whole).</summary>
     private static bool SaveScreenshot(string path, TextWriter output, TextWriter error)

@@ -6,15 +6,21 @@ namespace Ostrel.Engine;
 /// </summary>
 public static class PrimitiveMeshes
 {
-    private const int SLICES = 32;
-    private const int STACKS = 16;
+    /// <summary>Segments round the round shapes at full detail (half as many from pole to pole).</summary>
+    public const int SLICES = 32;
+    /// <summary>The fewest segments round a round shape.</summary>
+    public const int MIN_SLICES = 6;
 
-    public static Mesh Create(ShapeRenderer.Shape shape) => shape switch
+    /// <summary>
+    /// The primitive <paramref name="shape"/>; round ones with <paramref name="slices"/> segments
+    /// round them (fewer for things that look small on screen).
+    /// </summary>
+    public static Mesh Create(ShapeRenderer.Shape shape, int slices = SLICES) => shape switch
     {
         ShapeRenderer.Shape.Box => Box(),
-        ShapeRenderer.Shape.Sphere => Sphere(),
-        ShapeRenderer.Shape.Capsule => Capsule(),
-        ShapeRenderer.Shape.Cylinder => Cylinder(),
+        ShapeRenderer.Shape.Sphere => Sphere(slices),
+        ShapeRenderer.Shape.Capsule => Capsule(slices),
+        ShapeRenderer.Shape.Cylinder => Cylinder(slices),
         ShapeRenderer.Shape.Plane => Plane(),
         _ => throw new ArgumentOutOfRangeException(nameof(shape), shape, "Not a primitive shape."),
     };
@@ -40,41 +46,46 @@ public static class PrimitiveMeshes
     }
 
     /// <summary>A sphere of diameter 1 centred on the origin.</summary>
-    public static Mesh Sphere()
+    public static Mesh Sphere(int slices = SLICES)
     {
+        slices = Math.Max(8, slices & ~3); // an even number of stacks, so that a ring runs round the middle
+        int stacks = slices / 2;
         var b = new Builder();
         var rings = new List<(float Polar, float Lift)>();
-        for (int s = 0; s <= STACKS; s++) rings.Add((MathF.PI * s / STACKS, 0f));
-        Revolve(b, rings, 0.5f);
+        for (int s = 0; s <= stacks; s++) rings.Add((MathF.PI * s / stacks, 0f));
+        Revolve(b, rings, 0.5f, slices);
         return b.ToMesh();
     }
 
     /// <summary>A capsule of height 2 and radius 0.5 along y, centred on the origin.</summary>
-    public static Mesh Capsule()
+    public static Mesh Capsule(int slices = SLICES)
     {
+        slices = Math.Max(8, slices & ~3); // an even number of stacks, split at the middle
+        int stacks = slices / 2;
         var b = new Builder();
         var rings = new List<(float Polar, float Lift)>();
-        int half = STACKS / 2;
-        for (int s = 0; s <= half; s++) rings.Add((MathF.PI * s / STACKS, 0.5f));
-        for (int s = half; s <= STACKS; s++) rings.Add((MathF.PI * s / STACKS, -0.5f));
-        Revolve(b, rings, 0.5f);
+        int half = stacks / 2;
+        for (int s = 0; s <= half; s++) rings.Add((MathF.PI * s / stacks, 0.5f));
+        for (int s = half; s <= stacks; s++) rings.Add((MathF.PI * s / stacks, -0.5f));
+        Revolve(b, rings, 0.5f, slices);
         return b.ToMesh();
     }
 
     /// <summary>A cylinder of height 2 and radius 0.5 along y, centred on the origin, with flat caps.</summary>
-    public static Mesh Cylinder()
+    public static Mesh Cylinder(int slices = SLICES)
     {
+        slices = Math.Max(MIN_SLICES, slices);
         var b = new Builder();
         const float r = 0.5f;
         int sideStart = b.Count;
-        for (int i = 0; i <= SLICES; i++)
+        for (int i = 0; i <= slices; i++)
         {
-            float a = 2f * MathF.PI * i / SLICES;
+            float a = 2f * MathF.PI * i / slices;
             var n = new Vec3(MathF.Cos(a), 0f, MathF.Sin(a));
             b.Vertex(n * r + Vec3.Up, n);
             b.Vertex(n * r + Vec3.Down, n);
         }
-        for (int i = 0; i < SLICES; i++)
+        for (int i = 0; i < slices; i++)
         {
             int t0 = sideStart + 2 * i, b0 = t0 + 1, t1 = t0 + 2, b1 = t0 + 3;
             b.Quad(t0, t1, b1, b0);
@@ -84,12 +95,12 @@ public static class PrimitiveMeshes
             var n = new Vec3(0f, side, 0f);
             int centre = b.Vertex(n, n);
             int ring = b.Count;
-            for (int i = 0; i <= SLICES; i++)
+            for (int i = 0; i <= slices; i++)
             {
-                float a = 2f * MathF.PI * i / SLICES;
+                float a = 2f * MathF.PI * i / slices;
                 b.Vertex(new Vec3(MathF.Cos(a) * r, side, MathF.Sin(a) * r), n);
             }
-            for (int i = 0; i < SLICES; i++) b.Triangle(centre, ring + i, ring + i + 1);
+            for (int i = 0; i < slices; i++) b.Triangle(centre, ring + i, ring + i + 1);
         }
         return b.ToMesh();
     }
@@ -112,21 +123,21 @@ public static class PrimitiveMeshes
     }
 
     /// <summary>Rings of a sphere of <paramref name="radius"/> from the top pole down, each lifted along y.</summary>
-    private static void Revolve(Builder b, List<(float Polar, float Lift)> rings, float radius)
+    private static void Revolve(Builder b, List<(float Polar, float Lift)> rings, float radius, int slices)
     {
         int start = b.Count;
         foreach (var (polar, lift) in rings)
         {
-            for (int i = 0; i <= SLICES; i++)
+            for (int i = 0; i <= slices; i++)
             {
-                float a = 2f * MathF.PI * i / SLICES;
+                float a = 2f * MathF.PI * i / slices;
                 var n = new Vec3(MathF.Sin(polar) * MathF.Cos(a), MathF.Cos(polar), MathF.Sin(polar) * MathF.Sin(a));
                 b.Vertex(n * radius + new Vec3(0f, lift, 0f), n);
             }
         }
-        int row = SLICES + 1;
+        int row = slices + 1;
         for (int s = 0; s + 1 < rings.Count; s++)
-            for (int i = 0; i < SLICES; i++)
+            for (int i = 0; i < slices; i++)
             {
                 int a = start + s * row + i, c = a + row;
                 // Skip the zero-area triangles that meet at the poles.

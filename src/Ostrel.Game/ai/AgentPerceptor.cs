@@ -8,10 +8,13 @@ namespace Ostrel.AI;
 /// active and within <see cref="perceptionRange"/>. Living means carrying hit points that are not
 /// used up.
 /// </summary>
-public class AgentPerceptor : Component, IContentValidation
+public class AgentPerceptor : Component
 {
     public float perceptionRange = 10f;
+    /// <summary>The candidates; a template may leave it for the scene that places the agent to set.</summary>
     public AgentList? agentList;
+
+    private bool _reportedNoList;
 
     /// <summary>
     /// The closest living, active agent to <paramref name="toLocation"/> within range, never the
@@ -23,7 +26,13 @@ public class AgentPerceptor : Component, IContentValidation
         Agent? best = null;
         float bestSqr = float.MaxValue;
         float rangeSqr = perceptionRange * perceptionRange;
-        var list = agentList!.GetList();
+        if (agentList == null)
+        {
+            if (!_reportedNoList) Log.Error($"AgentPerceptor on '{SceneObject.HierarchyPath}' has no agentList: it perceives nobody");
+            _reportedNoList = true;
+            return null;
+        }
+        var list = agentList.GetList();
         for (int i = 0; i < list.Count; i++)
         {
             var candidate = list[i];
@@ -40,10 +49,5 @@ public class AgentPerceptor : Component, IContentValidation
             }
         }
         return best;
-    }
-
-    public void ValidateContent(List<string> problems)
-    {
-        if (agentList == null) problems.Add("agentList is not set: the perceptor has no candidates to look through");
     }
 }

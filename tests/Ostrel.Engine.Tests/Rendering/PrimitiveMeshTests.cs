@@ -16,9 +16,11 @@ public class PrimitiveMeshTests
 
     [Theory]
     [MemberData(nameof(Sizes))]
-    public void Each_primitive_has_its_unit_size(ShapeRenderer.Shape shape, float half, float bottom, float top)
+    public void Each_primitive_has_its_unit_size(ShapeRenderer.Shape shape, float half, float bottom, float top) =>
+        AssertUnitSize(PrimitiveMeshes.Create(shape), half, bottom, top);
+
+    private static void AssertUnitSize(Mesh mesh, float half, float bottom, float top)
     {
-        var mesh = PrimitiveMeshes.Create(shape);
         Vec3 min = new(float.MaxValue, float.MaxValue, float.MaxValue), max = -min;
         foreach (var v in mesh.vertices) { min = Vec3.Min(min, v); max = Vec3.Max(max, v); }
 
@@ -34,9 +36,31 @@ public class PrimitiveMeshTests
     [InlineData(ShapeRenderer.Shape.Capsule)]
     [InlineData(ShapeRenderer.Shape.Cylinder)]
     [InlineData(ShapeRenderer.Shape.Plane)]
-    public void Every_triangle_faces_outwards_and_agrees_with_its_normals(ShapeRenderer.Shape shape)
+    public void Every_triangle_faces_outwards_and_agrees_with_its_normals(ShapeRenderer.Shape shape) =>
+        AssertFacesOutwards(PrimitiveMeshes.Create(shape), shape);
+
+    // The window draws round shapes that look small with fewer segments: they keep size and winding.
+    [Theory]
+    [InlineData(ShapeRenderer.Shape.Sphere, 8, -0.5f, 0.5f)]
+    [InlineData(ShapeRenderer.Shape.Sphere, 16, -0.5f, 0.5f)]
+    [InlineData(ShapeRenderer.Shape.Sphere, 3, -0.5f, 0.5f)]
+    [InlineData(ShapeRenderer.Shape.Capsule, 8, -1f, 1f)]
+    [InlineData(ShapeRenderer.Shape.Capsule, 16, -1f, 1f)]
+    [InlineData(ShapeRenderer.Shape.Capsule, 6, -1f, 1f)]
+    [InlineData(ShapeRenderer.Shape.Cylinder, 8, -1f, 1f)]
+    [InlineData(ShapeRenderer.Shape.Cylinder, 16, -1f, 1f)]
+    public void Coarser_round_primitives_keep_their_size_and_face_outwards(ShapeRenderer.Shape shape, int slices, float bottom, float top)
     {
-        var mesh = PrimitiveMeshes.Create(shape);
+        var mesh = PrimitiveMeshes.Create(shape, slices);
+        Assert.True(mesh.vertices.Length < PrimitiveMeshes.Create(shape).vertices.Length);
+        Assert.Equal(bottom, mesh.vertices.Min(v => v.y), 3);
+        Assert.Equal(top, mesh.vertices.Max(v => v.y), 3);
+        Assert.InRange(mesh.vertices.Max(v => MathF.Sqrt(v.x * v.x + v.z * v.z)), 0.499f, 0.501f);
+        AssertFacesOutwards(mesh, shape);
+    }
+
+    private static void AssertFacesOutwards(Mesh mesh, ShapeRenderer.Shape shape)
+    {
         var v = mesh.vertices;
         var t = mesh.triangles;
         for (int i = 0; i < t.Length; i += 3)

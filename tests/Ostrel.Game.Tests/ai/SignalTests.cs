@@ -261,3 +261,48 @@ public class SignalTests
         Assert.All(r.signalCounts, c => Assert.Equal(0, c));
     }
 }
+
+public class SignalEndTests
+{
+    [Theory]
+    [InlineData(true)]   // Disable: the transmitter's body stops detecting collisions
+    [InlineData(false)]  // its object is switched off
+    public void A_transmitter_that_stops_ends_its_signal(bool disable)
+    {
+        using var world = new World();
+        world.Log.ToConsole = false;
+        var agent = world.CreateObject("Agent");
+        agent.AddComponent<SphereVolume>().radius = 0.3f;
+        var body = agent.AddComponent<PhysicsBody>();
+        body.useGravity = false;
+        var receiver = agent.AddComponent<SignalReceiver>();
+        agent.AddComponent<SignalReceiverLocation>();
+
+        var enemy = world.CreateObject("Enemy");
+        enemy.Transform.Position = new Vec3(1, 0, 0);
+        enemy.AddComponent<PhysicsBody>().isKinematic = true;
+        var presence = world.CreateObject("Presence", enemy.Transform);
+        var sphere = presence.AddComponent<SphereVolume>();
+        sphere.isTrigger = true;
+        sphere.radius = 2f;
+        var transmitter = presence.AddComponent<SignalTransmitter>();
+        transmitter.types = SignalType.NEAR_ENEMY;
+        if (disable) presence.AddComponent<PhysicsBody>().isKinematic = true;
+
+        for (int i = 0; i < 3; i++) world.Step(0.02f);
+        Assert.True(receiver.IsSignalOn(SignalType.NEAR_ENEMY));
+        // The transmitter follows its moving owner.
+        enemy.Transform.Position = new Vec3(10, 0, 0);
+        for (int i = 0; i < 3; i++) world.Step(0.02f);
+        Assert.False(receiver.IsSignalOn(SignalType.NEAR_ENEMY));
+        enemy.Transform.Position = new Vec3(1, 0, 0);
+        for (int i = 0; i < 3; i++) world.Step(0.02f);
+        Assert.True(receiver.IsSignalOn(SignalType.NEAR_ENEMY));
+
+        if (disable) transmitter.Disable();
+        else presence.SetActive(false);
+        for (int i = 0; i < 3; i++) world.Step(0.02f);
+        Assert.False(receiver.IsSignalOn(SignalType.NEAR_ENEMY));
+        Assert.Equal(0, receiver.signalCounts[1]);
+    }
+}

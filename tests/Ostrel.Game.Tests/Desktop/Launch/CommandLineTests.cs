@@ -66,7 +66,7 @@ public class CommandLineTests
     [InlineData("--bogus", "unknown option '--bogus'")]
     [InlineData("--scene ../secrets", "--scene: '../secrets' is not a content path")]
     [InlineData("--scene Stages/000.yaml", "--scene: 'Stages/000.yaml' is not a content path")]
-    [InlineData("--demo fireworks", "--demo: no demonstration named 'fireworks' (there are: shapes, formation, steering)")]
+    [InlineData("--demo fireworks", "--demo: no demonstration named 'fireworks' (there are: shapes, formation, steering, crowd)")]
     [InlineData("--demo steering --scene Main", "--scene and --demo cannot be used together")]
     [InlineData("play", "unexpected argument 'play'")]
     [InlineData("--frames", "--frames needs a value")]
