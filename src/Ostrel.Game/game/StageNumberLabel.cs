@@ -5,14 +5,15 @@ namespace Ostrel;
 
 /// <summary>
 /// Shows the current stage number in a UI label, counted for players from
-/// <see cref="numberOffset"/> (stage index 0 reads "Stage 1" by default). The text is rewritten
-/// only when the index changes.
+/// <see cref="numberOffset"/> (stage index 0 reads "Stage 1" by default), and if the format asks
+/// for it the number of stages ("Stage {0} of {1}": "Stage 1 of 5"). The text is rewritten only
+/// when the index changes.
 /// </summary>
 public sealed class StageNumberLabel : Component, IContentValidation
 {
     /// <summary>The label to write to (the one on this object when not set).</summary>
     public UiLabel? label;
-    /// <summary>A composite format whose argument 0 is the stage number.</summary>
+    /// <summary>A composite format whose argument 0 is the stage number and argument 1 (if used) the number of stages.</summary>
     public string format = "Stage {0}";
     /// <summary>Added to the stage index to give the number shown.</summary>
     public int numberOffset = 1;
@@ -24,18 +25,18 @@ public sealed class StageNumberLabel : Component, IContentValidation
     {
         try
         {
-            string.Format(CultureInfo.InvariantCulture, format ?? "", 1);
+            string.Format(CultureInfo.InvariantCulture, format ?? "", 1, 1);
             return null;
         }
         catch (FormatException)
         {
-            return "'" + format + "' is not a format for one number";
+            return "'" + format + "' is not a format for the stage number and the number of stages";
         }
     }
 
     public void ValidateContent(List<string> problems)
     {
-        if (FormatProblem(format) is string problem) problems.Add("StageNumberLabel.format: " + problem + " (write {0} where the number goes)");
+        if (FormatProblem(format) is string problem) problems.Add("StageNumberLabel.format: " + problem + " (write {0} where the number goes, {1} for the number of stages)");
     }
 
     protected override void BeforeFirstFrame()
@@ -59,6 +60,6 @@ public sealed class StageNumberLabel : Component, IContentValidation
             label.SetText((index + numberOffset).ToString(CultureInfo.InvariantCulture));
             return;
         }
-        label.SetText(string.Format(CultureInfo.InvariantCulture, format, index + numberOffset));
+        label.SetText(string.Format(CultureInfo.InvariantCulture, format, index + numberOffset, data.numStages));
     }
 }
