@@ -24,6 +24,7 @@ public sealed class FuzzBenchmark : IBenchmark
             FuzzRunner.Run(new SaveFileDoor(), cases, seed, progress: output.WriteLine),
             FuzzRunner.Run(new InputScriptDoor(), cases, seed, progress: output.WriteLine),
             FuzzRunner.Run(new CommandLineDoor(), cases, seed, progress: output.WriteLine),
+            FuzzRunner.Run(new RecordingDoor(), cases, seed, progress: output.WriteLine),
         };
         foreach (var r in reports)
         {

@@ -49,9 +49,10 @@ internal sealed partial class ContentFile
     {
         var stream = new YamlStream();
         var scanner = new Scanner(new StringReader(text));
+        var parser = new DepthLimitedParser(new Parser(scanner), MAX_NESTING);
         try
         {
-            stream.Load(new DepthLimitedParser(new Parser(scanner), MAX_NESTING));
+            stream.Load(parser);
         }
         catch (YamlException e)
         {
@@ -64,6 +65,13 @@ internal sealed partial class ContentFile
             // runs onto a line indented less than the block around it.
             errors.Add(SyntaxError(path, scanner.CurrentPosition,
                 "a '[...]' or '{...}' that goes on to the next line must stay indented more than the key it belongs to; close it on one line or indent its next lines"));
+            return null;
+        }
+        catch (ArgumentException)
+        {
+            // The tree builder meets a parser event it cannot place, such as an empty key after a nested list.
+            errors.Add(SyntaxError(path, parser.Previous?.Start ?? scanner.CurrentPosition,
+                "this does not fit the list or mapping around it (a key without a name, or a line indented wrongly?)"));
             return null;
         }
         if (stream.Documents.Count > 1)

@@ -22,8 +22,12 @@ internal sealed class DepthLimitedParser : IParser
 
     public ParsingEvent? Current => _inner.Current;
 
+    /// <summary>The event before <see cref="Current"/>: the last one that fitted, when the tree builder rejects the current one.</summary>
+    public ParsingEvent? Previous { get; private set; }
+
     public bool MoveNext()
     {
+        Previous = _inner.Current;
         if (!_inner.MoveNext()) return false;
         switch (_inner.Current)
         {

@@ -68,7 +68,15 @@ public sealed class GameHost : IDisposable
         {
             if (!RecordingFile.TryRead(path, out replay, out string problem))
                 World.Log.Error("Input playback file unreadable: " + path + " (" + problem + ")");
-            if (Launch.HashEvery > 0) expected = StateHashFile.Load(StateHashFile.PathFor(path));
+            string hashes = StateHashFile.PathFor(path);
+            try
+            {
+                if (Launch.HashEvery > 0) expected = StateHashFile.Load(hashes);
+            }
+            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+            {
+                World.Log.Error("The state hashes " + hashes + " cannot be read; the replay is not checked: " + e.Message);
+            }
         }
         return LaunchRecorder.Install(World, Launch.RecordPath, replay, Launch.ReplayPath, Launch.HashEvery, expected);
     }

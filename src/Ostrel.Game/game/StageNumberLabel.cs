@@ -20,23 +20,9 @@ public sealed class StageNumberLabel : Component, IContentValidation
 
     [NonSerialized] private int _shownIndex = int.MinValue;
 
-    /// <summary>What is wrong with <paramref name="format"/> as a format for one number, or null when it serves.</summary>
-    public static string? FormatProblem(string? format)
-    {
-        try
-        {
-            string.Format(CultureInfo.InvariantCulture, format ?? "", 1, 1);
-            return null;
-        }
-        catch (FormatException)
-        {
-            return "'" + format + "' is not a format for the stage number and the number of stages";
-        }
-    }
-
     public void ValidateContent(List<string> problems)
     {
-        if (FormatProblem(format) is string problem) problems.Add("StageNumberLabel.format: " + problem + " (write {0} where the number goes, {1} for the number of stages)");
+        NumberFormat.ValidateForTwo(nameof(StageNumberLabel), nameof(format), format, problems);
     }
 
     protected override void BeforeFirstFrame()
@@ -54,12 +40,7 @@ public sealed class StageNumberLabel : Component, IContentValidation
         if (index == _shownIndex) return;
         _shownIndex = index;
         // Content is checked at load; a format set by code is checked here the same way.
-        if (FormatProblem(format) is string problem)
-        {
-            Log.Error("StageNumberLabel on '" + SceneObject.HierarchyPath + "': " + problem + ".");
-            label.SetText((index + numberOffset).ToString(CultureInfo.InvariantCulture));
-            return;
-        }
-        label.SetText(string.Format(CultureInfo.InvariantCulture, format, index + numberOffset, data.numStages));
+        label.SetText(NumberFormat.Apply(format, index + numberOffset, data.numStages,
+            problem => Log.Error("StageNumberLabel on '" + SceneObject.HierarchyPath + "': " + problem + ".")));
     }
 }

@@ -67,8 +67,7 @@ public sealed class StageSelectList : Component, IContentValidation
 
     private string Label(int index)
     {
-        try { return string.Format(CultureInfo.InvariantCulture, format, index + 1); }
-        catch (FormatException) { return (index + 1).ToString(CultureInfo.InvariantCulture); }
+        return NumberFormat.Apply(format, index + 1, _ => { }); // reported by the content check
     }
 
     private void Play(int index)
@@ -84,7 +83,6 @@ public sealed class StageSelectList : Component, IContentValidation
         else if (buttonTemplate.GetComponent<UiButton>() == null) problems.Add("buttonTemplate has no UiButton");
         if (mainScene == null) problems.Add("mainScene is not set (the MainScene whose LoadStageIndex plays a stage)");
         if (columns < 1) problems.Add($"columns is {columns}; it must be 1 or more");
-        try { _ = string.Format(CultureInfo.InvariantCulture, format, 1); }
-        catch (FormatException) { problems.Add($"'{format}' is not a format for one number"); }
+        if (NumberFormat.Problem(format) is string problem) problems.Add(problem);
     }
 }

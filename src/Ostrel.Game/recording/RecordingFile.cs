@@ -201,22 +201,8 @@ public static class RecordingFile
     public static bool TryRead(string path, out Recording recording, out string problem)
     {
         recording = null!;
-        byte[] bytes;
-        try
-        {
-            long length = new FileInfo(path).Length;
-            if (length > MAX_FILE_BYTES)
-            {
-                problem = $"the file is {length} bytes long, more than a recording may be ({MAX_FILE_BYTES})";
-                return false;
-            }
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-        {
-            problem = "the file cannot be read: " + FirstLine(e.Message);
-            return false;
-        }
+        // Read only from a file with bytes in it, never past the limit: a link to a device or a pipe is refused, not read for ever.
+        if (!BoundedFile.TryRead(path, MAX_FILE_BYTES, out var bytes, out problem)) return false;
         return TryDecode(bytes, out recording, out problem);
     }
 
@@ -241,11 +227,11 @@ public static class RecordingFile
             int finalFrame = r.ReadInt32();
             if (finalFrame < 0) throw new FormatException("finalFrame is negative");
             result.finalFrame = finalFrame;
-            result.compositionString = ReadVar(ref r, new RecordedVarString(), Comparison.CompareString, static (ref MessagePackReader rd, int _, List<RecordedVarInstance<string>> into, int i) => rd.ReadString() ?? "");
+            result.compositionString = ReadVar(ref r, new RecordedVarString(), Comparison.CompareString, static (ref MessagePackReader rd) => rd.ReadString() ?? "");
             result.mousePresent = ReadBoolVar(ref r);
             result.mousePosition = ReadVectorVar(ref r);
             result.mouseScrollDelta = ReadVectorVar(ref r);
-            result.touchCount = ReadVar(ref r, new RecordedVarInt(), Comparison.CompareInt, static (ref MessagePackReader rd, int _, List<RecordedVarInstance<int>> into, int i) => rd.ReadInt32());
+            result.touchCount = ReadVar(ref r, new RecordedVarInt(), Comparison.CompareInt, static (ref MessagePackReader rd) => rd.ReadInt32());
             result.GetKeyDown = ReadKeys(ref r, "GetKeyDown");
             result.GetKeyUp = ReadKeys(ref r, "GetKeyUp");
             result.GetKey = ReadKeys(ref r, "GetKey");
@@ -271,7 +257,7 @@ public static class RecordingFile
 
     private const string NotARecording = "the file is not an input recording";
 
-    private delegate T ReadValue<T>(ref MessagePackReader r, int count, List<RecordedVarInstance<T>> into, int index);
+    private delegate T ReadValue<T>(ref MessagePackReader r);
 
     /// <summary>Reads a variable's head and frames into <paramref name="v"/>, then its values one by one.</summary>
     private static TVar ReadVar<TVar, T>(ref MessagePackReader r, TVar v, Comparison expected, ReadValue<T> value) where TVar : RecordedVar<T>
@@ -279,12 +265,12 @@ public static class RecordingFile
         int n = ReadFrames(ref r, v, expected, out var frames);
         int values = r.ReadArrayHeader();
         if (values != n) throw new FormatException($"'{v.name}' has {n} frames but {values} values");
-        for (int i = 0; i < n; i++) v.listOfVars.Add(new RecordedVarInstance<T>(value(ref r, n, v.listOfVars, i), frames[i]));
+        for (int i = 0; i < n; i++) v.listOfVars.Add(new RecordedVarInstance<T>(value(ref r), frames[i]));
         return v;
     }
 
     private static RecordedVarBool ReadBoolVar(ref MessagePackReader r) =>
-        ReadVar(ref r, new RecordedVarBool(), Comparison.CompareBool, static (ref MessagePackReader rd, int _, List<RecordedVarInstance<bool>> into, int i) => rd.ReadBoolean());
+        ReadVar(ref r, new RecordedVarBool(), Comparison.CompareBool, static (ref MessagePackReader rd) => rd.ReadBoolean());
 
     private static RecordedVarVector2 ReadVectorVar(ref MessagePackReader r)
     {

@@ -1,3 +1,4 @@
+using Ostrel.Engine;
 using System.Globalization;
 using System.Text;
 
@@ -47,5 +48,10 @@ public static class StateHashFile
         return result;
     }
 
-    public static List<(int Frame, ulong Hash)> Load(string path) => Parse(File.ReadAllText(path), path);
+    public static List<(int Frame, ulong Hash)> Load(string path)
+    {
+        if (!BoundedFile.TryReadText(path, RecordingFile.MAX_FILE_BYTES, out var text, out var problem))
+            throw new FormatException($"{path}: cannot be read: {problem}");
+        return Parse(text, path);
+    }
 }

@@ -5,7 +5,7 @@ using Ostrel.SharedObjects;
 namespace Ostrel;
 
 /// <summary>Shows a shared whole number in a UI label through <see cref="format"/>; the text is rewritten only when the value changes.</summary>
-public class SharedIntLabel : Component
+public class SharedIntLabel : Component, IContentValidation
 {
     public SharedInt? sharedValue;
     /// <summary>The label to write to (the one on this object when not set).</summary>
@@ -17,6 +17,8 @@ public class SharedIntLabel : Component
 
     protected override void BeforeFirstFrame() => label ??= GetComponent<UiLabel>();
 
+    public void ValidateContent(List<string> problems) => NumberFormat.Validate(nameof(SharedIntLabel), nameof(format), format, problems);
+
     protected override void AfterFrame()
     {
         if (sharedValue == null || label == null) return;
@@ -24,14 +26,7 @@ public class SharedIntLabel : Component
         if (_any && v == _shown) return;
         _any = true;
         _shown = v;
-        try
-        {
-            label.SetText(string.Format(CultureInfo.InvariantCulture, format, v));
-        }
-        catch (FormatException)
-        {
-            Log.Error("SharedIntLabel on '" + SceneObject.HierarchyPath + "': '" + format + "' is not a format for one number.");
-            label.SetText(v.ToString(CultureInfo.InvariantCulture));
-        }
+        label.SetText(NumberFormat.Apply(format, v,
+            problem => Log.Error("SharedIntLabel on '" + SceneObject.HierarchyPath + "': " + problem + ".")));
     }
 }

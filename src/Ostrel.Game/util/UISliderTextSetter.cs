@@ -4,7 +4,7 @@ using Ostrel.Engine;
 namespace Ostrel;
 
 /// <summary>Shows the value of the UI slider on its object in <see cref="textToSet"/>, through <see cref="format"/>, whenever it changes.</summary>
-public class UISliderTextSetter : Component
+public class UISliderTextSetter : Component, IContentValidation
 {
     public UiLabel? textToSet;
     /// <summary>A composite format whose argument 0 is the slider's value.</summary>
@@ -14,20 +14,14 @@ public class UISliderTextSetter : Component
 
     protected override void BeforeFirstFrame() => RefreshText();
 
+    public void ValidateContent(List<string> problems) => NumberFormat.Validate(nameof(UISliderTextSetter), nameof(format), format, problems);
+
     private void RefreshText()
     {
         var slider = GetComponent<UiSlider>();
         if (slider == null || textToSet == null) return;
-        string text;
-        try
-        {
-            text = string.Format(CultureInfo.InvariantCulture, format, slider.Value);
-        }
-        catch (FormatException)
-        {
-            Log.Error("UISliderTextSetter on '" + SceneObject.HierarchyPath + "': '" + format + "' is not a format for one number.");
-            text = slider.Value.ToString(CultureInfo.InvariantCulture);
-        }
+        string text = NumberFormat.Apply(format, slider.Value,
+            problem => Log.Error("UISliderTextSetter on '" + SceneObject.HierarchyPath + "': " + problem + "."));
         textToSet.SetText(text);
     }
 }

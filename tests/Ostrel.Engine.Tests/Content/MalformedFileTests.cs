@@ -9,7 +9,8 @@ public class MalformedFileTests
     [InlineData("x: [\ne", 2, "must stay indented more than the key")]
     [InlineData("- {\nt", 2, "must stay indented more than the key")]
     [InlineData("objects:\n  - name: A\n    position: [1,\n  2, 3]\n", 4, "must stay indented more than the key")]
-    public void A_flow_list_wrapped_onto_a_less_indented_line_is_a_syntax_error(string text, int line, string expected)
+    [InlineData("a:\n  - b: 1\n: ", 3, "does not fit the list or mapping around it")] // an empty key after a nested list
+    public void A_file_the_YAML_reader_gives_up_on_is_a_syntax_error_at_a_line(string text, int line, string expected)
     {
         using var c = new TestContent();
         c.Write("Main", text);

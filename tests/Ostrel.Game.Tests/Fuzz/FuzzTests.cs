@@ -34,6 +34,9 @@ public class FuzzTests
 
     [Fact]
     public void Command_lines() => AssertClean(FuzzRunner.Run(new CommandLineDoor(), 300));
+
+    [Fact]
+    public void Input_recordings() => AssertClean(FuzzRunner.Run(new RecordingDoor(), 250));
 }
 
 /// <summary>The fuzz doors run on several threads of their own; alone, they leave the timing and allocation tests their quiet.</summary>

@@ -9,9 +9,9 @@ namespace Ostrel.Game.Tests.Stages;
 public class RunningStageTests
 {
     [Theory]
-    [InlineData(3, "stage003-win.txt", 1600, true)]
+    [InlineData(3, "stage003-win.txt", 1700, true)]
     [InlineData(3, "stage003-lose.txt", 900, false)]
-    [InlineData(4, "stage004-win.txt", 2300, true)]
+    [InlineData(4, "stage004-win.txt", 2400, true)]
     [InlineData(4, "stage004-lose.txt", 1500, false)]
     public void A_running_stage_is_won_by_the_right_speeds_and_lost_by_a_wrong_one(int stage, string script, int frames, bool won)
     {

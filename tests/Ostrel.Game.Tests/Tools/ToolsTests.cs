@@ -73,7 +73,22 @@ public sealed class ToolsTests : IDisposable
         {
             "a stage label format that takes no number",
             "objects:\n  - name: Label\n    components:\n      - component: StageNumberLabel\n        format: 'Stage {0x10}'\n",
-            "Main.yaml:4:9: StageNumberLabel.format: 'Stage {0x10}' is not a format for the stage number and the number of stages"
+            "Main.yaml:4:9: StageNumberLabel.format: 'Stage {0x10}' is not a format for two numbers"
+        },
+        {
+            "a shared value label format that takes no number",
+            "objects:\n  - name: Label\n    components:\n      - component: SharedIntLabel\n        format: 'Guards: {1}'\n",
+            "Main.yaml:4:9: SharedIntLabel.format: 'Guards: {1}' is not a format for one number"
+        },
+        {
+            "a slider text format that takes no number",
+            "objects:\n  - name: Slider\n    components:\n      - component: UISliderTextSetter\n        format: '{0'\n",
+            "Main.yaml:4:9: UISliderTextSetter.format: '{0' is not a format for one number"
+        },
+        {
+            "a recording file name format that takes no number",
+            "objects:\n  - name: Recorder\n    components:\n      - component: RecordableInput\n        filenameFormat: '/take{x}.oir'\n",
+            "Main.yaml:4:9: RecordableInput.filenameFormat: '/take{x}.oir' is not a format for one number"
         },
     };
 
