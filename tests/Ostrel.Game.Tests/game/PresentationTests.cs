@@ -5,7 +5,7 @@ namespace Ostrel.Game.Tests.Game;
 /// <summary>The main scene as a player meets it: the back key, the lose panel's timing, the last stage's win panel, the edge warnings.</summary>
 public class PresentationTests
 {
-    private static GameHost Start(TempDataDirectory dir, int? stage = null, bool autoStart = false)
+    private static GameHost Start(TempDirectory dir, int? stage = null, bool autoStart = false)
     {
         var host = new GameHost(new GameLaunch { DataDirectory = dir.Path, Headless = true, StageIndex = stage, AutoStart = autoStart });
         host.World.Log.ToConsole = false;
@@ -42,7 +42,7 @@ public class PresentationTests
     [Fact]
     public void Escape_pauses_backs_out_of_the_stage_list_and_from_the_pause_panel_quits()
     {
-        using var dir = new TempDataDirectory();
+        using var dir = new TempDirectory();
         using var host = Start(dir, autoStart: true);
         var world = host.World;
         Step(world, 30);
@@ -68,7 +68,7 @@ public class PresentationTests
     [Fact]
     public void Over_the_lose_panel_escape_does_nothing()
     {
-        using var dir = new TempDataDirectory();
+        using var dir = new TempDirectory();
         using var host = Start(dir);
         var world = host.World;
         Step(world);
@@ -81,7 +81,7 @@ public class PresentationTests
     [Fact]
     public void The_lose_panel_comes_after_the_fall_is_seen_with_the_king_still_in_view()
     {
-        using var dir = new TempDataDirectory();
+        using var dir = new TempDirectory();
         using var host = Start(dir, autoStart: true);
         var world = host.World;
         Step(world);
@@ -112,7 +112,7 @@ public class PresentationTests
     [InlineData(0, "Stage cleared!", "Next stage")]
     public void The_win_panel_of_the_last_stage_says_all_stages_are_cleared_before_starting_again(int stage, string title, string button)
     {
-        using var dir = new TempDataDirectory();
+        using var dir = new TempDirectory();
         using var host = Start(dir, stage);
         var world = host.World;
         Step(world);
@@ -126,7 +126,7 @@ public class PresentationTests
     [Fact]
     public void A_boulder_rolling_in_from_out_of_sight_is_marked_at_the_edge_it_comes_from()
     {
-        using var dir = new TempDataDirectory();
+        using var dir = new TempDirectory();
         using var host = Start(dir, autoStart: true);
         var world = host.World;
         Step(world);
