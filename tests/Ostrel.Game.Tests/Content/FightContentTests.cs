@@ -1,4 +1,5 @@
 using Ostrel.AI;
+using Ostrel.AI.States;
 using Ostrel.Engine;
 
 namespace Ostrel.Game.Tests.Content;
@@ -108,9 +109,40 @@ public class FightContentTests
         Assert.InRange(stoppedSpeed, 0f, 0.3f);
     }
 
+    [Fact]
+    public void Throwers_bombs_come_down_near_where_their_targets_stood_and_hurt_the_guards()
+    {
+        using var f = new FightScene("Examples/FightThrowers");
+        int guardHp = f.Hp(f.Guards);
+        var flying = new Dictionary<SceneObject, Vec3>();
+        var misses = new List<float>();
+        for (int frame = 0; frame < 60 * 12; frame++)
+        {
+            f.World.Step(FightScene.FRAME);
+            foreach (var o in f.World.RootObjects)
+            {
+                if (o.Name != "Bomb") continue;
+                var agent = o.GetComponent<Agent>()!;
+                string state = o.GetComponent<AgentAIInterface>() is { } ai ? ai.GetCurrentStateName()
+                    : o.Transform.Find("AI")!.SceneObject.GetComponent<StateMachine>()!.GetCurrentStateName();
+                if (!flying.ContainsKey(o)) flying[o] = agent.Destination;
+                else if (state == "Bursting" && flying[o] != Vec3.Zero)
+                {
+                    var d = o.Transform.Position - flying[o];
+                    misses.Add(new Vec3(d.x, 0, d.z).Length);
+                    flying[o] = Vec3.Zero;
+                }
+            }
+        }
+        Assert.NotEmpty(misses);
+        Assert.All(misses, m => Assert.InRange(m, 0f, 0.5f));
+        Assert.True(f.Hp(f.Guards) < guardHp, "the bombs should have hurt someone");
+    }
+
     [Theory]
     [InlineData("Examples/FightJumpers")]
     [InlineData("Examples/FightChargers")]
+    [InlineData("Examples/FightThrowers")]
     public void Each_enemy_kind_fights_to_a_decision(string scene)
     {
         using var f = new FightScene(scene);

@@ -1,6 +1,9 @@
+using Ostrel.Engine;
+
 namespace Ostrel.AI.Behaviours;
 
 /// <summary>Stops the agent's body dead when its state begins: no motion (or no horizontal motion with <see cref="xzOnly"/>) and no spin.</summary>
+[RequiresOnAgent(typeof(PhysicsBody))]
 public class FullStopRigidbody : AgentBehaviour
 {
     /// <summary>Keep the vertical velocity and stop only the horizontal motion.</summary>
@@ -8,12 +11,8 @@ public class FullStopRigidbody : AgentBehaviour
 
     public override void StartRunning(Agent agent)
     {
-        var body = agent.Rigidbody;
-        if (body == null)
-        {
-            agent.World.Log.Error($"FullStopRigidbody on '{SceneObject.HierarchyPath}': the agent '{agent.Name}' has no PhysicsBody to stop");
-            return;
-        }
+        var body = Required<PhysicsBody>(agent, "nothing is stopped");
+        if (body == null) return;
         body.Velocity = xzOnly ? new Vec3(0f, body.Velocity.y, 0f) : Vec3.Zero;
         body.AngularVelocity = Vec3.Zero;
         body.ResetInertiaTensor();

@@ -231,4 +231,68 @@ public class BallisticTests
         Assert.Equal(2, rig.Errors().Count());
         Assert.Equal(Quat.Identity, rig.Agent.Transform.Rotation);
     }
+
+    // Thrower: Throw (a copy of Shot leaves it when the state begins). Shot: a jump with the defaults.
+    private const string THROWER = """
+        objects:
+          - name: Mark
+            position: [{MX}, 0, {MZ}]
+          - name: Thrower
+            components:
+              - component: Agent
+                destination: [0, 0, -10]
+              - component: TargetHolder
+                _target: {TARGET}
+            children:
+              - name: AI
+                components:
+                  - {component: StateMachine, agent: {ref: Thrower}, firstState: {ref: Thrower/AI/Throw}}
+                children:
+                  - name: Throw
+                    components:
+                      - component: AgentState
+                        behaviours: [{ref: Thrower/AI/Throw}]
+                      - {component: ThrowObjectBehaviour, template: {template: Shot}, spawnOffset: [0, 0, 0], aimArc: {AIM}}
+        """;
+
+    private const string SHOT = """
+        object:
+          name: Shot
+          components:
+            - component: Agent
+          children:
+            - name: AI
+              components:
+                - {component: StateMachine, agent: {ref: Shot}, firstState: {ref: Shot/AI/Fly}}
+              children:
+                - name: Fly
+                  components:
+                    - {component: AgentState, behaviours: [{ref: Shot/AI/Fly}]}
+                    - component: JumpTowardDestBehaviour
+        """;
+
+    [Theory]
+    [InlineData(true, 6f, 8f, true, 10f)]     // at the target ten away: the defaults' own range
+    [InlineData(true, -3f, 4f, true, 5f)]     // five away: the arc is aimed down to it
+    [InlineData(true, -3f, 4f, false, 10f)]   // not aimed: the defaults carry it ten
+    [InlineData(false, 0f, -4f, true, 10f)]   // no target: the thrower's own destination, ten away
+    public void A_thrown_copy_flies_to_the_throwers_target_and_an_aimed_arc_lands_on_it(bool withTarget, float x, float z, bool aim, float landsAt)
+    {
+        using var content = new AgentContent();
+        content.Write("Shot", SHOT);
+        content.Write("Main", THROWER.Replace("{MX}", F(x)).Replace("{MZ}", F(z))
+            .Replace("{TARGET}", withTarget ? "{ref: Mark}" : "null").Replace("{AIM}", aim ? "true" : "false"));
+        var world = content.World;
+        world.Content.LoadSceneInto(world, "Main");
+        world.Step(FRAME);
+        Assert.Single(world.RootObjects, o => o.Name == "Shot"); // thrown once, when the state began
+        var shot = world.FindRoot("Shot")!;
+        var dest = withTarget ? new Vec3(x, 0, z) : new Vec3(0, 0, -10);
+        Assert.Equal(dest, shot.GetComponent<Agent>()!.Destination);
+        var jump = shot.Transform.Find("AI/Fly")!.SceneObject.GetComponent<JumpTowardDestBehaviour>()!;
+        for (int i = 0; i < 300 && jump.GetStatus() == AgentBehaviour.Status.RUNNING; i++) world.Step(FRAME);
+        var p = shot.Transform.Position;
+        var flat = new Vec3(p.x, 0, p.z);
+        Assert.InRange(Vec3.Distance(flat, dest.Normalized * landsAt), 0f, 0.2f);
+    }
 }
