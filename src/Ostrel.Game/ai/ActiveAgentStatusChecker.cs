@@ -3,7 +3,7 @@ using Ostrel.Engine;
 namespace Ostrel.AI;
 
 /// <summary>Counts the active agents among the direct children of a parent.</summary>
-public class ActiveAgentStatusChecker : Component, IAuthoringStep
+public class ActiveAgentStatusChecker : Component, IAuthoringStep, IContentValidation
 {
     /// <summary>The parent whose direct children are the agents checked (filled by <see cref="UseOwnTransformAsAgentsParent"/>).</summary>
     public Transform agentsParent = null!;
@@ -35,6 +35,12 @@ public class ActiveAgentStatusChecker : Component, IAuthoringStep
 
     /// <summary>Authoring step: the checker looks at the children of its own object.</summary>
     public void UseOwnTransformAsAgentsParent() => agentsParent = Transform;
+
+    public void ValidateContent(List<string> problems)
+    {
+        if (agentsParent == null)
+            problems.Add("ActiveAgentStatusChecker.agentsParent is not set (the parent of the agents it counts; the authoring step fills it with the checker's own object)");
+    }
 
     /// <summary>Fills an unset <see cref="agentsParent"/>; one the designer has set is kept.</summary>
     public void RunAuthoringStep(AuthoringContext context)
