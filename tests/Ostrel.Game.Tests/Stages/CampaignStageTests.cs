@@ -9,20 +9,12 @@ namespace Ostrel.Game.Tests.Stages;
 /// </summary>
 public class CampaignStageTests
 {
-    /// <summary>The number of stages the main scene's GameData names; the last one leads back to the first.</summary>
-    private static readonly int StageCount = CountStages();
-
-    private static int CountStages()
-    {
-        var dir = Path.Combine(AppContext.BaseDirectory, "content", "Stages");
-        return Directory.GetFiles(dir, "*.yaml").Length;
-    }
-
     [Theory]
     [InlineData(4, 1500)]
+    [InlineData(6, 1500)]
     public void A_stage_won_by_its_script_saves_and_starts_the_next(int stage, int frames)
     {
-        using var dir = new TempDataDirectory(create: false);
+        using var dir = new TempDirectory(create: false);
         var run = StagePlayTests.Play(stage, frames, $"stage{stage:000}-win.txt", dir);
 
         Assert.Equal(0, run.ExitCode);
@@ -33,7 +25,7 @@ public class CampaignStageTests
         Assert.True(run.Reports[1].GetProperty("completed").GetBoolean());
         Assert.Equal(stage.ToString(), run.Reports[1].GetProperty("level").GetString());
         // The win panel's button saved the next index; the report after the win is that stage's start.
-        int next = (stage + 1) % StageCount;
+        int next = (stage + 1) % ContentStages.Count;
         Assert.Equal("game started", run.Reports[2].GetProperty("event").GetString());
         Assert.Equal(next.ToString(), run.Reports[2].GetProperty("level").GetString());
         Assert.NotNull(run.Save);
@@ -42,9 +34,11 @@ public class CampaignStageTests
 
     [Theory]
     [InlineData(4, null, 1300)]
+    [InlineData(6, null, 1300)]
+    [InlineData(6, "stage006-lose.txt", 1300)]
     public void A_stage_is_lost_left_alone_or_played_badly(int stage, string? script, int frames)
     {
-        using var dir = new TempDataDirectory(create: false);
+        using var dir = new TempDirectory(create: false);
         var run = StagePlayTests.Play(stage, frames, script, dir);
         StagePlayTests.AssertReports(run, stage, won: false);
         Assert.NotNull(run.Save);
