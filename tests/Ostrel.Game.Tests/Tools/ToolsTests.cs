@@ -81,6 +81,11 @@ public sealed class ToolsTests : IDisposable
             "Main.yaml:4:9: ActiveAgentStatusChecker.agentsParent is not set"
         },
         {
+            "a state machine with no agent to ask about (it stopped the game in play)",
+            "objects:\n  - name: Brain\n    components:\n      - component: StateMachine\n        firstState: {ref: Brain/Idle}\n    children:\n      - name: Idle\n        components:\n          - component: AgentState\n",
+            "Main.yaml:4:9: agent is not set: a top-level machine asks every condition about its agent"
+        },
+        {
             "a shared value label format that takes no number",
             "objects:\n  - name: Label\n    components:\n      - component: SharedIntLabel\n        format: 'Guards: {1}'\n        sharedValue: {asset: Values/Count}\n      - component: UiLabel\n",
             "Main.yaml:4:9: SharedIntLabel.format: 'Guards: {1}' is not a format for one number"
