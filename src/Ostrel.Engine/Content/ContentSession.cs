@@ -18,9 +18,6 @@ internal sealed class ContentSession
     public ContentSession(ContentLibrary library) { Library = library; }
 
     public ContentLibrary Library { get; }
-
-    /// <summary>Loading a file to run its authoring steps, which fill what is still unset.</summary>
-    public bool ForAuthoring { get; init; }
     public List<ContentError> Errors { get; } = new();
 
     public void Error(ContentFile file, YamlNode? node, string message)

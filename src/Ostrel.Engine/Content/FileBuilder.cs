@@ -302,7 +302,7 @@ internal sealed partial class FileBuilder
     /// </summary>
     private void ValidateAssembled()
     {
-        var content = new AssembledContent(!_result.IsScene && _result.Roots.Count == 1 ? _result.Roots[0] : null, _session.ForAuthoring);
+        var content = new AssembledContent(!_result.IsScene && _result.Roots.Count == 1 ? _result.Roots[0] : null);
         foreach (var p in _pending)
             if (p.IsComponent && p.Target is IAssembledContentValidation v) ValidateAssembled(v, content, p.Map);
         var copied = new List<IAssembledContentValidation>();

@@ -17,17 +17,7 @@ public sealed class AssembledContent
 {
     private readonly SceneObject? _openTop;
 
-    internal AssembledContent(SceneObject? openTop, bool forAuthoring)
-    {
-        _openTop = openTop;
-        ForAuthoring = forAuthoring;
-    }
-
-    /// <summary>
-    /// The file is being loaded to run its authoring steps: what those steps fill may still be
-    /// unset, and is no error yet.
-    /// </summary>
-    public bool ForAuthoring { get; }
+    internal AssembledContent(SceneObject? openTop) { _openTop = openTop; }
 
     /// <summary>
     /// Whether the object's components are all there: false only for the top object of a template

@@ -27,11 +27,12 @@ public class StateMachine : State, IAuthoringStep, IAssembledContentValidation
         // Not entered yet, unless a parent created before this machine has already entered it
         // (a nested machine as its parent's first state): clearing it then would lose that entry.
         if (!topLevel) return;
+        // A file whose machine lost its agent (the authoring step was not run, or the line was
+        // cut) takes the agent the step would have found; with none, the machine stays unentered.
+        if (agent == null) FindAgentInHierarchy();
         if (agent == null)
         {
-            // Its conditions and behaviours are all asked for the agent: without one it stays off.
-            Log.Error($"StateMachine on '{SceneObject.HierarchyPath}': no agent is set (the authoring step fills it); the machine stays off");
-            Enabled = false;
+            Log.Error($"StateMachine on '{SceneObject.HierarchyPath}' has no agent on its object or above it: it does not run");
             return;
         }
         Enter(agent);
@@ -39,8 +40,6 @@ public class StateMachine : State, IAuthoringStep, IAssembledContentValidation
 
     public override void Enter(Agent agent)
     {
-        // A nested machine left without an agent of its own asks for the one it is entered with.
-        this.agent ??= agent;
         base.Enter(agent);
         currentState = firstState;
         firstState.Enter(agent);
@@ -48,7 +47,7 @@ public class StateMachine : State, IAuthoringStep, IAssembledContentValidation
 
     protected override void EachFrame()
     {
-        if (topLevel) Process(agent);
+        if (topLevel && currentState != null) Process(agent);
     }
 
     /// <summary>
@@ -113,13 +112,7 @@ public class StateMachine : State, IAuthoringStep, IAssembledContentValidation
     /// <summary>What the machine's pieces need on its agent, once the agent has all its components.</summary>
     public void ValidateAssembled(AssembledContent content, List<string> problems)
     {
-        if (agent == null)
-        {
-            // Every condition and behaviour of the machine is asked for this agent.
-            if (!content.ForAuthoring) problems.Add("agent is not set: the authoring step (author FILE) fills it with the nearest agent on this object or above it, or set it by hand");
-            return;
-        }
-        if (content.IsFinal(agent.SceneObject)) CheckRequirements(problems);
+        if (agent != null && content.IsFinal(agent.SceneObject)) CheckRequirements(problems);
     }
 
     /// <summary>

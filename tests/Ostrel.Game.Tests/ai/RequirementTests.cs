@@ -130,51 +130,6 @@ public class RequirementTests
         Assert.Contains("StateTransitionOnTrigger on 'Walker/AI/Idle' needs a Trigger on its agent 'Walker'", error.Message);
     }
 
-    [Fact]
-    public void A_machine_without_its_agent_is_a_content_error_and_one_made_in_code_stays_off()
-    {
-        using var c = new AgentContent();
-        // As a file is before its authoring step fills the agent.
-        c.Write("Main", """
-            objects:
-              - name: Walker
-                components: [{component: Agent}, {component: InputReceiver}]
-                children:
-                  - name: AI
-                    components:
-                      - component: StateMachine
-                        firstState: {ref: Walker/AI/Idle}
-                    children:
-                      - name: Idle
-                        components:
-                          - component: AgentState
-                            transitions: [{ref: Walker/AI/Idle, component: StateTransitionOnDragInput}]
-                          - component: StateTransitionOnDragInput
-            """);
-        var e = Assert.Throws<ContentException>(() => c.World.Content.LoadSceneInto(c.World, "Main"));
-        var error = Assert.Single(e.Errors);
-        Assert.Equal(("Main.yaml", 7), (error.File, error.Line));
-        Assert.Contains("agent is not set", error.Message);
-
-        // Made in code, the machine cannot be checked first: it says so and takes no step.
-        using var world = new World();
-        world.Log.ToConsole = false;
-        var walker = world.CreateObject("Walker");
-        walker.AddComponent<Agent>();
-        var ai = new SceneObject("AI");
-        ai.Transform.SetParent(walker.Transform, false);
-        var machine = ai.AddComponent<StateMachine>();
-        var idle = new SceneObject("Idle");
-        idle.Transform.SetParent(ai.Transform, false);
-        machine.firstState = idle.AddComponent<AgentState>();
-        world.Adopt(ai);
-        world.Step(1f / 60f);
-
-        Assert.False(machine.Enabled);
-        Assert.Equal(StateMachine.NULL_STATE_NAME, machine.GetCurrentStateName());
-        Assert.Contains("StateMachine on 'Walker/AI': no agent is set", Assert.Single(world.Log.Lines, l => l.Level == LogLevel.Error).Text);
-    }
-
     [Theory]
     [InlineData(typeof(StateTransitionOnTrigger), false, "has no Trigger")]
     [InlineData(typeof(StateTransitionOnTargetSpeed), true, "has no TargetHolder")] // standing still: at or below the threshold
