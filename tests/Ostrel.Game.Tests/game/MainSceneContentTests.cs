@@ -46,7 +46,7 @@ public class MainSceneContentTests
         Assert.NotNull(holder.stage);
         Assert.False(holder.stage!.playing);
         Assert.False(holder.stage.IsGameOver());
-        Assert.Equal("Stage 1 of 5", Find(world, "UI/StageNumber").GetComponent<UiLabel>()!.text);
+        Assert.Equal($"Stage 1 of {ContentStages.Count}", Find(world, "UI/StageNumber").GetComponent<UiLabel>()!.text);
 
         Tap(world, new Vec2(225, 400));
         Assert.True(holder.stage.playing);
@@ -63,6 +63,32 @@ public class MainSceneContentTests
         Step(world, 60);
         Assert.Equal("Walking", holder.stage.king.stateMachine.GetCurrentStateName());
         Assert.DoesNotContain(world.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    private sealed class RaiseCounter : Ostrel.GameEvents.IGameEventListener
+    {
+        public int raises;
+        public void OnEventRaised() => raises++;
+    }
+
+    [Fact]
+    public void An_automatic_start_leaves_no_prompt_to_start_the_stage_again()
+    {
+        using var dir = new TempDirectory();
+        using var host = new GameHost(new GameLaunch { DataDirectory = dir.Path, Headless = true, AutoStart = true });
+        var world = host.World;
+        world.Log.ToConsole = false;
+        var started = new RaiseCounter();
+        world.Content.LoadAsset<Ostrel.GameEvents.GameEvent>("Events/StageStarted").RegisterListener(started);
+        host.Start();
+        Step(world, 30);
+        Assert.Equal(1, started.raises);
+        Assert.False(Find(world, "UI/StartPrompt").ActiveSelf);
+
+        // A tap where the prompt was reaches the touch area, not a second start.
+        Tap(world, new Vec2(225, 400));
+        Step(world, 30);
+        Assert.Equal(1, started.raises);
     }
 
     [Fact]
@@ -90,7 +116,7 @@ public class MainSceneContentTests
         Assert.NotNull(world.FindFirst<Stage>());
         Assert.True(RecordFile.TryRead(dir.SaveFile, out SaveData saved, out _));
         Assert.Equal(1, saved.stageIndex);
-        Assert.Equal("Stage 2 of 5", Find(world, "UI/StageNumber").GetComponent<UiLabel>()!.text);
+        Assert.Equal($"Stage 2 of {ContentStages.Count}", Find(world, "UI/StageNumber").GetComponent<UiLabel>()!.text);
 
         var second = world.FindFirst<Stage>()!;
         Click(world, "UI/LosePanel/RetryButton");
