@@ -166,7 +166,7 @@ public sealed class ContentLibrary
     /// <summary>Loads the file at <paramref name="path"/> for authoring: its objects detached, with their file positions.</summary>
     internal LoadedFile LoadForAuthoring(string path)
     {
-        var session = new ContentSession(this) { ForAuthoring = true };
+        var session = new ContentSession(this);
         var built = session.Any(path);
         session.Finish();
         return built!;

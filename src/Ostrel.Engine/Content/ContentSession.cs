@@ -18,13 +18,6 @@ internal sealed class ContentSession
     public ContentSession(ContentLibrary library) { Library = library; }
 
     public ContentLibrary Library { get; }
-
-    /// <summary>
-    /// A load for authoring: the files are built without the components' and assets' own checks,
-    /// as the authoring steps are what fill in much of what those checks ask for. The authored
-    /// result is checked whole before it is written.
-    /// </summary>
-    public bool ForAuthoring { get; init; }
     public List<ContentError> Errors { get; } = new();
 
     public void Error(ContentFile file, YamlNode? node, string message)

@@ -111,7 +111,6 @@ internal sealed partial class FileBuilder
         }
 
         foreach (var p in _pending) FillFields(p.Target, p.Map, p.IsComponent);
-        if (_session.ForAuthoring) return _result;
         foreach (var p in _pending) Validate(p);
         ValidateAssembled();
         return _result;

@@ -3,7 +3,7 @@ using Ostrel.Engine;
 namespace Ostrel.AI;
 
 /// <summary>Counts the active agents among the direct children of a parent.</summary>
-public class ActiveAgentStatusChecker : Component, IAuthoringStep, IContentValidation
+public class ActiveAgentStatusChecker : Component, IAuthoringStep
 {
     /// <summary>The parent whose direct children are the agents checked (filled by <see cref="UseOwnTransformAsAgentsParent"/>).</summary>
     public Transform agentsParent = null!;
@@ -11,7 +11,7 @@ public class ActiveAgentStatusChecker : Component, IAuthoringStep, IContentValid
     public int CountNumActiveAgents()
     {
         int count = 0;
-        var parent = agentsParent;
+        var parent = Parent;
         for (int i = 0; i < parent.ChildCount; i++)
         {
             var status = parent.GetChild(i).SceneObject.GetComponent<AgentStatus>();
@@ -22,7 +22,7 @@ public class ActiveAgentStatusChecker : Component, IAuthoringStep, IContentValid
 
     public bool AreAnyAgentsActive()
     {
-        var parent = agentsParent;
+        var parent = Parent;
         for (int i = 0; i < parent.ChildCount; i++)
         {
             var status = parent.GetChild(i).SceneObject.GetComponent<AgentStatus>();
@@ -31,16 +31,13 @@ public class ActiveAgentStatusChecker : Component, IAuthoringStep, IContentValid
         return false;
     }
 
+    // Unset (its authoring step never ran, or the line was lost), it counts what that step would have given it.
+    private Transform Parent => agentsParent != null ? agentsParent : Transform;
+
     private bool CheckActive(AgentStatus status) => status.IsAgentActive();
 
     /// <summary>Authoring step: the checker looks at the children of its own object.</summary>
     public void UseOwnTransformAsAgentsParent() => agentsParent = Transform;
-
-    public void ValidateContent(List<string> problems)
-    {
-        if (agentsParent == null)
-            problems.Add("ActiveAgentStatusChecker.agentsParent is not set (the parent of the agents it counts; the authoring step fills it with the checker's own object)");
-    }
 
     /// <summary>Fills an unset <see cref="agentsParent"/>; one the designer has set is kept.</summary>
     public void RunAuthoringStep(AuthoringContext context)

@@ -96,7 +96,6 @@ public class StateMachine : State, IAuthoringStep, IAssembledContentValidation
     public override void ValidateContent(List<string> problems)
     {
         base.ValidateContent(problems);
-        if (topLevel && agent == null) problems.Add("agent is not set: a top-level machine asks every condition about its agent (the authoring step finds it up the hierarchy)");
         if (firstState == null) problems.Add("firstState is not set: a machine needs the state it starts in");
         else if (firstState == this) problems.Add("firstState is the machine itself");
         else

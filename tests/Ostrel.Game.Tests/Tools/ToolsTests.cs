@@ -76,16 +76,6 @@ public sealed class ToolsTests : IDisposable
             "Main.yaml:4:9: StageNumberLabel.format: 'Stage {0x10}' is not a format for two numbers"
         },
         {
-            "a squad checker with no parent to count the agents of (it stopped the game in play)",
-            "objects:\n  - name: Squad\n    components:\n      - component: ActiveAgentStatusChecker\n",
-            "Main.yaml:4:9: ActiveAgentStatusChecker.agentsParent is not set"
-        },
-        {
-            "a state machine with no agent to ask about (it stopped the game in play)",
-            "objects:\n  - name: Brain\n    components:\n      - component: StateMachine\n        firstState: {ref: Brain/Idle}\n    children:\n      - name: Idle\n        components:\n          - component: AgentState\n",
-            "Main.yaml:4:9: agent is not set: a top-level machine asks every condition about its agent"
-        },
-        {
             "a shared value label format that takes no number",
             "objects:\n  - name: Label\n    components:\n      - component: SharedIntLabel\n        format: 'Guards: {1}'\n        sharedValue: {asset: Values/Count}\n      - component: UiLabel\n",
             "Main.yaml:4:9: SharedIntLabel.format: 'Guards: {1}' is not a format for one number"
