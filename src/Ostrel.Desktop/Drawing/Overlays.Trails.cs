@@ -12,7 +12,7 @@ internal static partial class Overlays
 {
     static partial void DrawUiTrails(World world)
     {
-        var trails = world.Trails;
+        var trails = world.Renderables.Of<Trail>();
         int screenHeight = world.Devices.ScreenHeight;
         for (int i = 0; i < trails.Count; i++)
         {
@@ -37,7 +37,7 @@ internal static partial class Overlays
 
     static partial void DrawWorldTrails(World world)
     {
-        var trails = world.Trails;
+        var trails = world.Renderables.Of<Trail>();
         for (int i = 0; i < trails.Count; i++)
         {
             var trail = trails[i];

@@ -7,8 +7,9 @@ namespace Ostrel.Engine;
 /// the ribbon is drawn with the UI; elsewhere they are world positions. The window draws it from
 /// <see cref="color"/> and <see cref="width"/> at the head to transparent and thin at the tail.
 /// The points live in a fixed ring of <see cref="maxPoints"/>: recording allocates nothing.
+/// Enabled trails are listed in <c>world.Renderables.Of&lt;Trail&gt;()</c>.
 /// </summary>
-public sealed class Trail : Component
+public sealed class Trail : Drawable
 {
     /// <summary>Seconds a point stays.</summary>
     public float lifetime = 1f;
@@ -48,13 +49,7 @@ public sealed class Trail : Component
         _times = new float[n];
     }
 
-    protected internal override void OnEnabled() => World.AddTrail(this);
-
-    protected internal override void OnDisabled()
-    {
-        World.RemoveTrail(this);
-        Clear();
-    }
+    protected internal override void OnDisabled() => Clear();
 
     protected internal override void AfterFrame()
     {

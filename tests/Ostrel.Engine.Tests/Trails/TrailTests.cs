@@ -28,7 +28,7 @@ public class TrailTests
         var (world, rect, trail) = UiTrail(lifetime: 0.45f);
         using var _ = world;
         Assert.True(trail.IsUi);
-        Assert.Contains(trail, world.Trails);
+        Assert.Contains(trail, world.Renderables.Of<Trail>());
         for (int i = 0; i < 10; i++)
         {
             rect.anchoredPosition = new Vec2(10 * i, 5);
@@ -76,7 +76,7 @@ public class TrailTests
         Assert.Equal(new Vec3(4, 0, 0), trail.GetPoint(trail.PointCount - 1));
         trail.Enabled = false;
         Assert.Equal(0, trail.PointCount);
-        Assert.DoesNotContain(trail, world.Trails);
+        Assert.DoesNotContain(trail, world.Renderables.Of<Trail>());
     }
 
     [Fact]
