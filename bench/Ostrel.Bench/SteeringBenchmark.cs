@@ -136,17 +136,9 @@ public sealed partial class SteeringBenchmark
     private const int GUARDS = 32;
     private const int SENSORS = 8;
 
-    /// <summary>Turns the guard to the way it moves, so that its look-ahead box looks ahead.</summary>
-    private sealed class FaceVelocity : AgentBehaviour
-    {
-        public override void Process(Agent agent)
-        {
-            var body = agent.GetComponent<PhysicsBody>()!;
-            Vec3 v = body.Velocity;
-            v.y = 0f;
-            if (v.SqrLength > 0.01f) agent.Transform.Rotation = Quat.LookRotation(v, Vec3.Up);
-        }
-    }
+    private static readonly SteeringGuard.Shape s_guard = new(
+        BodyRadius: 0.4f, SurroundingsRadius: 1.2f, LookAheadSize: new Vec3(0.8f, 0.8f, 2.5f),
+        MaxSpeed: 6f, Accel: 20f, ArriveDist: 0.3f, TurnAboveSpeed: 0.1f);
 
     /// <summary>Walks a rally point round a circle and writes the guards' slots (rows of four) into their destinations.</summary>
     private sealed class CircleRally : Component
@@ -170,54 +162,6 @@ public sealed partial class SteeringBenchmark
         }
     }
 
-    private static SceneObject Guard(int index, Vec3 at, bool steering)
-    {
-        var root = new SceneObject("Guard" + index);
-        root.Transform.Position = at;
-        var agent = root.AddComponent<Agent>();
-        agent.Destination = at;
-        var body = root.AddComponent<PhysicsBody>();
-        body.freezeRotation = true;
-        root.AddComponent<SphereVolume>().radius = 0.4f;
-        if (!steering) return root;
-
-        var around = new SceneObject("Surroundings") { Layer = SENSORS };
-        around.Transform.SetParent(root.Transform, false);
-        var sphere = around.AddComponent<SphereVolume>();
-        sphere.radius = 1.2f;
-        sphere.isTrigger = true;
-        var aroundRelay = around.AddComponent<TriggerEventRelay>();
-
-        var ahead = new SceneObject("LookAhead") { Layer = SENSORS };
-        ahead.Transform.SetParent(root.Transform, false);
-        ahead.Transform.LocalPosition = new Vec3(0, 0, 1.25f);
-        var box = ahead.AddComponent<BoxVolume>();
-        box.size = new Vec3(0.8f, 0.8f, 2.5f);
-        box.isTrigger = true;
-        var aheadRelay = ahead.AddComponent<TriggerEventRelay>();
-
-        var ai = new SceneObject("AI");
-        ai.Transform.SetParent(root.Transform, false);
-        var machine = ai.AddComponent<StateMachine>();
-        machine.FindAgentInHierarchy();
-        var state = new SceneObject("Steer");
-        state.Transform.SetParent(ai.Transform, false);
-        var agentState = state.AddComponent<AgentState>();
-        machine.firstState = agentState;
-        var steer = state.AddComponent<SteeringBehaviour>();
-        steer.maxSpeed = 6f;
-        steer.accel = 20f;
-        steer.arriveDist = 0.3f;
-        steer.avoidSurroundings = true;
-        steer.surroundingsCollider = aroundRelay;
-        steer.avoidObstaclesAhead = true;
-        steer.lookAheadCollider = aheadRelay;
-        steer.lookAheadTagsToIgnore.Add("Ground");
-        agentState.behaviours.Add(steer);
-        agentState.behaviours.Add(state.AddComponent<FaceVelocity>());
-        return root;
-    }
-
     private static (double UsPerFrame, double BytesPerFrame, float Spread) RunGuards(bool steering)
     {
         using var world = new World(seed: 3);
@@ -239,7 +183,7 @@ public sealed partial class SteeringBenchmark
         var guards = new Agent[GUARDS];
         for (int i = 0; i < GUARDS; i++)
         {
-            var g = Guard(i, new Vec3((i % 4 - 1.5f) * 1.2f, 0.4f, 4f - (i / 4) * 1.2f), steering); // the middle is clear of obstacles
+            var g = SteeringGuard.Build("Guard" + i, new Vec3((i % 4 - 1.5f) * 1.2f, 0.4f, 4f - (i / 4) * 1.2f), s_guard, SENSORS, steering); // the middle is clear of obstacles
             world.Adopt(g);
             guards[i] = g.GetComponent<Agent>()!;
         }

@@ -33,13 +33,7 @@ internal sealed class UiFixture : IDisposable
     }
 
     /// <summary>One frame with the mouse at <paramref name="pos"/> and the left button held or not.</summary>
-    public void Frame(float x, float y, bool leftDown)
-    {
-        World.Devices.BeginFrame();
-        World.Devices.MousePosition = new Vec2(x, y);
-        World.Devices.SetMouseButton(0, leftDown);
-        World.Step(1f / 60f);
-    }
+    public void Frame(float x, float y, bool leftDown) => World.PointerFrame(x, y, leftDown);
 
     public void Dispose() => World.Dispose();
 }

@@ -15,7 +15,7 @@ public class RunningStageTests
     [InlineData(4, "stage004-lose.txt", 1500, false)]
     public void A_running_stage_is_won_by_the_right_speeds_and_lost_by_a_wrong_one(int stage, string script, int frames, bool won)
     {
-        using var dir = new TempDataDirectory(create: false);
+        using var dir = new TempDirectory(create: false);
         var run = StagePlayTests.Play(stage, frames, script, dir);
         StagePlayTests.AssertReports(run, stage, won);
     }
@@ -25,7 +25,7 @@ public class RunningStageTests
     [InlineData(4)]
     public void Held_all_the_way_the_runner_slips_off_an_icy_bend(int stage)
     {
-        using var dir = new TempDataDirectory(create: false);
+        using var dir = new TempDirectory(create: false);
         var run = StagePlayTests.Play(stage, 1500, "running-hold.txt", dir);
         StagePlayTests.AssertReports(run, stage, won: false);
     }
@@ -33,7 +33,7 @@ public class RunningStageTests
     [Fact]
     public void Left_alone_the_runner_is_knocked_off_by_the_first_crates()
     {
-        using var dir = new TempDataDirectory(create: false);
+        using var dir = new TempDirectory(create: false);
         var run = StagePlayTests.Play(3, 1300, null, dir);
         StagePlayTests.AssertReports(run, 3, won: false);
         // Slow into the crates: no smash, so the device never vibrated.

@@ -15,7 +15,7 @@ public class StagePlayTests
 
     internal sealed record Run(int ExitCode, string Output, string Errors, List<JsonElement> Reports, SaveData? Save);
 
-    internal static Run Play(int stage, int frames, string? script, TempDataDirectory dir)
+    internal static Run Play(int stage, int frames, string? script, TempDirectory dir)
     {
         var args = new List<string> { "--headless", "--autostart", "--stage", stage.ToString(), "--frames", frames.ToString(), "--data-dir", dir.Path, "--seed", "1" };
         if (script != null) { args.Add("--input-script"); args.Add(Script(script)); }
@@ -50,7 +50,7 @@ public class StagePlayTests
     [InlineData(2, "stage002-win.txt", 2500)]
     public void A_stage_is_won_when_the_guards_are_dragged_into_the_boulders_way(int stage, string script, int frames)
     {
-        using var dir = new TempDataDirectory(create: false);
+        using var dir = new TempDirectory(create: false);
         var run = Play(stage, frames, script, dir);
         AssertReports(run, stage, won: true);
         // The stage played came from the command line: the saved progress still starts at stage 0.
@@ -61,7 +61,7 @@ public class StagePlayTests
     [Fact]
     public void Winning_the_first_stage_and_tapping_next_moves_on_and_a_restart_resumes_there()
     {
-        using var dir = new TempDataDirectory(create: false);
+        using var dir = new TempDirectory(create: false);
         var run = Play(0, 1400, "stage000-win.txt", dir);
 
         Assert.Equal(0, run.ExitCode);
@@ -89,7 +89,7 @@ public class StagePlayTests
     [InlineData(2)]
     public void Left_alone_the_king_is_knocked_off_the_bridge_and_the_stage_is_lost(int stage)
     {
-        using var dir = new TempDataDirectory(create: false);
+        using var dir = new TempDirectory(create: false);
         var run = Play(stage, 900, null, dir);
         AssertReports(run, stage, won: false);
         Assert.NotNull(run.Save);

@@ -8,7 +8,7 @@ public class AnalyticsFileTests
     [Fact]
     public void Each_call_appends_one_json_line_with_its_arguments()
     {
-        using var dir = new TempDataDirectory(create: false);
+        using var dir = new TempDirectory(create: false);
         using var world = new World { DataDirectory = dir.Path };
         world.Analytics.GameStarted("0");
         world.Analytics.GameFinished(false, 0.0, "0");
@@ -26,7 +26,7 @@ public class AnalyticsFileTests
     [Fact]
     public void Level_text_is_escaped_and_an_unwritable_file_is_logged()
     {
-        using var dir = new TempDataDirectory();
+        using var dir = new TempDirectory();
         var blocked = Path.Combine(dir.Path, "file");
         File.WriteAllText(blocked, "");
         using var world = new World { DataDirectory = blocked };

@@ -10,7 +10,7 @@ public class MainSceneContentTests
     [Fact]
     public void A_headless_autostarted_run_writes_the_two_reports_of_the_stage_it_played()
     {
-        using var dir = new TempDataDirectory(create: false);
+        using var dir = new TempDirectory(create: false);
         Assert.True(CommandLine.TryParse(new[] { "--headless", "--frames", "900", "--data-dir", dir.Path, "--autostart" }, out var options, out var problem), problem);
         var output = new StringWriter();
         var error = new StringWriter();
@@ -35,7 +35,7 @@ public class MainSceneContentTests
     [Fact]
     public void Without_autostart_the_stage_waits_for_the_tap_on_the_start_prompt()
     {
-        using var dir = new TempDataDirectory();
+        using var dir = new TempDirectory();
         using var host = new GameHost(new GameLaunch { DataDirectory = dir.Path, Headless = true });
         var world = host.World;
         world.Log.ToConsole = false;
@@ -68,7 +68,7 @@ public class MainSceneContentTests
     [Fact]
     public void The_menu_buttons_pause_resume_advance_and_reload()
     {
-        using var dir = new TempDataDirectory();
+        using var dir = new TempDirectory();
         using var host = new GameHost(new GameLaunch { DataDirectory = dir.Path, Headless = true });
         var world = host.World;
         world.Log.ToConsole = false;

@@ -6,7 +6,7 @@ public class MainSceneTests
 {
     private sealed class Scene : IDisposable
     {
-        public readonly TempDataDirectory Dir = new();
+        public readonly TempDirectory Dir = new();
         public readonly World World;
         public GameData Data = null!;
         public MainScene Main = null!;

@@ -25,7 +25,7 @@ public class SavedProgressTests
     [Fact]
     public void A_first_run_creates_a_fresh_record_and_the_save_file()
     {
-        using var dir = new TempDataDirectory(create: false); // not even the directory exists yet
+        using var dir = new TempDirectory(create: false); // not even the directory exists yet
         using var world = NewWorld(dir.Path);
         var data = AddGameData(world);
 
@@ -41,7 +41,7 @@ public class SavedProgressTests
     [Fact]
     public void A_saved_record_is_read_back_at_the_next_start()
     {
-        using var dir = new TempDataDirectory();
+        using var dir = new TempDirectory();
         using (var first = NewWorld(dir.Path))
         {
             var data = AddGameData(first);
@@ -58,7 +58,7 @@ public class SavedProgressTests
     [Fact]
     public void A_change_without_saving_is_not_on_disk()
     {
-        using var dir = new TempDataDirectory();
+        using var dir = new TempDirectory();
         using var world = NewWorld(dir.Path);
         var data = AddGameData(world);
         data.saveData.stageIndex = 3;
@@ -68,7 +68,7 @@ public class SavedProgressTests
     [Fact]
     public void A_second_copy_destroys_its_own_object_and_leaves_the_first_untouched()
     {
-        using var dir = new TempDataDirectory();
+        using var dir = new TempDirectory();
         using var world = NewWorld(dir.Path);
         var first = AddGameData(world);
         first.saveData.stageIndex = 2; // in memory only: a reload of the record would lose it
@@ -85,7 +85,7 @@ public class SavedProgressTests
     [Fact]
     public void The_first_copy_survives_scene_reloads_and_the_reloaded_copy_removes_itself()
     {
-        using var dir = new TempDataDirectory();
+        using var dir = new TempDirectory();
         using var world = NewWorld(dir.Path);
         var built = new List<GameData>();
         world.MainSceneBuilder = w => built.Add(AddGameData(w));
@@ -108,7 +108,7 @@ public class SavedProgressTests
     [Fact]
     public void A_holder_below_the_top_level_is_lifted_out_so_that_it_survives_reloads()
     {
-        using var dir = new TempDataDirectory();
+        using var dir = new TempDirectory();
         using var world = NewWorld(dir.Path);
         var parent = world.CreateObject("Systems");
         var data = world.CreateObject("GameData", parent.Transform).AddComponent<GameData>();
@@ -192,7 +192,7 @@ public class SavedProgressTests
     [MemberData(nameof(BadFiles))]
     public void An_unreadable_save_file_is_kept_aside_and_a_fresh_record_saved(string kind)
     {
-        using var dir = new TempDataDirectory();
+        using var dir = new TempDirectory();
         var bad = BadFileBytes(kind);
         File.WriteAllBytes(dir.SaveFile, bad);
         using var world = NewWorld(dir.Path);
@@ -216,7 +216,7 @@ public class SavedProgressTests
     [Fact]
     public void Unreadable_files_found_at_successive_starts_are_all_kept()
     {
-        using var dir = new TempDataDirectory();
+        using var dir = new TempDirectory();
         for (int run = 0; run < 3; run++)
         {
             File.WriteAllBytes(dir.SaveFile, new byte[] { 0xc1, (byte)run });
@@ -231,7 +231,7 @@ public class SavedProgressTests
     [Fact]
     public void A_save_that_cannot_be_written_is_logged_and_the_game_goes_on()
     {
-        using var dir = new TempDataDirectory();
+        using var dir = new TempDirectory();
         var blocked = Path.Combine(dir.Path, "not-a-directory");
         File.WriteAllText(blocked, "a file where the data directory should be");
         using var world = NewWorld(blocked);
@@ -254,7 +254,7 @@ public class SavedProgressTests
     public async Task A_save_path_that_is_not_a_regular_file_is_unreadable_and_kept_aside(string kind)
     {
         if (!OperatingSystem.IsLinux()) return;
-        using var dir = new TempDataDirectory();
+        using var dir = new TempDirectory();
         var elsewhere = Path.Combine(dir.Path, "elsewhere");
         switch (kind)
         {

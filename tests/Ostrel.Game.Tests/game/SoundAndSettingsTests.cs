@@ -24,7 +24,7 @@ public class SoundAndSettingsTests
     [Fact]
     public void PlaySound_plays_once_for_a_burst_of_calls_and_again_after_its_interval()
     {
-        using var dir = new TempDataDirectory();
+        using var dir = new TempDirectory();
         using var world = NewWorld(dir.Path);
         var player = world.CreateObject("Sfx").AddComponent<PlaySound>();
         player.sound = "Sounds/Hit";
@@ -45,7 +45,7 @@ public class SoundAndSettingsTests
     [Fact]
     public void The_mute_switch_and_the_furthest_stage_are_kept_across_runs_beside_an_unchanged_save_file()
     {
-        using var dir = new TempDataDirectory();
+        using var dir = new TempDirectory();
         using (var first = NewWorld(dir.Path))
         {
             var (_, settings, scene) = Start(first);
@@ -68,7 +68,7 @@ public class SoundAndSettingsTests
     [Fact]
     public void Going_back_to_an_earlier_stage_keeps_the_furthest_one_reached()
     {
-        using var dir = new TempDataDirectory();
+        using var dir = new TempDirectory();
         using var world = NewWorld(dir.Path);
         var (data, settings, scene) = Start(world);
         for (int i = 0; i < 4; i++) scene.IncrementStageIndexAndSave();
@@ -83,7 +83,7 @@ public class SoundAndSettingsTests
     [InlineData(new byte[] { 0x92, 0xA1, 0x78, 0x90 })]  // a record of another type
     public void An_unreadable_settings_file_is_kept_aside_and_the_game_starts_with_defaults(byte[] bytes)
     {
-        using var dir = new TempDataDirectory();
+        using var dir = new TempDirectory();
         var path = dir.Path + GameSettings.FILENAME;
         File.WriteAllBytes(path, bytes);
         using var world = NewWorld(dir.Path);

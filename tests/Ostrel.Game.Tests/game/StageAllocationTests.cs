@@ -26,7 +26,7 @@ public class StageAllocationTests
     [Fact]
     public void The_game_main_scene_plays_its_stage_without_allocating()
     {
-        using var dir = new TempDataDirectory();
+        using var dir = new TempDirectory();
         using var host = new GameHost(new GameLaunch { DataDirectory = dir.Path, Headless = true, AutoStart = true });
         host.World.Log.ToConsole = false;
         host.Start();

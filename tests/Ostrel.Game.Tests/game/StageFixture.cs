@@ -13,7 +13,7 @@ internal sealed class StageFixture : IDisposable
 {
     public const float FRAME = 1f / 60f;
 
-    public readonly TempDataDirectory Data = new();
+    public readonly TempDirectory Data = new();
     public readonly string ContentRoot = Path.Combine(Path.GetTempPath(), "ostrel-stage-content-" + Guid.NewGuid().ToString("N"));
     private GameHost? _host;
 

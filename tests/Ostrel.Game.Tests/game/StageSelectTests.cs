@@ -8,7 +8,7 @@ public class StageSelectTests
     [Fact]
     public void From_the_pause_panel_a_reached_stage_replays_without_changing_the_save_and_a_later_one_is_locked()
     {
-        using var dir = new TempDataDirectory();
+        using var dir = new TempDirectory();
         RecordFile.Write(dir.SaveFile, new SaveData { stageIndex = 1 });
         RecordFile.Write(dir.Path + GameSettings.FILENAME, new PlayerSettings { highestStageReached = 1 });
         using var host = new GameHost(new GameLaunch { DataDirectory = dir.Path, Headless = true });

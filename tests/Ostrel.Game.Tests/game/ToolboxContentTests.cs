@@ -7,7 +7,7 @@ namespace Ostrel.Game.Tests.Game;
 /// <summary>The designers' toolbox where a player meets it in the game's own content: the prompt, the hint, the guard count, the panels and the king's shake.</summary>
 public class ToolboxContentTests
 {
-    private static GameHost Host(TempDataDirectory dir, bool autoStart = false)
+    private static GameHost Host(TempDirectory dir, bool autoStart = false)
     {
         var host = new GameHost(new GameLaunch { DataDirectory = dir.Path, Headless = true, AutoStart = autoStart });
         host.World.Log.ToConsole = false;
@@ -32,7 +32,7 @@ public class ToolboxContentTests
     [Fact]
     public void The_start_prompt_pulses_until_the_stage_starts()
     {
-        using var dir = new TempDataDirectory();
+        using var dir = new TempDirectory();
         using var host = Host(dir);
         var world = host.World;
         var label = Find(world, "UI/StartPrompt/Label").Transform;
@@ -50,7 +50,7 @@ public class ToolboxContentTests
     [Fact]
     public void The_first_stage_hint_stays_until_the_player_drags_then_fades_away()
     {
-        using var dir = new TempDataDirectory();
+        using var dir = new TempDirectory();
         using var host = Host(dir, autoStart: true);
         var world = host.World;
         Step(world, 60);
@@ -87,7 +87,7 @@ public class ToolboxContentTests
     [Fact]
     public void The_guard_count_reads_the_shared_value_of_the_guards_still_standing()
     {
-        using var dir = new TempDataDirectory();
+        using var dir = new TempDirectory();
         using var host = Host(dir, autoStart: true);
         var world = host.World;
         Step(world, 2);
@@ -108,7 +108,7 @@ public class ToolboxContentTests
     [Fact]
     public void The_end_panels_fade_their_title_and_button_in()
     {
-        using var dir = new TempDataDirectory();
+        using var dir = new TempDirectory();
         using var host = Host(dir);
         var world = host.World;
         Step(world, 2);
@@ -127,7 +127,7 @@ public class ToolboxContentTests
     [Fact]
     public void A_hazard_reaching_the_king_asks_for_a_vibration()
     {
-        using var dir = new TempDataDirectory();
+        using var dir = new TempDirectory();
         using var host = Host(dir, autoStart: true);
         var world = host.World;
         var counter = Assert.IsType<VibrationCounter>(world.Vibration);

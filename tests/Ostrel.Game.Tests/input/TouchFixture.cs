@@ -43,13 +43,7 @@ internal sealed class TouchFixture : IDisposable
         Sensor.onPointerUp.AddListener(() => Releases++);
     }
 
-    public void Frame(float x, float y, bool down)
-    {
-        World.Devices.BeginFrame();
-        World.Devices.MousePosition = new Vec2(x, y);
-        World.Devices.SetMouseButton(0, down);
-        World.Step(1f / 60f);
-    }
+    public void Frame(float x, float y, bool down) => World.PointerFrame(x, y, down);
 
     public void Dispose() => World.Dispose();
 }

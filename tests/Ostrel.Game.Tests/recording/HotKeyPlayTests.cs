@@ -35,7 +35,7 @@ public class HotKeyPlayTests
     [Fact]
     public void R_play_R_then_P_replays_the_drags_of_the_stage_as_they_were_made()
     {
-        using var dir = new TempDataDirectory();
+        using var dir = new TempDirectory();
         using var host = new GameHost(new GameLaunch { DataDirectory = dir.Path, Headless = true, DevelopmentBuild = true, StageIndex = 1, AutoStart = true });
         host.World.Log.ToConsole = false;
         host.Start();
@@ -76,7 +76,7 @@ public class HotKeyPlayTests
     [Fact]
     public void A_release_build_plays_the_main_scene_without_the_recorder()
     {
-        using var dir = new TempDataDirectory();
+        using var dir = new TempDirectory();
         using var host = new GameHost(new GameLaunch { DataDirectory = dir.Path, Headless = true, DevelopmentBuild = false });
         host.World.Log.ToConsole = false;
         host.Start();

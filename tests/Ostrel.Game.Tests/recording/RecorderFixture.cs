@@ -11,7 +11,7 @@ internal sealed class RecorderFixture : IDisposable
 {
     public const float FRAME = 1f / 60f;
 
-    private readonly TempDataDirectory _dir = new();
+    private readonly TempDirectory _dir = new();
 
     public RecorderFixture(bool developmentBuild = true, bool developmentBuildOnly = false)
     {

@@ -192,7 +192,7 @@ public class RecordingFileTests
     [Fact]
     public void Writing_never_replaces_a_file_when_asked_for_a_new_one()
     {
-        using var dir = new Ostrel.Game.Tests.Desktop.TempDirectory();
+        using var dir = new TempDirectory();
         string path = Path.Combine(dir.Path, "a.oir");
         File.WriteAllText(path, "keep");
 

@@ -35,7 +35,7 @@ public class AnalogStickSceneTests
     [Fact]
     public void The_stick_walks_the_guard_its_way_faster_the_further_it_is_pushed_and_stops_it_on_release()
     {
-        using var dir = new TempDataDirectory();
+        using var dir = new TempDirectory();
         using var host = new GameHost(new GameLaunch { DataDirectory = dir.Path, Headless = true, ScenePath = "Examples/AnalogStick" });
         var world = host.World;
         world.Log.ToConsole = false;

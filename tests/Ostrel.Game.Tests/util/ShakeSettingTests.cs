@@ -25,7 +25,7 @@ public class ShakeSettingTests
     [Fact]
     public void Switching_the_shake_off_keeps_the_view_still_for_vibrations_and_is_kept_across_runs()
     {
-        using var dir = new TempDataDirectory();
+        using var dir = new TempDirectory();
         var (first, scene, label) = Start(dir.Path);
         using (first)
         {

@@ -128,14 +128,13 @@ public static class SteeringDemo
         }
     }
 
+    private static readonly SteeringGuard.Shape s_guard = new(
+        BodyRadius: GUARD_RADIUS, SurroundingsRadius: 0.8f, LookAheadSize: new Vec3(0.7f, 0.7f, 2f),
+        MaxSpeed: 5f, Accel: 15f, ArriveDist: 0.15f, SlowDist: 1.5f);
+
     private static SceneObject BuildGuard(int index, Vec3 at, Material material)
     {
-        var root = new SceneObject("Guard " + index);
-        root.Transform.Position = at;
-        var agent = root.AddComponent<Agent>();
-        agent.Destination = at;
-        root.AddComponent<PhysicsBody>().freezeRotation = true;
-        root.AddComponent<SphereVolume>().radius = GUARD_RADIUS;
+        var root = SteeringGuard.Build("Guard " + index, at, s_guard, SENSOR_LAYER);
         var look = Child(root, "Body");
         look.Transform.LocalScale = new Vec3(0.7f, 0.35f, 0.7f);
         var shape = look.AddComponent<ShapeRenderer>();
@@ -145,42 +144,6 @@ public static class SteeringDemo
         nose.Transform.LocalPosition = new Vec3(0, 0.2f, 0.35f);
         nose.Transform.LocalScale = new Vec3(0.15f, 0.15f, 0.15f);
         nose.AddComponent<ShapeRenderer>().color = Color.White;
-
-        var around = Child(root, "Surroundings");
-        around.Layer = SENSOR_LAYER;
-        var sphere = around.AddComponent<SphereVolume>();
-        sphere.radius = 0.8f;
-        sphere.isTrigger = true;
-        var aroundRelay = around.AddComponent<TriggerEventRelay>();
-
-        var ahead = Child(root, "LookAhead");
-        ahead.Layer = SENSOR_LAYER;
-        ahead.Transform.LocalPosition = new Vec3(0, 0, 1f);
-        var box = ahead.AddComponent<BoxVolume>();
-        box.size = new Vec3(0.7f, 0.7f, 2f);
-        box.isTrigger = true;
-        var aheadRelay = ahead.AddComponent<TriggerEventRelay>();
-
-        var ai = Child(root, "AI");
-        var machine = ai.AddComponent<StateMachine>();
-        machine.agent = agent;
-        var stateObj = Child(ai, "Steer");
-        var state = stateObj.AddComponent<AgentState>();
-        machine.firstState = state;
-        var steer = stateObj.AddComponent<SteeringBehaviour>();
-        steer.maxSpeed = 5f;
-        steer.accel = 15f;
-        steer.slowDist = 1.5f;
-        steer.arriveDist = 0.15f;
-        steer.avoidSurroundings = true;
-        steer.surroundingsCollider = aroundRelay;
-        steer.avoidObstaclesAhead = true;
-        steer.lookAheadCollider = aheadRelay;
-        steer.lookAheadTagsToIgnore.Add(GROUND_TAG);
-        state.behaviours.Add(steer);
-        state.behaviours.Add(stateObj.AddComponent<FaceVelocity>());
-
-        root.AddComponent<AgentStatus>().stateMachine = machine;
         return root;
     }
 

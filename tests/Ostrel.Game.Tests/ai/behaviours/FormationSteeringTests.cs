@@ -13,16 +13,9 @@ public class FormationSteeringTests
     private const int SENSORS = 8;
     private const float BODY_RADIUS = 0.35f;
 
-    /// <summary>Turns the guard to the way it moves, so that its look-ahead box looks ahead.</summary>
-    private sealed class FaceVelocity : AgentBehaviour
-    {
-        public override void Process(Agent agent)
-        {
-            Vec3 v = agent.GetComponent<PhysicsBody>()!.Velocity;
-            v.y = 0f;
-            if (v.SqrLength > 0.04f) agent.Transform.Rotation = Quat.LookRotation(v, Vec3.Up);
-        }
-    }
+    private static readonly SteeringGuard.Shape s_guard = new(
+        BodyRadius: BODY_RADIUS, SurroundingsRadius: 0.8f, LookAheadSize: new Vec3(0.7f, 0.7f, 2f),
+        MaxSpeed: 5f, Accel: 15f, ArriveDist: 0.15f, SlowDist: 1.5f);
 
     private sealed class Squad : IDisposable
     {
@@ -62,66 +55,11 @@ public class FormationSteeringTests
 
             for (int i = 0; i < guards; i++)
             {
-                var g = BuildGuard(i, start + new Vec3((i % 4 - 1.5f) * 0.9f, BODY_RADIUS, -(i / 4) * 0.9f));
+                var g = SteeringGuard.Build("Guard " + i, start + new Vec3((i % 4 - 1.5f) * 0.9f, BODY_RADIUS, -(i / 4) * 0.9f), s_guard, SENSORS);
                 g.Transform.SetParent(parent, keepWorldPose: true);
                 World.Adopt(g);
                 Guards.Add((g.GetComponent<Agent>()!, g.GetComponent<PhysicsBody>()!, g.GetComponentInChildren<SteeringBehaviour>()!));
             }
-        }
-
-        private static SceneObject BuildGuard(int index, Vec3 at)
-        {
-            var root = new SceneObject("Guard " + index);
-            root.Transform.Position = at;
-            var agent = root.AddComponent<Agent>();
-            agent.Destination = at;
-            root.AddComponent<PhysicsBody>().freezeRotation = true;
-            root.AddComponent<SphereVolume>().radius = BODY_RADIUS;
-
-            var around = Child(root, "Surroundings");
-            around.Layer = SENSORS;
-            var sphere = around.AddComponent<SphereVolume>();
-            sphere.radius = 0.8f;
-            sphere.isTrigger = true;
-            var aroundRelay = around.AddComponent<TriggerEventRelay>();
-
-            var ahead = Child(root, "LookAhead");
-            ahead.Layer = SENSORS;
-            ahead.Transform.LocalPosition = new Vec3(0, 0, 1f);
-            var box = ahead.AddComponent<BoxVolume>();
-            box.size = new Vec3(0.7f, 0.7f, 2f);
-            box.isTrigger = true;
-            var aheadRelay = ahead.AddComponent<TriggerEventRelay>();
-
-            var ai = Child(root, "AI");
-            var machine = ai.AddComponent<StateMachine>();
-            machine.agent = agent;
-            var stateObj = Child(ai, "Steer");
-            var state = stateObj.AddComponent<AgentState>();
-            machine.firstState = state;
-            var steer = stateObj.AddComponent<SteeringBehaviour>();
-            steer.maxSpeed = 5f;
-            steer.accel = 15f;
-            steer.slowDist = 1.5f;
-            steer.arriveDist = 0.15f;
-            steer.avoidSurroundings = true;
-            steer.surroundingsCollider = aroundRelay;
-            steer.avoidObstaclesAhead = true;
-            steer.lookAheadCollider = aheadRelay;
-            steer.lookAheadTagsToIgnore.Add("Ground");
-            state.behaviours.Add(steer);
-            state.behaviours.Add(stateObj.AddComponent<FaceVelocity>());
-
-            var status = root.AddComponent<AgentStatus>();
-            status.stateMachine = machine;
-            return root;
-        }
-
-        private static SceneObject Child(SceneObject parent, string name)
-        {
-            var o = new SceneObject(name);
-            o.Transform.SetParent(parent.Transform, false);
-            return o;
         }
 
         public void Step(int frames = 1)
