@@ -1,4 +1,3 @@
-using Ostrel.Game.Tests.Game;
 using Ostrel.TrackCreation;
 
 namespace Ostrel.Game.Tests.Track;
@@ -8,7 +7,7 @@ public class RunningStageAllocationTests
     [Fact]
     public void A_running_stage_plays_without_allocating_through_a_turn_and_a_smash()
     {
-        using var dir = new TempDataDirectory();
+        using var dir = new TempDirectory();
         using var host = new GameHost(new GameLaunch { DataDirectory = dir.Path, Headless = true, AutoStart = true, StageIndex = 3 });
         host.World.Log.ToConsole = false;
         host.Start();
