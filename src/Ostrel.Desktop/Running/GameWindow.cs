@@ -90,7 +90,7 @@ internal static class GameWindow
         int exitCode = 0;
         var times = options.FrameTimes ? new FrameTimes() : null;
 
-        for (int frame = 1; frame <= frameLimit && !Raylib.WindowShouldClose(); frame++)
+        for (int frame = 1; frame <= frameLimit && !Raylib.WindowShouldClose() && !world.QuitRequested; frame++)
         {
             // Measured frames run as fast as they can, so that the figures show the headroom.
             int wanted = times != null ? 0 : world.Clock.TargetFrameRate > 0 ? world.Clock.TargetFrameRate : DEFAULT_FRAME_RATE;

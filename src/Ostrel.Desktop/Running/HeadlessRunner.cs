@@ -40,7 +40,7 @@ public static class HeadlessRunner
             try
             {
                 host.Start();
-                for (int i = 0; i < frames; i++)
+                for (int i = 0; i < frames && !world.QuitRequested; i++)
                 {
                     world.Devices.BeginFrame();
                     world.Step(FRAME_TIME);

@@ -73,7 +73,7 @@ public sealed class ToolsTests : IDisposable
         {
             "a stage label format that takes no number",
             "objects:\n  - name: Label\n    components:\n      - component: StageNumberLabel\n        format: 'Stage {0x10}'\n",
-            "Main.yaml:4:9: StageNumberLabel.format: 'Stage {0x10}' is not a format for one number"
+            "Main.yaml:4:9: StageNumberLabel.format: 'Stage {0x10}' is not a format for two numbers"
         },
         {
             "a shared value label format that takes no number",

@@ -1,0 +1,173 @@
+using Ostrel.Engine;
+
+namespace Ostrel.Game.Tests.Game;
+
+/// <summary>The main scene as a player meets it: the back key, the lose panel's timing, the last stage's win panel, the edge warnings.</summary>
+public class PresentationTests
+{
+    private static GameHost Start(TempDirectory dir, int? stage = null, bool autoStart = false)
+    {
+        var host = new GameHost(new GameLaunch { DataDirectory = dir.Path, Headless = true, StageIndex = stage, AutoStart = autoStart });
+        host.World.Log.ToConsole = false;
+        host.Start();
+        return host;
+    }
+
+    private static void Step(World world, int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            world.Devices.BeginFrame();
+            world.Step(1f / 60f);
+        }
+    }
+
+    private static void PressKey(World world, Key key)
+    {
+        world.Devices.BeginFrame();
+        world.Devices.SetKey(key, true);
+        world.Step(1f / 60f);
+        world.Devices.BeginFrame();
+        world.Devices.SetKey(key, false);
+        world.Step(1f / 60f);
+    }
+
+    private static SceneObject Find(World world, string path)
+    {
+        int slash = path.IndexOf('/');
+        var root = world.FindRoot(slash < 0 ? path : path[..slash])!;
+        return slash < 0 ? root : root.Transform.Find(path[(slash + 1)..])!.SceneObject;
+    }
+
+    [Fact]
+    public void Escape_pauses_backs_out_of_the_stage_list_and_from_the_pause_panel_quits()
+    {
+        using var dir = new TempDirectory();
+        using var host = Start(dir, autoStart: true);
+        var world = host.World;
+        Step(world, 30);
+
+        PressKey(world, Key.Escape);
+        Assert.True(Find(world, "UI/PausePanel").ActiveSelf);
+        Assert.Equal(0f, world.Clock.TimeScale);
+        Assert.False(world.QuitRequested);
+
+        // Into the stage list and back out with the key: the pause panel again, still running.
+        Find(world, "UI/PausePanel/StagesButton").GetComponent<UiButton>()!.onClick.Invoke();
+        Step(world);
+        Assert.True(Find(world, "UI/StageSelectPanel").ActiveSelf);
+        PressKey(world, Key.Escape);
+        Assert.False(Find(world, "UI/StageSelectPanel").ActiveSelf);
+        Assert.True(Find(world, "UI/PausePanel").ActiveSelf);
+        Assert.False(world.QuitRequested);
+
+        PressKey(world, Key.Escape);
+        Assert.True(world.QuitRequested);
+    }
+
+    [Fact]
+    public void Over_the_lose_panel_escape_does_nothing()
+    {
+        using var dir = new TempDirectory();
+        using var host = Start(dir);
+        var world = host.World;
+        Step(world);
+        Find(world, "UI/LosePanel").SetActive(true);
+        PressKey(world, Key.Escape);
+        Assert.False(Find(world, "UI/PausePanel").ActiveSelf);
+        Assert.False(world.QuitRequested);
+    }
+
+    [Fact]
+    public void The_lose_panel_comes_after_the_fall_is_seen_with_the_king_still_in_view()
+    {
+        using var dir = new TempDirectory();
+        using var host = Start(dir, autoStart: true);
+        var world = host.World;
+        Step(world);
+        var stage = world.FindFirst<Stage>()!;
+        var losePanel = Find(world, "UI/LosePanel");
+        int frame = 0, lostAt = -1;
+        // Nobody moves the guards: the first boulder knocks the king off the bridge.
+        while (!losePanel.ActiveSelf && frame < 1500)
+        {
+            Step(world);
+            frame++;
+            if (lostAt < 0 && stage.IsGameOver()) lostAt = frame;
+            if (lostAt < 0) Assert.False(losePanel.ActiveSelf);
+        }
+        Assert.True(lostAt > 0, "the stage was never lost");
+        Assert.True(losePanel.ActiveSelf, "the lose panel never came");
+        Assert.InRange(frame - lostAt, 60, 80); // about 1.2 s of the fall shown first
+
+        var camera = CameraView.Main(world)!;
+        Vec3 king = camera.WorldToScreenPoint(stage.king.Transform.Position, world.Devices.ScreenWidth, world.Devices.ScreenHeight);
+        Assert.True(king.z > 0f, "the king is behind the camera");
+        Assert.InRange(king.x, 0f, world.Devices.ScreenWidth);
+        Assert.InRange(king.y, 0f, world.Devices.ScreenHeight);
+    }
+
+    [Theory]
+    [InlineData(4, "All stages cleared!", "Play again")]
+    [InlineData(0, "Stage cleared!", "Next stage")]
+    public void The_win_panel_of_the_last_stage_says_all_stages_are_cleared_before_starting_again(int stage, string title, string button)
+    {
+        using var dir = new TempDirectory();
+        using var host = Start(dir, stage);
+        var world = host.World;
+        Step(world);
+        Find(world, "UI/WinPanel").SetActive(true);
+        Step(world);
+        Assert.StartsWith(title, Find(world, "UI/WinPanel/Title").GetComponent<UiLabel>()!.text);
+        Assert.Equal(button, Find(world, "UI/WinPanel/NextButton/Label").GetComponent<UiLabel>()!.text);
+        Assert.Equal($"Stage {stage + 1} of 5", Find(world, "UI/StageNumber").GetComponent<UiLabel>()!.text);
+    }
+
+    [Fact]
+    public void A_boulder_rolling_in_from_out_of_sight_is_marked_at_the_edge_it_comes_from()
+    {
+        using var dir = new TempDirectory();
+        using var host = Start(dir, autoStart: true);
+        var world = host.World;
+        Step(world);
+        var warning = world.FindFirst<EdgeWarning>()!;
+        var boulder = world.FindWithTag("Hazard")!;
+        var camera = CameraView.Main(world)!;
+        int w = world.Devices.ScreenWidth, h = world.Devices.ScreenHeight;
+        int warnedFrames = 0;
+        for (int i = 0; i < 500; i++)
+        {
+            Step(world);
+            bool offScreen = EdgeWarning.EdgePoint(camera, boulder.Transform.Position, w, h, 0f, out _);
+            if (warning.ShownCount > 0)
+            {
+                warnedFrames++;
+                Assert.True(offScreen, $"frame {i}: a warning for a boulder in sight");
+                var marker = warning.Transform.GetChild(warning.Transform.ChildCount - 1).SceneObject.GetComponent<UiRect>()!;
+                Box2 r = marker.GetScreenRect();
+                Vec3 s = camera.WorldToScreenPoint(boulder.Transform.Position, w, h);
+                // The first stage's boulder comes from the right.
+                Assert.True(s.x > w && r.x + r.width * 0.5f > w * 0.75f, $"frame {i}: marker at {r.x}, boulder at {s.x}");
+            }
+        }
+        Assert.InRange(warnedFrames, 5, 200);
+    }
+
+    // A camera at the origin looking along +z, 60 degrees high, on a 450 x 800 screen.
+    [Theory]
+    [InlineData(0f, 0f, 10f, false, 0f, 0f)]        // in sight: no warning
+    [InlineData(20f, 0f, 10f, true, 430f, 400f)]    // far right: on the right edge, level
+    [InlineData(-20f, 0f, 10f, true, 20f, 400f)]    // far left
+    [InlineData(0f, -30f, 10f, true, 225f, 20f)]    // far below: the bottom edge
+    [InlineData(5f, 0f, -10f, true, 430f, 400f)]    // behind, to the right: still the right edge
+    public void The_edge_point_lies_on_the_side_the_hazard_is_on(float x, float y, float z, bool warns, float ex, float ey)
+    {
+        using var world = new World();
+        var camera = world.CreateObject("Camera").AddComponent<CameraView>();
+        camera.fieldOfView = 60f;
+        Assert.Equal(warns, EdgeWarning.EdgePoint(camera, new Vec3(x, y, z), 450f, 800f, 20f, out Vec2 at));
+        if (!warns) return;
+        Assert.Equal(ex, at.x, 1f);
+        Assert.Equal(ey, at.y, 1f);
+    }
+}
