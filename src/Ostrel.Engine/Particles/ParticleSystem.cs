@@ -10,7 +10,7 @@ namespace Ostrel.Engine;
 /// collider's object, and every enabled component on the struck object hears it with this
 /// object. The struck particle dies or bounces.
 /// </summary>
-public sealed class ParticleSystem : Component, IContentValidation
+public sealed class ParticleSystem : Drawable, IContentValidation
 {
     public enum Look { Quad, Box, Sphere }
     public enum WhenDone { Nothing, DeactivateObject, DestroyObject }
@@ -39,9 +39,8 @@ public sealed class ParticleSystem : Component, IContentValidation
     public float emitRadius;
     public Color startColor = Color.White;
     public Color endColor = Color.White;
+    /// <summary>Drawn as camera-facing squares or as small boxes or balls, in their own colour (unlit).</summary>
     public Look look = Look.Quad;
-    /// <summary>Unlit particles glow in their colour whatever the light.</summary>
-    public bool unlit = true;
 
     public bool collides;
     /// <summary>Layers the particles strike: bit n stands for layer n.</summary>

@@ -252,7 +252,12 @@ public sealed partial class PhysicsWorld
                 massSum += vol;
             }
         }
+        Vec3 oldCom = slot.Com;
         slot.Com = massSum > 0f ? comSum / massSum : Vec3.Zero;
+        // The simulated body's position is its centre of mass, and joints hold their anchors
+        // relative to it: when it moves (a trigger turned solid, a collider added), the joints on
+        // this body are made again from the pose as it stands, or they would pull the limbs off by the shift.
+        if (oldCom != slot.Com) ForgetJointsOf(slot);
 
         for (int i = 0; i < vols.Count; i++)
         {

@@ -41,7 +41,7 @@ public class ContactDamager : Component, IContentValidation
     {
         if (!damageFrame) return;
         var location = other.SceneObject.GetComponent<DamageLocation>();
-        if (location == null) return;
+        if (location == null || DealerIds.IsOwnBody(this, location)) return;
         var ids = DealerIds.Find(this, ref _reportedNoIds);
         if (ids == null) return;
         location.TakeDamage(_packet.Set(ids.GenerateId(), damageType, damagePerTimespan, other.ClosestPoint(Transform.Position)));

@@ -4,7 +4,7 @@ namespace Ostrel.Combat;
 
 /// <summary>
 /// The gate in front of a body's hit points (the <see cref="HPHolder"/> on this object). It
-/// drops a repeat of the damage id it saw last, zeroes kinds of hit outside its mask, takes the
+/// drops a repeat of the last damage id it took, zeroes kinds of hit outside its mask, takes the
 /// rest off the hit points, shows the effect through a <see cref="DamageEffects"/> here, and for
 /// a hit that took points reports its source and buffers its push in a
 /// <see cref="DamageForceBuffer"/> here.
@@ -16,7 +16,7 @@ public class DamageFilter : Component
     public DamageEvent ReportDamageSource = new();
     /// <summary>Kinds of hit this body takes.</summary>
     public DamageType damageType = DamageType.NONE;
-    /// <summary>Damage id of the last packet that passed the repeat test.</summary>
+    /// <summary>Damage id of the last packet of an accepted kind that passed the repeat test.</summary>
     [NonSerialized] public int lastDamageId = -1;
 
     private bool _reportedNoHolder;
@@ -25,8 +25,10 @@ public class DamageFilter : Component
     public bool TakeDamage(DamagePacket p)
     {
         if (p.damageId == lastDamageId) return false;
-        lastDamageId = p.damageId;
-        if ((damageType & p.type) == 0) p.amount = 0;
+        // Only a kind this body takes is remembered: a rejected blow (a friend's sword brushing
+        // past) must not make the repeat test forget the swing that is hurting it.
+        if ((damageType & p.type) != 0) lastDamageId = p.damageId;
+        else p.amount = 0;
 
         int taken = 0;
         var holder = GetComponent<HPHolder>();

@@ -12,18 +12,26 @@ public class DamageLocation : Component
     public int multiplier = 1;
     [NonSerialized] public DamageFilter? damageFilter;
 
+    private bool _reportedNoFilter;
+
     protected override void OnCreate()
     {
         for (var t = Transform; t != null && damageFilter == null; t = t.Parent)
             damageFilter = t.SceneObject.GetComponent<DamageFilter>();
-        if (damageFilter == null)
-            Log.Error($"DamageLocation on '{SceneObject.HierarchyPath}' has no DamageFilter on itself or above: it takes no hits");
     }
 
     /// <summary>Whether the hit removed at least one hit point.</summary>
     public bool TakeDamage(DamagePacket p)
     {
         p.amount *= multiplier;
-        return damageFilter != null && damageFilter.TakeDamage(p);
+        if (damageFilter != null) return damageFilter.TakeDamage(p);
+        // A look may carry locations for whichever character wears it; only a hit on one that no
+        // character wears is a mistake worth a line (once).
+        if (!_reportedNoFilter)
+        {
+            _reportedNoFilter = true;
+            Log.Error($"DamageLocation on '{SceneObject.HierarchyPath}' was hit but has no DamageFilter on itself or above: it takes no hits");
+        }
+        return false;
     }
 }

@@ -20,6 +20,18 @@ internal static class DealerIds
         return generator;
     }
 
+    /// <summary>
+    /// Whether <paramref name="location"/> belongs to the body that carries the dealer (the same
+    /// filter above both): a weapon never hurts the hand that holds it. Without this a sword
+    /// brushing its own wielder would reset the wielder's repeat test, and one enemy swing could
+    /// then hurt the wielder again.
+    /// </summary>
+    public static bool IsOwnBody(Component dealer, DamageLocation location)
+    {
+        var filter = location.damageFilter;
+        return filter != null && dealer.SceneObject.GetComponentInParent<DamageFilter>(includeInactive: true) == filter;
+    }
+
     public static void Validate(Component dealer, List<string> problems)
     {
         if (dealer.SceneObject != null && dealer.SceneObject.GetComponent<RandomIdGenerator>() == null)

@@ -41,7 +41,7 @@ public class MeleeHitDamager : Component, IContentValidation
     {
         if (disabled) return;
         var location = other.SceneObject.GetComponent<DamageLocation>();
-        if (location == null) return;
+        if (location == null || DealerIds.IsOwnBody(this, location)) return;
         if (GetComponent<RandomIdGenerator>() == null) return; // reported when enabled
 
         Vec3 from = Transform.Position;

@@ -17,7 +17,7 @@ public class ParticleDamager : Component, IContentValidation
     protected override void OnParticleHit(SceneObject other)
     {
         var location = other.GetComponent<DamageLocation>();
-        if (location == null) return;
+        if (location == null || DealerIds.IsOwnBody(this, location)) return;
         var ids = DealerIds.Find(this, ref _reportedNoIds);
         if (ids == null) return;
         location.TakeDamage(_packet.Set(ids.GenerateId(), damageType, damage, other.Transform.Position));

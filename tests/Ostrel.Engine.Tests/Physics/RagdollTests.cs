@@ -116,4 +116,45 @@ public class RagdollTests
         Assert.Equal(0, recorder.begins);
         Assert.True(Vec3.Distance(Vec3.Zero, a.Transform.Position) < 0.01f);
     }
+
+    [Fact]
+    public void Limbs_stay_where_they_hang_when_kinematic_triggers_turn_into_a_falling_ragdoll()
+    {
+        // A torso whose box sits well above its object's origin, and a head above it: kinematic
+        // triggers first (no centre of mass from their shapes), then solid and free. The centre
+        // of mass moves when the shapes turn solid; the joint must still hold the head on the torso.
+        using var world = new World();
+        PhysicsScene.Floor(world);
+        var torso = world.CreateObject("torso");
+        var tb = torso.AddComponent<PhysicsBody>();
+        tb.isKinematic = true;
+        tb.mass = 3f;
+        var box = torso.AddComponent<BoxVolume>();
+        box.isTrigger = true;
+        box.center = new Vec3(0f, 0.8f, 0f);
+        box.size = new Vec3(0.6f, 1f, 0.4f);
+        var head = world.CreateObject("head", torso.Transform);
+        head.Transform.LocalPosition = new Vec3(0f, 1.5f, 0f);
+        var hb = head.AddComponent<PhysicsBody>();
+        hb.isKinematic = true;
+        var ball = head.AddComponent<SphereVolume>();
+        ball.isTrigger = true;
+        ball.radius = 0.2f;
+        var neck = head.AddComponent<LimbJoint>();
+        neck.connectedBody = tb;
+        neck.anchor = new Vec3(0f, -0.2f, 0f);
+        neck.axis = Vec3.Up;
+        PhysicsScene.Steps(world, 5);
+        Assert.True(neck.IsJoined);
+
+        tb.isKinematic = hb.isKinematic = false;
+        box.isTrigger = ball.isTrigger = false;
+        tb.AngularVelocity = new Vec3(6f, 0f, 0f); // tip it over
+        PhysicsScene.Steps(world, 150);
+        // The neck is where it was on the torso: 1.3 above the torso's origin, along its up.
+        Vec3 expected = torso.Transform.TransformPoint(new Vec3(0f, 1.3f, 0f));
+        float gap = Vec3.Distance(expected, neck.WorldAnchor);
+        Assert.True(gap < 0.05f, $"the head came off by {gap}: neck at {neck.WorldAnchor}, expected {expected}");
+        Assert.True(Vec3.Angle(Vec3.Up, torso.Transform.Up) > 45f, "the torso did not fall");
+    }
 }

@@ -77,6 +77,21 @@ public class DamageRoadTests
     }
 
     [Fact]
+    public void A_rejected_blow_between_two_touches_of_one_swing_does_not_let_the_swing_hurt_twice()
+    {
+        using var c = new CombatContent(hp: 100, mask: "ENEMY_MELEE");
+        var dummy = c.Dummy();
+        Assert.True(CombatContent.Part(dummy, "Torso").TakeDamage(new DamagePacket(5, DamageType.ENEMY_MELEE, 1, AT)));
+        // A friend's sword brushes past: a kind this body does not take. It shows, and is not remembered.
+        Assert.False(CombatContent.Part(dummy, "Head").TakeDamage(new DamagePacket(9, DamageType.PLAYER_MELEE, 1, AT)));
+        Assert.Single(c.Recorder.noDamageEffects);
+        Assert.Equal(5, dummy.GetComponent<DamageFilter>()!.lastDamageId);
+        // The enemy's swing reaches the arm too: still the same swing.
+        Assert.False(CombatContent.Part(dummy, "Torso/Arm").TakeDamage(new DamagePacket(5, DamageType.ENEMY_MELEE, 1, AT)));
+        Assert.Equal(99, dummy.GetComponent<HPHolder>()!.hp);
+    }
+
+    [Fact]
     public void Two_bodies_keep_their_own_last_id()
     {
         using var c = new CombatContent();

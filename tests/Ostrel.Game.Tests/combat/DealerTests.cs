@@ -103,6 +103,30 @@ public class DealerTests
         Assert.Equal(16, dummy.GetComponent<HPHolder>()!.hp); // the arm: 2 x 2
     }
 
+    [Theory]
+    [InlineData("melee")]
+    [InlineData("contact")]
+    public void A_weapon_never_hurts_the_body_that_carries_it(string kind)
+    {
+        using var c = new CombatContent(hp: 20, mask: "PLAYER_MELEE");
+        string dealer = kind == "melee"
+            ? "{component: MeleeHitDamager, damageType: PLAYER_MELEE, damageAmount: 1}"
+            : "{component: ContactDamager, timeSpan: 0.1, damageType: PLAYER_MELEE}";
+        // The dummy holds a blade reaching through its own torso and into a second dummy's.
+        c.Content.Write("Armed", CombatContent.DUMMY.Replace("{HP}", "20").Replace("{MASK}", "PLAYER_MELEE").Replace("name: Dummy\n", "name: Armed\n")
+            + "\n    - name: Blade\n      position: [0.7, 1, 0]\n      components:\n" +
+              "        - {component: PhysicsBody, isKinematic: true}\n" +
+              "        - {component: BoxVolume, isTrigger: true, size: [1.6, 0.2, 0.2]}\n" +
+              "        - component: RandomIdGenerator\n" +
+              "        - " + dealer + "\n");
+        var armed = Spawn(c, "Armed", Vec3.Zero);
+        var other = c.Dummy(new Vec3(1.6f, 0f, 0f));
+        c.Steps(30);
+        Assert.Equal(20, armed.GetComponent<HPHolder>()!.hp);
+        Assert.True(other.GetComponent<HPHolder>()!.hp < 20, "the other dummy should be hurt");
+        Assert.Empty(c.Recorder.noDamageEffects); // not even a blocked blow on its own body
+    }
+
     [Fact]
     public void A_solid_weapon_hurts_when_its_collision_begins()
     {
