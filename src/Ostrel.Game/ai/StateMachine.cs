@@ -26,7 +26,16 @@ public class StateMachine : State, IAuthoringStep, IAssembledContentValidation
         base.OnCreate();
         // Not entered yet, unless a parent created before this machine has already entered it
         // (a nested machine as its parent's first state): clearing it then would lose that entry.
-        if (topLevel) Enter(agent);
+        if (!topLevel) return;
+        // A file whose machine lost its agent (the authoring step was not run, or the line was
+        // cut) takes the agent the step would have found; with none, the machine stays unentered.
+        if (agent == null) FindAgentInHierarchy();
+        if (agent == null)
+        {
+            Log.Error($"StateMachine on '{SceneObject.HierarchyPath}' has no agent on its object or above it: it does not run");
+            return;
+        }
+        Enter(agent);
     }
 
     public override void Enter(Agent agent)
@@ -38,7 +47,7 @@ public class StateMachine : State, IAuthoringStep, IAssembledContentValidation
 
     protected override void EachFrame()
     {
-        if (topLevel) Process(agent);
+        if (topLevel && currentState != null) Process(agent);
     }
 
     /// <summary>
