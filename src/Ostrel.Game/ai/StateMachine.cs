@@ -24,6 +24,14 @@ public class StateMachine : State, IAuthoringStep, IAssembledContentValidation
     protected override void OnCreate()
     {
         base.OnCreate();
+        // A file that was never authored may leave the agent unset: take the one the authoring
+        // step would have found; with none at all the machine stays still rather than fail.
+        if (agent == null) FindAgentInHierarchy();
+        if (agent == null)
+        {
+            World.Log.Error($"StateMachine on '{SceneObject.HierarchyPath}' has no agent on its object or above it: it does not run");
+            return;
+        }
         // Not entered yet, unless a parent created before this machine has already entered it
         // (a nested machine as its parent's first state): clearing it then would lose that entry.
         if (topLevel) Enter(agent);
@@ -38,7 +46,7 @@ public class StateMachine : State, IAuthoringStep, IAssembledContentValidation
 
     protected override void EachFrame()
     {
-        if (topLevel) Process(agent);
+        if (topLevel && agent != null) Process(agent);
     }
 
     /// <summary>
