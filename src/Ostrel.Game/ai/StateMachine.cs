@@ -24,17 +24,18 @@ public class StateMachine : State, IAuthoringStep, IAssembledContentValidation
     protected override void OnCreate()
     {
         base.OnCreate();
-        // A file that was never authored may leave the agent unset: take the one the authoring
-        // step would have found; with none at all the machine stays still rather than fail.
+        // Not entered yet, unless a parent created before this machine has already entered it
+        // (a nested machine as its parent's first state): clearing it then would lose that entry.
+        if (!topLevel) return;
+        // A file whose machine lost its agent (the authoring step was not run, or the line was
+        // cut) takes the agent the step would have found; with none, the machine stays unentered.
         if (agent == null) FindAgentInHierarchy();
         if (agent == null)
         {
-            World.Log.Error($"StateMachine on '{SceneObject.HierarchyPath}' has no agent on its object or above it: it does not run");
+            Log.Error($"StateMachine on '{SceneObject.HierarchyPath}' has no agent on its object or above it: it does not run");
             return;
         }
-        // Not entered yet, unless a parent created before this machine has already entered it
-        // (a nested machine as its parent's first state): clearing it then would lose that entry.
-        if (topLevel) Enter(agent);
+        Enter(agent);
     }
 
     public override void Enter(Agent agent)
@@ -46,7 +47,7 @@ public class StateMachine : State, IAuthoringStep, IAssembledContentValidation
 
     protected override void EachFrame()
     {
-        if (topLevel && agent != null) Process(agent);
+        if (topLevel && currentState != null) Process(agent);
     }
 
     /// <summary>
