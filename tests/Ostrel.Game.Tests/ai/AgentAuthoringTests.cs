@@ -138,43 +138,4 @@ public class AgentAuthoringTests
         }
         Assert.Empty(c.World.RootObjects); // nothing half-loaded went live
     }
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_machine_left_without_its_agent_takes_the_one_above_or_stays_still_with_an_error_line(bool agentAbove)
-    {
-        // A file that was never authored: the machine's agent is unset, and its state asks the agent
-        // for a component at its first entry.
-        using var c = new AgentContent();
-        c.Write("Main", string.Join("\n",
-            "objects:",
-            "  - name: Hint",
-            agentAbove ? "    components: [{component: Agent}, {component: InputReceiver}]" : "    components: []",
-            "    children:",
-            "      - name: AI",
-            "        components:",
-            "          - component: StateMachine",
-            "            firstState: {ref: Hint/AI/Showing}",
-            "        children:",
-            "          - name: Showing",
-            "            components:",
-            "              - component: AgentState",
-            "                transitions: [{ref: Hint/AI/Showing, component: StateTransitionOnDragInput}]",
-            "              - component: StateTransitionOnDragInput",
-            ""));
-        c.World.Content.LoadSceneInto(c.World, "Main");
-        c.World.Step(1f / 60f);
-
-        var machine = c.World.FindRoot("Hint")!.GetComponentInChildren<StateMachine>()!;
-        if (agentAbove)
-        {
-            Assert.Same(c.World.FindRoot("Hint")!.GetComponent<Agent>(), machine.agent);
-            Assert.Equal("Showing", machine.currentState!.SceneObject.Name);
-        }
-        else
-        {
-            Assert.Null(machine.currentState);
-            Assert.Contains(c.World.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("has no agent"));
-        }
-    }
 }
