@@ -7,7 +7,7 @@ namespace Ostrel.SharedObjects;
 /// wiring (buttons, events). Creation resets the value to <see cref="initial"/> unclamped; every
 /// operation after that clamps, testing <see cref="min"/> first, and never wraps around.
 /// </summary>
-public class SharedIntCounter : Component
+public class SharedIntCounter : Component, IContentValidation
 {
     public SharedInt? sharedValue;
     public int initial;
@@ -34,5 +34,10 @@ public class SharedIntCounter : Component
         if (sharedValue == null) return;
         long v = value < min ? min : value > max ? max : value;
         sharedValue.Set((int)v);
+    }
+
+    public void ValidateContent(List<string> problems)
+    {
+        if (sharedValue == null) problems.Add("SharedIntCounter.sharedValue is not set");
     }
 }

@@ -8,7 +8,7 @@ namespace Ostrel.GuardSquad;
 /// <see cref="knob"/> (a child of it, anchored at its centre) sits at the stick's offset, held
 /// within the stick's radius. Both are hidden while nothing is pressed.
 /// </summary>
-public class AnalogStickDisplay : Component
+public class AnalogStickDisplay : Component, IContentValidation
 {
     public VirtualAnalogStick? stick;
     public UiRect? stickBase;
@@ -25,5 +25,11 @@ public class AnalogStickDisplay : Component
         Vec2 v = stick.inputPos - stick.inputOrigin;
         float length = v.Length;
         knob.anchoredPosition = length > stick.radius && length > 0f ? v * (stick.radius / length) : v;
+    }
+
+    public void ValidateContent(List<string> problems)
+    {
+        if (stick == null) problems.Add("AnalogStickDisplay.stick is not set");
+        if (stickBase == null) problems.Add("AnalogStickDisplay.stickBase is not set");
     }
 }

@@ -9,7 +9,7 @@ namespace Ostrel.GuardSquad;
 /// through a <see cref="SharedIntCounter"/>, so that any display can read it. The value is set
 /// only when the number changes, after the frame steps.
 /// </summary>
-public class GuardsStandingCounter : Component
+public class GuardsStandingCounter : Component, IContentValidation
 {
     /// <summary>Holds the current stage, whose guards are counted.</summary>
     public StageHolder? holder;
@@ -24,5 +24,11 @@ public class GuardsStandingCounter : Component
         if (count == _written) return;
         _written = count;
         counter.SetValue(count);
+    }
+
+    public void ValidateContent(List<string> problems)
+    {
+        if (holder == null) problems.Add("GuardsStandingCounter.holder is not set");
+        if (counter == null) problems.Add("GuardsStandingCounter.counter is not set");
     }
 }

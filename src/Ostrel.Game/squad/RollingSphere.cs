@@ -3,7 +3,7 @@ using Ostrel.Engine;
 namespace Ostrel.GuardSquad;
 
 /// <summary>A ball pushed by the arrow keys that turns as it rolls, so its rolling shows.</summary>
-public class RollingSphere : Component
+public class RollingSphere : Component, IContentValidation
 {
     public float ballRadius = 0.5f;
     public float steeringMag = 100f;
@@ -22,5 +22,10 @@ public class RollingSphere : Component
         float angle = s.Length * 57.295776f / ballRadius;
         Vec3 axis = Vec3.Cross(Vec3.Up, s).Normalized;
         Transform.LocalRotation = Quat.Euler(axis * angle) * Transform.LocalRotation;
+    }
+
+    public void ValidateContent(List<string> problems)
+    {
+        if (SceneObject.GetComponent<PhysicsBody>() == null) problems.Add("a RollingSphere needs a PhysicsBody on its object");
     }
 }

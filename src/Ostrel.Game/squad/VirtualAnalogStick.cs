@@ -8,7 +8,7 @@ namespace Ostrel.GuardSquad;
 /// canvas units or beyond) and a direction, sent at most once a frame when either changes, and
 /// once more as (0, (0, 1)) on release. Wire <see cref="OnAnalogInput"/> to an <see cref="AnalogInputReceiver"/>.
 /// </summary>
-public class VirtualAnalogStick : Component
+public class VirtualAnalogStick : Component, IContentValidation
 {
     /// <summary>(deflection, direction).</summary>
     public class AnalogStickEvent : InvokableEvent<float, Vec2> { }
@@ -94,5 +94,11 @@ public class VirtualAnalogStick : Component
         lastDir = d;
         lastMagnitude = m;
         onAnalogInput.Invoke(m, d);
+    }
+
+    public void ValidateContent(List<string> problems)
+    {
+        if (SceneObject.GetComponent<InputReceiver>() == null) problems.Add("a VirtualAnalogStick needs an InputReceiver on its object: the touches reach it there");
+        if (!(radius > 0f)) problems.Add("VirtualAnalogStick.radius must be more than 0");
     }
 }

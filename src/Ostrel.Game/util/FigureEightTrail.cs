@@ -7,7 +7,7 @@ namespace Ostrel;
 /// frequency of y, turned by <see cref="zRot"/> degrees in the UI plane), with the
 /// <see cref="Trail"/> on the same object fading behind it. One figure takes 2π / <see cref="speed"/> seconds.
 /// </summary>
-public class FigureEightTrail : Component
+public class FigureEightTrail : Component, IContentValidation
 {
     public Vec2 offset;
     public float ax = 0.05f;
@@ -48,5 +48,11 @@ public class FigureEightTrail : Component
         Vec3 v = Quat.Euler(0f, 0f, zRot) * new Vec3(ax * MathF.Sin(2f * t), ay * MathF.Sin(t), 0f);
         _rect.anchoredPosition = new Vec2(v.x + centrePos.x + offset.x, v.y + centrePos.y + offset.y);
         t += Clock.DeltaTime * speed;
+    }
+
+    public void ValidateContent(List<string> problems)
+    {
+        if (SceneObject.GetComponent<UiRect>() == null) problems.Add("a FigureEightTrail needs a UiRect on its object");
+        if (SceneObject.GetComponent<Trail>() == null) problems.Add("a FigureEightTrail needs a Trail on its object");
     }
 }

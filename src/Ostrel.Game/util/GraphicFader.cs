@@ -7,7 +7,7 @@ namespace Ostrel;
 /// <see cref="fadeTime"/> seconds with a cubic ease; a finished fade-out deactivates the object,
 /// and the next fade activates it again. A fade started during another restarts from its own start.
 /// </summary>
-public class GraphicFader : Component
+public class GraphicFader : Component, IContentValidation
 {
     public float fadeTime = 1.6f;
     [NonSerialized] public bool running;
@@ -54,5 +54,11 @@ public class GraphicFader : Component
         if (graphic == null) return;
         var c = graphic.color;
         graphic.color = new Color(c.r, c.g, c.b, alpha);
+    }
+
+    public void ValidateContent(List<string> problems)
+    {
+        if (SceneObject.GetComponent<UiGraphic>() == null) problems.Add("a GraphicFader needs a UI graphic (an image, a label or a slider) on its object");
+        if (float.IsNaN(fadeTime)) problems.Add("GraphicFader.fadeTime must be a number");
     }
 }

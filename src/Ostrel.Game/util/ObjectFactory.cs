@@ -3,7 +3,7 @@ using Ostrel.Engine;
 namespace Ostrel;
 
 /// <summary>Spawns copies of <see cref="template"/> as top-level objects at given positions.</summary>
-public class ObjectFactory : Component
+public class ObjectFactory : Component, IContentValidation
 {
     public SceneObject? template;
 
@@ -13,5 +13,10 @@ public class ObjectFactory : Component
         if (template == null) return;
         var copy = World.Instantiate(template);
         copy.Transform.Position = position;
+    }
+
+    public void ValidateContent(List<string> problems)
+    {
+        if (template == null) problems.Add("ObjectFactory.template is not set");
     }
 }

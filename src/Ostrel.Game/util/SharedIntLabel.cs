@@ -17,8 +17,6 @@ public class SharedIntLabel : Component, IContentValidation
 
     protected override void BeforeFirstFrame() => label ??= GetComponent<UiLabel>();
 
-    public void ValidateContent(List<string> problems) => NumberFormat.Validate(nameof(SharedIntLabel), nameof(format), format, problems);
-
     protected override void AfterFrame()
     {
         if (sharedValue == null || label == null) return;
@@ -28,5 +26,12 @@ public class SharedIntLabel : Component, IContentValidation
         _shown = v;
         label.SetText(NumberFormat.Apply(format, v,
             problem => Log.Error("SharedIntLabel on '" + SceneObject.HierarchyPath + "': " + problem + ".")));
+    }
+
+    public void ValidateContent(List<string> problems)
+    {
+        NumberFormat.Validate(nameof(SharedIntLabel), nameof(format), format, problems);
+        if (sharedValue == null) problems.Add("SharedIntLabel.sharedValue is not set");
+        if (label == null && SceneObject.GetComponent<UiLabel>() == null) problems.Add("a SharedIntLabel needs a label: set SharedIntLabel.label or put a UiLabel on its object");
     }
 }

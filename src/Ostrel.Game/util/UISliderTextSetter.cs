@@ -14,8 +14,6 @@ public class UISliderTextSetter : Component, IContentValidation
 
     protected override void BeforeFirstFrame() => RefreshText();
 
-    public void ValidateContent(List<string> problems) => NumberFormat.Validate(nameof(UISliderTextSetter), nameof(format), format, problems);
-
     private void RefreshText()
     {
         var slider = GetComponent<UiSlider>();
@@ -23,5 +21,12 @@ public class UISliderTextSetter : Component, IContentValidation
         string text = NumberFormat.Apply(format, slider.Value,
             problem => Log.Error("UISliderTextSetter on '" + SceneObject.HierarchyPath + "': " + problem + "."));
         textToSet.SetText(text);
+    }
+
+    public void ValidateContent(List<string> problems)
+    {
+        NumberFormat.Validate(nameof(UISliderTextSetter), nameof(format), format, problems);
+        if (SceneObject.GetComponent<UiSlider>() == null) problems.Add("a UISliderTextSetter needs a UiSlider on its object");
+        if (textToSet == null) problems.Add("UISliderTextSetter.textToSet is not set");
     }
 }

@@ -77,12 +77,12 @@ public sealed class ToolsTests : IDisposable
         },
         {
             "a shared value label format that takes no number",
-            "objects:\n  - name: Label\n    components:\n      - component: SharedIntLabel\n        format: 'Guards: {1}'\n",
+            "objects:\n  - name: Label\n    components:\n      - component: SharedIntLabel\n        format: 'Guards: {1}'\n        sharedValue: {asset: Values/Count}\n      - component: UiLabel\n",
             "Main.yaml:4:9: SharedIntLabel.format: 'Guards: {1}' is not a format for one number"
         },
         {
             "a slider text format that takes no number",
-            "objects:\n  - name: Slider\n    components:\n      - component: UISliderTextSetter\n        format: '{0'\n",
+            "objects:\n  - name: Slider\n    components:\n      - component: UISliderTextSetter\n        format: '{0'\n        textToSet: {ref: Slider}\n      - component: UiSlider\n      - component: UiLabel\n",
             "Main.yaml:4:9: UISliderTextSetter.format: '{0' is not a format for one number"
         },
         {
@@ -98,6 +98,7 @@ public sealed class ToolsTests : IDisposable
     {
         Write("Anim/Idle.yaml", "asset: AnimationClip\ntracks:\n  - path: Visual/Body/ArmL\n    rotation:\n      - {time: 0, value: [0, 0, 0]}\n");
         Write("Anim/Hero.yaml", "asset: AnimationControllerAsset\nstates:\n  - {name: Idle, clip: {asset: Anim/Idle}}\n");
+        Write("Values/Count.yaml", "asset: SharedInt\n");
         Write("Main.yaml", main);
         Write("Stages/000.yaml", "object:\n  name: Stage\n");
 
