@@ -85,9 +85,11 @@ public class TrailTests
         var (world, rect, trail) = UiTrail(lifetime: 0.3f);
         using var _ = world;
         for (int i = 0; i < 60; i++) { rect.anchoredPosition = new Vec2(i, 0); world.Step(1f / 60f); }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++) { rect.anchoredPosition = new Vec2(i % 50, i % 7); world.Step(1f / 60f); }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        long allocated = Allocations.SteadyBytes(() =>
+        {
+            for (int i = 0; i < 300; i++) { rect.anchoredPosition = new Vec2(i % 50, i % 7); world.Step(1f / 60f); }
+        });
+        Assert.Equal(0, allocated);
         Assert.True(trail.PointCount > 2);
     }
 }

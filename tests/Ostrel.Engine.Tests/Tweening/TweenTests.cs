@@ -260,9 +260,11 @@ public class TweenTests
         }
         for (int i = 0; i < 60; i++) world.Step(1f / 60f);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++) world.Step(1f / 60f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        long allocated = Allocations.SteadyBytes(() =>
+        {
+            for (int i = 0; i < 300; i++) world.Step(1f / 60f);
+        });
+        Assert.Equal(0, allocated);
         Assert.Equal(100, tw.PlayingCount);
     }
 }

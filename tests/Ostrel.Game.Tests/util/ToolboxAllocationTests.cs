@@ -52,9 +52,11 @@ public class ToolboxAllocationTests
         receiver.OnPointerDown(Vec2.Zero);
         for (int i = 0; i < 120; i++) Frame(i);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 600; i++) Frame(i);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        long allocated = Allocations.SteadyBytes(() =>
+        {
+            for (int i = 0; i < 600; i++) Frame(i);
+        });
+        Assert.Equal(0, allocated);
         Assert.True(events > 100);
         Assert.True(analog.normalizedMag > 0f);
     }
