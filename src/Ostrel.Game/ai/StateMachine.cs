@@ -26,7 +26,15 @@ public class StateMachine : State, IAuthoringStep, IAssembledContentValidation
         base.OnCreate();
         // Not entered yet, unless a parent created before this machine has already entered it
         // (a nested machine as its parent's first state): clearing it then would lose that entry.
-        if (topLevel) Enter(agent);
+        if (!topLevel) return;
+        // Left unset (the authoring step was not run): the nearest agent up the hierarchy, as that step would choose.
+        if (agent == null) FindAgentInHierarchy();
+        if (agent == null)
+        {
+            Log.Error($"StateMachine on '{SceneObject.HierarchyPath}' has no agent on its object or above it: it does not run");
+            return;
+        }
+        Enter(agent);
     }
 
     public override void Enter(Agent agent)
@@ -38,7 +46,7 @@ public class StateMachine : State, IAuthoringStep, IAssembledContentValidation
 
     protected override void EachFrame()
     {
-        if (topLevel) Process(agent);
+        if (topLevel && currentState != null) Process(agent);
     }
 
     /// <summary>
@@ -103,7 +111,20 @@ public class StateMachine : State, IAuthoringStep, IAssembledContentValidation
     /// <summary>What the machine's pieces need on its agent, once the agent has all its components.</summary>
     public void ValidateAssembled(AssembledContent content, List<string> problems)
     {
-        if (agent != null && content.IsFinal(agent.SceneObject)) CheckRequirements(problems);
+        if (agent == null)
+        {
+            // Play takes the nearest agent above; with none there, and nothing left to add one, it cannot run.
+            var found = SceneObject.GetComponentInParent<Agent>(includeInactive: true);
+            if (found == null && topLevel && content.IsFinal(SceneObject.Transform.Root.SceneObject))
+                problems.Add("agent is not set and there is no Agent on this object or above it");
+            if (found == null || !content.IsFinal(found.SceneObject)) return;
+            var saved = agent;
+            agent = found;
+            CheckRequirements(problems);
+            agent = saved!;
+            return;
+        }
+        if (content.IsFinal(agent.SceneObject)) CheckRequirements(problems);
     }
 
     /// <summary>
