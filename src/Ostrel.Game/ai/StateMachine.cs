@@ -27,7 +27,8 @@ public class StateMachine : State, IAuthoringStep, IAssembledContentValidation
         // Not entered yet, unless a parent created before this machine has already entered it
         // (a nested machine as its parent's first state): clearing it then would lose that entry.
         if (!topLevel) return;
-        // Left unset (the authoring step was not run): the nearest agent up the hierarchy, as that step would choose.
+        // A file whose machine lost its agent (the authoring step was not run, or the line was
+        // cut) takes the agent the step would have found; with none, the machine stays unentered.
         if (agent == null) FindAgentInHierarchy();
         if (agent == null)
         {

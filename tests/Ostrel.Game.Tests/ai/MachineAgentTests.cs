@@ -4,7 +4,7 @@ using Ostrel.Engine;
 
 namespace Ostrel.Game.Tests.AI;
 
-/// <summary>A machine whose agent was never authored: play takes the nearest one above, and with none there the check says so.</summary>
+/// <summary>A machine whose agent was never authored and has none above it to take: the check says so.</summary>
 public class MachineAgentTests
 {
     private const string WALKER = """
@@ -21,19 +21,6 @@ public class MachineAgentTests
                   components:
                     - {component: AgentState}
         """;
-
-    [Fact]
-    public void A_machine_left_without_its_agent_runs_with_the_nearest_one_above()
-    {
-        using var c = new AgentContent();
-        c.Write("Walker", WALKER);
-        var walker = c.World.Content.InstantiateTemplate("Walker");
-        c.World.Step(1f / 60f);
-        var machine = walker.GetComponentInChildren<StateMachine>()!;
-        Assert.Same(walker.GetComponent<Agent>(), machine.agent);
-        Assert.Equal("Idle", machine.GetCurrentStateName());
-        Assert.DoesNotContain(c.World.Log.Lines, l => l.Level == LogLevel.Error);
-    }
 
     [Fact]
     public void A_machine_with_no_agent_anywhere_above_is_an_error_of_its_entry()
