@@ -112,20 +112,7 @@ public class StateMachine : State, IAuthoringStep, IAssembledContentValidation
     /// <summary>What the machine's pieces need on its agent, once the agent has all its components.</summary>
     public void ValidateAssembled(AssembledContent content, List<string> problems)
     {
-        if (agent == null)
-        {
-            // Play takes the nearest agent above; with none there, and nothing left to add one, it cannot run.
-            var found = SceneObject.GetComponentInParent<Agent>(includeInactive: true);
-            if (found == null && topLevel && content.IsFinal(SceneObject.Transform.Root.SceneObject))
-                problems.Add("agent is not set and there is no Agent on this object or above it");
-            if (found == null || !content.IsFinal(found.SceneObject)) return;
-            var saved = agent;
-            agent = found;
-            CheckRequirements(problems);
-            agent = saved!;
-            return;
-        }
-        if (content.IsFinal(agent.SceneObject)) CheckRequirements(problems);
+        if (agent != null && content.IsFinal(agent.SceneObject)) CheckRequirements(problems);
     }
 
     /// <summary>
