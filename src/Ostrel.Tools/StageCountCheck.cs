@@ -3,19 +3,26 @@ using Ostrel.Engine;
 namespace Ostrel.Tools;
 
 /// <summary>
-/// The game's own rule across files: every stage from 0 to the main scene's
-/// <c>GameData.numStages</c> minus 1 has its template, in the folder its <c>StageLoader</c> names.
+/// The game's own rules across files: stage 0 has its template (the game starts there), and every
+/// stage from 0 to the main scene's <c>GameData.numStages</c> minus 1 has its template, in the
+/// folder its <c>StageLoader</c> names.
 /// </summary>
 internal static class StageCountCheck
 {
     public static void Run(ContentLibrary library, List<ContentError> errors)
     {
-        if (!library.Exists(ContentCheck.MAIN_SCENE)) return;
+        string firstStage = StageLoader.StagePath(GameContent.STAGES_FOLDER, 0);
+        bool stagesExpected = Directory.Exists(Path.Combine(library.RootDirectory!, GameContent.STAGES_FOLDER)) || library.Exists(GameContent.MAIN_SCENE);
+        if (stagesExpected && !library.Exists(firstStage))
+            errors.Add(new ContentError(firstStage + ContentLibrary.EXTENSION, 0, 0,
+                $"stage 0 is missing: the game starts at stage 0, so the template {firstStage}{ContentLibrary.EXTENSION} must exist"));
+
+        if (!library.Exists(GameContent.MAIN_SCENE)) return;
         IReadOnlyList<SceneObject> roots;
         try
         {
             // Detached: nothing of the scene runs, so GameData reads no save file.
-            roots = library.LoadScene(ContentCheck.MAIN_SCENE);
+            roots = library.LoadScene(GameContent.MAIN_SCENE);
         }
         catch (ContentException)
         {
@@ -29,8 +36,8 @@ internal static class StageCountCheck
             loader ??= root.GetComponentInChildren<StageLoader>(includeInactive: true);
         }
         if (data == null) return;
-        string folder = loader?.folderName ?? ContentCheck.STAGES_FOLDER;
-        string file = ContentCheck.MAIN_SCENE + ContentLibrary.EXTENSION;
+        string folder = loader?.folderName ?? GameContent.STAGES_FOLDER;
+        string file = GameContent.MAIN_SCENE + ContentLibrary.EXTENSION;
         var (line, column) = PlaceOf(library, file, "_numStages");
         for (int k = 0; k < data.numStages; k++)
         {

@@ -11,11 +11,11 @@ internal static class TrackBuildCheck
 {
     public static void Run(ContentLibrary library, List<ContentError> errors)
     {
-        var folder = Path.Combine(library.RootDirectory!, ContentCheck.STAGES_FOLDER);
+        var folder = Path.Combine(library.RootDirectory!, GameContent.STAGES_FOLDER);
         if (!Directory.Exists(folder)) return;
         foreach (var full in Directory.GetFiles(folder, "*" + ContentLibrary.EXTENSION).OrderBy(f => f, StringComparer.Ordinal))
         {
-            var path = ContentCheck.STAGES_FOLDER + "/" + Path.GetFileNameWithoutExtension(full);
+            var path = GameContent.STAGES_FOLDER + "/" + Path.GetFileNameWithoutExtension(full);
             SceneObject template;
             try { template = library.LoadTemplate(path); }
             catch (ContentException) { continue; } // its own errors are already listed

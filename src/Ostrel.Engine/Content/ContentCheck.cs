@@ -1,14 +1,11 @@
 namespace Ostrel.Engine;
 
-/// <summary>Checks a whole content folder: every file loads, and the rules that hold across files.</summary>
+/// <summary>
+/// Checks a whole content folder: every file loads as loading would load it. Rules of a game
+/// across its files (which scene starts, where its stages are) are the game's to add.
+/// </summary>
 public static class ContentCheck
 {
-    /// <summary>The main scene that the game loads at start.</summary>
-    public const string MAIN_SCENE = "Main";
-    /// <summary>Where the stage templates live; stage K is "Stages/" + K with at least three digits.</summary>
-    public const string STAGES_FOLDER = "Stages";
-    public const string FIRST_STAGE = STAGES_FOLDER + "/000";
-
     /// <summary>Every error of every content file under the library's folder, each once, in file order; and how many files were read.</summary>
     public static IReadOnlyList<ContentError> CheckFolder(ContentLibrary library, out int fileCount)
     {
@@ -27,11 +24,6 @@ public static class ContentCheck
         foreach (var path in files)
             foreach (var e in library.Validate(path))
                 if (seen.Add(e.ToString())) errors.Add(e);
-
-        bool stagesExpected = Directory.Exists(Path.Combine(root, STAGES_FOLDER)) || library.Exists(MAIN_SCENE);
-        if (stagesExpected && !library.Exists(FIRST_STAGE))
-            errors.Add(new ContentError(FIRST_STAGE + ContentLibrary.EXTENSION, 0, 0,
-                $"stage 0 is missing: the game starts at stage 0, so the template {FIRST_STAGE}{ContentLibrary.EXTENSION} must exist"));
         return errors;
     }
 }

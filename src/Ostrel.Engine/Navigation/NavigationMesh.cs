@@ -76,39 +76,27 @@ public sealed partial class NavigationMesh : Asset, IContentValidation
         if (problem != null) problems.Add(problem);
     }
 
-    private string? Problem()
-    {
-        try
-        {
-            Build();
-            return null;
-        }
-        catch (InvalidDataException e)
-        {
-            return e.Data[PROBLEM_KEY] as string ?? e.Message;
-        }
-    }
-
-    private const string PROBLEM_KEY = "problem";
+    private string? Problem() => TryBuild();
 
     private void EnsureBuilt()
     {
         if (!_built) Build();
     }
 
-    private InvalidDataException Error(string what)
-    {
-        var e = new InvalidDataException($"navigation mesh '{(AssetPath.Length > 0 ? AssetPath : "(made in code)")}': {what}");
-        e.Data[PROBLEM_KEY] = what;
-        return e;
-    }
-
     /// <summary>
     /// Checks the designer data and builds the query structures. Bad data (an index out of range,
     /// a polygon with fewer than 3 corners, no area seen from above, or not convex) is reported
-    /// with the polygon's number; the mesh then stays unbuilt.
+    /// with the polygon's number, as an <see cref="InvalidDataException"/>; the mesh then stays unbuilt.
     /// </summary>
     public void Build()
+    {
+        var problem = TryBuild();
+        if (problem != null)
+            throw new InvalidDataException($"navigation mesh '{(AssetPath.Length > 0 ? AssetPath : "(made in code)")}': {problem}");
+    }
+
+    /// <summary>Builds the query structures from sound data and gives null, or gives what is wrong and leaves the mesh unbuilt.</summary>
+    private string? TryBuild()
     {
         _built = false;
         var verts = vertices ?? [];
@@ -117,7 +105,7 @@ public sealed partial class NavigationMesh : Asset, IContentValidation
         {
             var v = verts[i];
             if (!float.IsFinite(v.x) || !float.IsFinite(v.y) || !float.IsFinite(v.z))
-                throw Error($"vertex {i} is not a finite point: {v}");
+                return $"vertex {i} is not a finite point: {v}";
         }
 
         int np = polys.Length;
@@ -126,13 +114,13 @@ public sealed partial class NavigationMesh : Asset, IContentValidation
         {
             var idx = polys[p];
             if (idx == null || idx.Length < 3)
-                throw Error($"polygon {p} has {idx?.Length ?? 0} corners; a polygon needs at least 3");
+                return $"polygon {p} has {idx?.Length ?? 0} corners; a polygon needs at least 3";
             for (int k = 0; k < idx.Length; k++)
             {
                 if ((uint)idx[k] >= (uint)verts.Length)
-                    throw Error($"polygon {p} corner {k} refers to vertex {idx[k]}, but there are {verts.Length} vertices");
+                    return $"polygon {p} corner {k} refers to vertex {idx[k]}, but there are {verts.Length} vertices";
                 for (int m = 0; m < k; m++)
-                    if (idx[m] == idx[k]) throw Error($"polygon {p} uses vertex {idx[k]} twice");
+                    if (idx[m] == idx[k]) return $"polygon {p} uses vertex {idx[k]} twice";
             }
             total += idx.Length;
         }
@@ -154,7 +142,7 @@ public sealed partial class NavigationMesh : Asset, IContentValidation
                 Vec3 a = verts[idx[k]], b = verts[idx[(k + 1) % n]];
                 area2 += a.x * b.z - a.z * b.x;
             }
-            if (MathF.Abs(area2) < 1e-6f) throw Error($"polygon {p} has no area seen from above");
+            if (MathF.Abs(area2) < 1e-6f) return $"polygon {p} has no area seen from above";
             start[p] = at;
             for (int k = 0; k < n; k++) pv[at + k] = area2 > 0f ? idx[k] : idx[n - 1 - k];
 
@@ -165,7 +153,7 @@ public sealed partial class NavigationMesh : Asset, IContentValidation
                 float ex0 = cur.x - prev.x, ez0 = cur.z - prev.z, ex1 = next.x - cur.x, ez1 = next.z - cur.z;
                 float turn = ex0 * ez1 - ez0 * ex1;
                 float scale = MathF.Sqrt((ex0 * ex0 + ez0 * ez0) * (ex1 * ex1 + ez1 * ez1));
-                if (turn < -1e-4f * scale) throw Error($"polygon {p} is not convex (at corner {k}, vertex {pv[at + k]})");
+                if (turn < -1e-4f * scale) return $"polygon {p} is not convex (at corner {k}, vertex {pv[at + k]})";
                 c += cur;
                 nrm.x += (cur.y - next.y) * (cur.z + next.z);
                 nrm.y += (cur.z - next.z) * (cur.x + next.x);
@@ -196,6 +184,7 @@ public sealed partial class NavigationMesh : Asset, IContentValidation
         BuildIslands();
         BuildSearchScratch(np);
         _built = true;
+        return null;
     }
 
     private void BuildGrid()

@@ -24,7 +24,7 @@ public sealed class NavigationSystem : EngineSystem, INavigationPathSource
     public void RemoveMesh(NavigationMesh mesh) => _meshes.Remove(mesh);
 
     /// <summary>The enabled navigation agents, in the order they were enabled.</summary>
-    public List<NavigationAgent> Agents => _agents;
+    public IReadOnlyList<NavigationAgent> Agents => _agents;
 
     internal void AddAgent(NavigationAgent agent)
     {

@@ -2,7 +2,7 @@ namespace Ostrel.Engine;
 
 /// <summary>
 /// Flashes every shape under its object (a character's parts) towards one colour, fading back
-/// over a short time: the sign that the character was hit. Call <see cref="Flash"/>; the parts
+/// over a short time: the sign that the character was hit. Call <see cref="Flash()"/>; the parts
 /// are gathered at each flash, so parts added or lost since then are taken as they are.
 /// </summary>
 public sealed class RendererFlash : Component

@@ -30,6 +30,7 @@ public sealed class GameHost : IDisposable
             // Content files name the game's components and assets as well as the engine's.
             World.Content.RegisterAssembly(typeof(GameHost).Assembly);
             World.AddSystem(new LaunchHolder(World, launch));
+            World.AddSystem(new StageLaunch(World, launch.StageIndex, launch.AutoStart));
             LogFilePath = Path.Combine(World.DataDirectory, LOG_FILE_NAME);
             World.Log.OpenFile(LogFilePath);
             World.MainSceneBuilder = mainScene ?? ChooseMainScene(launch);
@@ -104,13 +105,6 @@ public sealed class GameHost : IDisposable
         }
     }
 
-    /// <summary>The content path of the game's main scene.</summary>
-    public const string MAIN_SCENE = "Main";
-
-    /// <summary>
-    /// Builds the main scene from content. A main scene that cannot be loaded is reported in the
-    /// log and the demonstration scene is shown instead, so that the window still opens.
-    /// </summary>
     /// <summary>The demonstration scenes made in code, by the names <c>--demo</c> takes.</summary>
     public static readonly IReadOnlyDictionary<string, Action<World>> DEMOS = new Dictionary<string, Action<World>>(StringComparer.Ordinal)
     {
@@ -123,10 +117,14 @@ public sealed class GameHost : IDisposable
     private static Action<World> ChooseMainScene(GameLaunch launch)
     {
         if (launch.DemoName != null && DEMOS.TryGetValue(launch.DemoName, out var demo)) return demo;
-        string scene = launch.ScenePath ?? MAIN_SCENE;
+        string scene = launch.ScenePath ?? GameContent.MAIN_SCENE;
         return world => BuildContentScene(world, scene);
     }
 
+    /// <summary>
+    /// Builds a scene from content. One that cannot be loaded is reported in the log and the
+    /// demonstration scene is shown instead, so that the window still opens.
+    /// </summary>
     private static void BuildContentScene(World world, string scene)
     {
         try

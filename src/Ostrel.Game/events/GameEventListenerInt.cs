@@ -4,7 +4,7 @@ namespace Ostrel.GameEvents;
 
 /// <summary>
 /// Runs its designer-wired response with the raised value at every raise of
-/// <see cref="gameEvent"/>, while it is enabled: enabling registers it with the channel,
+/// <c>gameEvent</c>, while it is enabled: enabling registers it with the channel,
 /// disabling unregisters it.
 /// </summary>
 public class GameEventListenerInt : GameEventListenerOf<int, GameEventInt, GameEventListenerInt.ResponseEventInt>

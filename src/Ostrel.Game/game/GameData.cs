@@ -51,7 +51,7 @@ public sealed class GameData : Component
         SceneObject.KeepAlive = true;
         LoadSaveData();
         // A stage asked for on the command line is played this run only, as if chosen in the game.
-        var launchStage = GameHost.LaunchOf(World).StageIndex;
+        var launchStage = StageLaunch.Of(World)?.StageIndex;
         if (launchStage.HasValue) saveData.stageIndex = launchStage.Value;
     }
 

@@ -14,7 +14,7 @@ public sealed class StageLoader : Component, IContentValidation
     /// <summary>Receives the loaded stage.</summary>
     public StageHolder holderToSetStageTo = null!;
     /// <summary>The folder of the stage templates among the content assets.</summary>
-    public string folderName = "Stages";
+    public string folderName = GameContent.STAGES_FOLDER;
     public Trigger mainCameraTrigger = null!;
     public CameraView mainCamera = null!;
     public TargetHolder mainCameraTargetHolder = null!;
@@ -61,7 +61,7 @@ public sealed class StageLoader : Component, IContentValidation
 
         stage!.Init(mainCameraTrigger, mainCamera, mainCameraTargetHolder, touchSensor);
         holderToSetStageTo.stage = stage;
-        if (GameHost.LaunchOf(World).AutoStart) holderToSetStageTo.StartStagePlaying();
+        if (StageLaunch.Of(World)?.AutoStart == true) holderToSetStageTo.StartStagePlaying();
     }
 
     /// <summary>Instantiates the stage template at <paramref name="path"/>; on failure says why, leaving nothing behind.</summary>

@@ -32,7 +32,7 @@ internal sealed class UiFixture : IDisposable
         return obj;
     }
 
-    /// <summary>One frame with the mouse at <paramref name="pos"/> and the left button held or not.</summary>
+    /// <summary>One frame with the mouse at (<paramref name="x"/>, <paramref name="y"/>) and the left button held or not.</summary>
     public void Frame(float x, float y, bool leftDown) => World.PointerFrame(x, y, leftDown);
 
     public void Dispose() => World.Dispose();

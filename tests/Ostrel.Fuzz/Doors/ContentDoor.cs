@@ -54,10 +54,10 @@ public sealed class ContentDoor : FuzzDoor<ContentCase>
             if (string.IsNullOrWhiteSpace(e.File) || string.IsNullOrWhiteSpace(e.Message) || e.Line < 0)
                 throw new FuzzFault($"an error without its place or its text: '{e}'");
 
-        bool isStage = c.File.StartsWith(ContentCheck.STAGES_FOLDER + "/", StringComparison.Ordinal);
-        if (c.Play || (errors.Count == 0 && (isStage || c.File == ContentCheck.MAIN_SCENE)))
+        bool isStage = c.File.StartsWith(GameContent.STAGES_FOLDER + "/", StringComparison.Ordinal);
+        if (c.Play || (errors.Count == 0 && (isStage || c.File == GameContent.MAIN_SCENE)))
         {
-            var stage = isStage && int.TryParse(c.File.AsSpan(ContentCheck.STAGES_FOLDER.Length + 1), out int k) ? k : 0;
+            var stage = isStage && int.TryParse(c.File.AsSpan(GameContent.STAGES_FOLDER.Length + 1), out int k) ? k : 0;
             var run = GameRun.Headless(Path.Combine(scratch, "data"), content, 20, "--autostart", "--stage", stage.ToString(System.Globalization.CultureInfo.InvariantCulture));
             tally.CountGameRun();
             run.ExpectClean(Show(c));

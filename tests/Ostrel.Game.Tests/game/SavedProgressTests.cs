@@ -138,7 +138,7 @@ public class SavedProgressTests
         return buffer.WrittenSpan.ToArray();
     }
 
-    /// <summary>A save file whose type name is right and whose record is <paramref name="write"/>'s.</summary>
+    /// <summary>Writes a save file's record (into a file whose type name is right).</summary>
     private delegate void RecordWriter(ref MessagePackWriter writer);
 
     private static byte[] TypedRecord(RecordWriter write)

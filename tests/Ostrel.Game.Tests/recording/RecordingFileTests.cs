@@ -104,7 +104,7 @@ public class RecordingFileTests
         }
     }
 
-    /// <summary>A file made by hand: the header, then <paramref name="body"/> writes the rest.</summary>
+    /// <summary>Writes the rest of a file made by hand, after its header.</summary>
     private delegate void Body(ref MessagePackWriter w);
 
     private static byte[] Handmade(int fields, string format, long version, Body body)

@@ -1,0 +1,10 @@
+namespace Ostrel;
+
+/// <summary>Where the game's own content lives: the main scene it loads at start and the stage templates.</summary>
+public static class GameContent
+{
+    /// <summary>The content path of the main scene.</summary>
+    public const string MAIN_SCENE = "Main";
+    /// <summary>The folder of the stage templates; stage K is this + "/" + K with at least three digits.</summary>
+    public const string STAGES_FOLDER = "Stages";
+}
