@@ -9,7 +9,8 @@ namespace Ostrel.Bench;
 /// The crowd fight scene (content/Examples/FightCrowd): 32 guards and their king against 100
 /// enemies (foot soldiers, leapers, chargers) with signals, perception, steering, navigation and
 /// melee hits, played headless: frame cost (mean, 99th percentile, worst) over the fight and
-/// managed bytes allocated per frame once warm, with who is still standing at the end.
+/// managed bytes allocated per frame once warm, with who is still standing at the end, and the
+/// same figures for each stretch of 300 frames.
 /// </summary>
 public sealed class FightBenchmark : IBenchmark
 {
@@ -17,6 +18,7 @@ public sealed class FightBenchmark : IBenchmark
 
     private const int FRAMES = 1800;
     private const int WARM_FROM = 300;
+    private const int WINDOW = 300;
     private const float DT = 1f / 60f;
 
     public void Run(TextWriter output)
@@ -34,6 +36,7 @@ public sealed class FightBenchmark : IBenchmark
             var guards = world.FindRoot("Guards")!.GetComponent<ActiveAgentStatusChecker>()!;
             var enemies = world.FindRoot("Enemies")!.GetComponent<ActiveAgentStatusChecker>()!;
             var ticks = new long[FRAMES];
+            var bytes = new long[FRAMES];
             long allocatedWarm = 0;
             int firstContact = -1;
             for (int i = 0; i < FRAMES; i++)
@@ -42,17 +45,21 @@ public sealed class FightBenchmark : IBenchmark
                 long start = Stopwatch.GetTimestamp();
                 world.Step(DT);
                 ticks[i] = Stopwatch.GetTimestamp() - start;
-                if (i >= WARM_FROM) allocatedWarm += GC.GetAllocatedBytesForCurrentThread() - before;
+                bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (i >= WARM_FROM) allocatedWarm += bytes[i];
                 if (firstContact < 0 && enemies.CountNumActiveAgents() < 100) firstContact = i;
             }
-            if (Environment.GetEnvironmentVariable("FIGHT_PROFILE") == "1" && round == 4)
-                for (int k = 0; k < FRAMES; k += 150)
-                {
-                    double m = 0; for (int j = k; j < k + 150; j++) m += ticks[j];
-                    output.WriteLine($"  frames {k}+: {m / 150 * 1e6 / Stopwatch.Frequency:0} us");
-                }
             if (round == 1 || round == 4)
+            {
                 Report(output, round, ticks, allocatedWarm, guards.CountNumActiveAgents(), enemies.CountNumActiveAgents(), firstContact);
+                // The fight's course: the march, the clash, the end.
+                for (int k = 0; k < FRAMES; k += WINDOW)
+                {
+                    double m = 0, b = 0;
+                    for (int j = k; j < k + WINDOW; j++) { m += ticks[j]; b += bytes[j]; }
+                    output.WriteLine(FormattableString.Invariant($"  frames {k}-{k + WINDOW - 1}: mean {m / WINDOW * 1e6 / Stopwatch.Frequency:0} us, {b / WINDOW:0} bytes/frame"));
+                }
+            }
         }
     }
 

@@ -46,6 +46,11 @@ public class FightContentTests
         f.Run(0.5f);
         Assert.Equal(0, f.Director.numGuards);
         for (int i = 0; i < f.Guards.ChildCount; i++) Assert.Equal("Down", f.StateOf(f.Guards.GetChild(i)));
+        // They and their king lie where they fell, as ragdolls.
+        f.Run(2f);
+        for (int i = 0; i < f.Guards.ChildCount; i++)
+            Assert.True(Vec3.Angle(f.Guards.GetChild(i).Find("Look/Visual/Body")!.Up, Vec3.Up) > 45f, $"guard {i + 1} should lie on the ground");
+        Assert.True(Vec3.Angle(f.King.Transform.Find("Look/Visual/Body")!.Up, Vec3.Up) > 45f, "the king should lie on the ground");
     }
 
     [Fact]
