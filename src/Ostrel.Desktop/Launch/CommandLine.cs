@@ -37,7 +37,7 @@ public static class CommandLine
           --dev, --release      force the development-build flag on or off
           --help, -h            show this text
 
-        In the window, F1 toggles the debug view; in a development build R starts and stops an input
+        In the window, F1 toggles the debug view; Escape pauses, and on the pause panel quits. in a development build R starts and stops an input
         recording and P plays the newest one (--dev forces a development build, --release a release one).
 
         """;

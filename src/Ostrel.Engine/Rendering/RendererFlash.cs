@@ -10,7 +10,7 @@ public sealed class RendererFlash : Component
     /// <summary>The colour flashed to when a caller names none.</summary>
     public Color color = new(1f, 1f, 1f);
     /// <summary>Seconds the flash takes to fade when a caller names none.</summary>
-    public float duration = 0.18f;
+    public float duration = 0.25f;
 
     private readonly List<ShapeRenderer> _parts = new();
     private Color _color;

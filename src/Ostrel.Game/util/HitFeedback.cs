@@ -4,7 +4,8 @@ namespace Ostrel;
 
 /// <summary>
 /// Shows that this object struck someone: when it comes into contact fast enough with an object
-/// under a <see cref="RendererFlash"/> (a guard, the king), that character flashes and the view
+/// under a <see cref="RendererFlash"/> (a guard, the king), or enters a sensing volume of one (the
+/// king's hit sense, which is where a hazard stuns him), that character flashes and the view
 /// shakes a little, harder for a faster blow. Put it on a hazard's body, such as a boulder.
 /// </summary>
 public class HitFeedback : Component
@@ -17,11 +18,20 @@ public class HitFeedback : Component
     /// <summary>Closing speed at which the shake is full.</summary>
     public float fullSpeed = 7f;
 
-    protected override void OnCollisionBegan(ContactInfo contact)
+    protected override void OnCollisionBegan(ContactInfo contact) => Hit(contact.SceneObject, contact.RelativeVelocity.Length);
+
+    protected override void OnTriggerEntered(CollisionVolume other)
     {
-        float speed = contact.RelativeVelocity.Length;
+        if (!other.isTrigger) return;
+        Vec3 own = GetComponent<PhysicsBody>()?.Velocity ?? Vec3.Zero;
+        Vec3 theirs = other.AttachedBody?.Velocity ?? Vec3.Zero;
+        Hit(other.SceneObject, (own - theirs).Length);
+    }
+
+    private void Hit(SceneObject struck, float speed)
+    {
         if (!(speed >= minimumSpeed)) return;
-        var flash = contact.SceneObject.GetComponentInParent<RendererFlash>();
+        var flash = struck.GetComponentInParent<RendererFlash>();
         if (flash == null) return;
         flash.Flash();
         float strength = fullSpeed > 0f ? MathF.Min(1f, speed / fullSpeed) : 1f;

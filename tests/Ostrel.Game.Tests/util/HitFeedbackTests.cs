@@ -5,7 +5,7 @@ namespace Ostrel.Game.Tests.util;
 public class HitFeedbackTests
 {
     /// <summary>A ball with the hit feedback sent at a standing character of two parts; true when the character flashed.</summary>
-    private static (bool Flashed, float Shake) Throw(float speed, bool characterFlashes = true)
+    private static (bool Flashed, float Shake) Throw(float speed, bool characterFlashes = true, bool sensingOnly = false)
     {
         using var world = new World();
         var character = world.CreateObject("Guard");
@@ -13,7 +13,15 @@ public class HitFeedbackTests
         var body = character.AddComponent<PhysicsBody>();
         body.useGravity = false;
         body.mass = 6f;
-        character.AddComponent<BoxVolume>().size = Vec3.One;
+        if (sensingOnly)
+        {
+            // A character the ball passes through, with only a sensing volume round it (the king's hit sense).
+            body.isKinematic = true;
+            var sense = world.CreateObject("HitSense", character.Transform).AddComponent<SphereVolume>();
+            sense.isTrigger = true;
+            sense.radius = 1.3f;
+        }
+        else character.AddComponent<BoxVolume>().size = Vec3.One;
         if (characterFlashes) character.AddComponent<RendererFlash>();
         var part = world.CreateObject("Torso", character.Transform).AddComponent<ShapeRenderer>();
         part.color = new Color(0.1f, 0.2f, 0.8f);
@@ -45,6 +53,14 @@ public class HitFeedbackTests
         Assert.True(hard.Flashed);
         Assert.True(soft.Flashed);
         Assert.True(hard.Shake > soft.Shake * 1.5f, $"hard {hard.Shake}, soft {soft.Shake}");
+    }
+
+    [Fact]
+    public void Coming_into_a_characters_sensing_volume_fast_is_a_hit()
+    {
+        var result = Throw(6f, sensingOnly: true);
+        Assert.True(result.Flashed);
+        Assert.True(result.Shake > 0f);
     }
 
     [Theory]
