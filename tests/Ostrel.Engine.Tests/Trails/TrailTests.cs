@@ -92,7 +92,7 @@ public class TrailTests
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 100; i++) { rect.anchoredPosition = new Vec2(i % 50, i % 7); world.Step(1f / 60f); }
-            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+            fewest = System.Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
         }
         Assert.Equal(0, fewest);
         Assert.True(trail.PointCount > 2);
