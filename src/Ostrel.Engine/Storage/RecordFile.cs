@@ -185,7 +185,17 @@ public static class RecordFile
         var stem = full + ".corrupt-" + utcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         var target = stem;
         for (int n = 1; File.Exists(target) || Directory.Exists(target); n++) target = stem + "-" + n;
-        File.Move(full, target);
+        try
+        {
+            File.Move(full, target);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A move the system could not make as a rename is a copy and a delete: when the delete
+            // fails the file stays where it was, so the copy is only clutter.
+            if (File.Exists(full) && File.Exists(target)) TryDelete(target);
+            throw;
+        }
         return target;
     }
 

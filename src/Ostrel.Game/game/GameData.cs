@@ -60,10 +60,14 @@ public sealed class GameData : Component
         if (instance == this) instance = null;
     }
 
-    /// <summary>Writes the current record to the save file, replacing it whole.</summary>
+    /// <summary>
+    /// Writes the current record to the save file, replacing it whole; except over an unreadable
+    /// file that could not be moved aside, which is kept until it can be (each save tries again).
+    /// </summary>
     public void SaveSaveData()
     {
         var path = SaveFilePath;
+        if (_unreadableProblem != null && !TryMoveAside(path, _unreadableProblem)) return;
         try
         {
             RecordFile.Write(path, saveData);
@@ -92,6 +96,22 @@ public sealed class GameData : Component
 
         // An unreadable file is kept aside for whoever wants to look at it, never overwritten.
         saveData = new SaveData();
+        _unreadableProblem = problem;
+        if (!TryMoveAside(path, problem))
+        {
+            Log.Error("The save file " + path + " is unreadable (" + problem + ") and could not be moved aside ("
+                + _moveProblem + "); playing from a fresh record without saving over it.");
+            return;
+        }
+        SaveSaveData();
+    }
+
+    // Set while the save path holds an unreadable file that is still to be moved aside.
+    private string? _unreadableProblem;
+    private string? _moveProblem;
+
+    private bool TryMoveAside(string path, string problem)
+    {
         string aside;
         try
         {
@@ -99,13 +119,13 @@ public sealed class GameData : Component
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("The save file " + path + " is unreadable (" + problem + ") and could not be moved aside ("
-                + e.Message + "); playing from a fresh record without saving over it.");
-            return;
+            _moveProblem = e.Message;
+            return false;
         }
+        _unreadableProblem = null;
         Log.Error("The save file " + path + " is unreadable (" + problem + "); moved it to " + aside
             + " and started a fresh record.");
-        SaveSaveData();
+        return true;
     }
 
     internal void SetNumStages(int value) => _numStages = value;

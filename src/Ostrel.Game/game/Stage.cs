@@ -69,8 +69,8 @@ public sealed class Stage : Component, IContentValidation
     /// <summary>Starts the stage; reached through <see cref="StageHolder.StartStagePlaying"/>.</summary>
     public void StartPlaying()
     {
-        // A second start (a tap on a prompt after an automatic start) would run the start responses again.
-        if (playing) return;
+        // Each call runs the start responses; the start prompt hides once the stage has started
+        // (on the stage-started channel), so an automatic start leaves no prompt to tap again.
         playing = true;
         startEvent.Invoke();
         mainCameraStopTrigger?.SetTrigger();

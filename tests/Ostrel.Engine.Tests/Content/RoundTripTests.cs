@@ -39,7 +39,7 @@ public class RoundTripTests
                 stats: {ref: King/Body}
                 anyComponent: {ref: King/Body, component: TestReceiver}
                 data: {asset: Data/Shared}
-                prefab: {template: Characters/Unit}
+                template: {template: Characters/Unit}
                 others: [{ref: King}, {ref: King/Body}]
                 pieceDatas:
                   - {code: A, template: {template: Characters/Unit}, angleChange: 90, placeObstacles: true, obstaclesOffset: [0, 0, 1]}

@@ -70,8 +70,8 @@ public class TemplateTests
               - name: Spawner
                 components:
                   - component: TestLinks
-                    prefab: {template: Characters/Guard}
-                    prefabStats: {template: Characters/Guard}
+                    template: {template: Characters/Guard}
+                    templateStats: {template: Characters/Guard}
                     target: {ref: Squad/Left/Head}
                     stats: {ref: Squad/Right}
             """);
@@ -89,14 +89,14 @@ public class TemplateTests
 
         var spawner = c.World.FindRoot("Spawner")!.GetComponent<TestLinks>()!;
         var template = c.Library.LoadTemplate("Characters/Guard");
-        Assert.Same(template, spawner.prefab);
-        Assert.Same(template.GetComponent<TestStats>(), spawner.prefabStats);
+        Assert.Same(template, spawner.template);
+        Assert.Same(template.GetComponent<TestStats>(), spawner.templateStats);
         Assert.Same(left.Transform.GetChild(0).SceneObject, spawner.target);
         Assert.Same(right.GetComponent<TestStats>(), spawner.stats);
 
         // The instance's inner references point into the instance, not the template.
         Assert.Same(left.Transform.GetChild(0).SceneObject, left.GetComponent<TestLinks>()!.target);
-        var copy = c.World.Instantiate(spawner.prefab!);
+        var copy = c.World.Instantiate(spawner.template!);
         Assert.Same(copy.Transform.GetChild(0).SceneObject, copy.GetComponent<TestLinks>()!.target);
     }
 

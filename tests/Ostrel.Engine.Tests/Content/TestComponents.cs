@@ -55,8 +55,8 @@ public sealed class TestLinks : Component
     public TestStats? stats;
     public Component? anyComponent;
     public TestData? data;
-    public SceneObject? prefab;
-    public TestStats? prefabStats;
+    public SceneObject? template;
+    public TestStats? templateStats;
     public List<TestStats> others = new();
     public List<TestPieceData> pieceDatas = new();
     public readonly InvokableEvent onHit = new();

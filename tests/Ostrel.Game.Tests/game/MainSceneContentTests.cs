@@ -65,6 +65,32 @@ public class MainSceneContentTests
         Assert.DoesNotContain(world.Log.Lines, l => l.Level == LogLevel.Error);
     }
 
+    private sealed class RaiseCounter : Ostrel.GameEvents.IGameEventListener
+    {
+        public int raises;
+        public void OnEventRaised() => raises++;
+    }
+
+    [Fact]
+    public void An_automatic_start_leaves_no_prompt_to_start_the_stage_again()
+    {
+        using var dir = new TempDirectory();
+        using var host = new GameHost(new GameLaunch { DataDirectory = dir.Path, Headless = true, AutoStart = true });
+        var world = host.World;
+        world.Log.ToConsole = false;
+        var started = new RaiseCounter();
+        world.Content.LoadAsset<Ostrel.GameEvents.GameEvent>("Events/StageStarted").RegisterListener(started);
+        host.Start();
+        Step(world, 30);
+        Assert.Equal(1, started.raises);
+        Assert.False(Find(world, "UI/StartPrompt").ActiveSelf);
+
+        // A tap where the prompt was reaches the touch area, not a second start.
+        Tap(world, new Vec2(225, 400));
+        Step(world, 30);
+        Assert.Equal(1, started.raises);
+    }
+
     [Fact]
     public void The_menu_buttons_pause_resume_advance_and_reload()
     {

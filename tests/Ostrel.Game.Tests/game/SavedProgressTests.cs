@@ -244,6 +244,54 @@ public class SavedProgressTests
         Assert.Contains(world.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains(blocked + GameData.FILENAME));
     }
 
+    [Fact]
+    public void An_unreadable_save_file_that_cannot_be_moved_aside_is_kept_through_later_saves()
+    {
+        using var dir = new TempDirectory();
+        var bad = new byte[] { 1, 2, 3 };
+        File.WriteAllBytes(dir.SaveFile, bad);
+        // An immutable file cannot be renamed, even by root; where the file system has no such
+        // flag the fault cannot be made here.
+        if (!SetImmutable(dir.SaveFile, true)) return;
+        try
+        {
+            using var world = NewWorld(dir.Path);
+            var data = AddGameData(world);
+            data.saveData.stageIndex = 2;
+            data.SaveSaveData();
+
+            Assert.Equal(bad, File.ReadAllBytes(dir.SaveFile));
+            Assert.Empty(dir.FilesNamed("SaveData.dat.corrupt-*")); // no stray copies of a move that failed
+            Assert.Contains("could not be moved aside", Assert.Single(world.Log.Lines, l => l.Level == LogLevel.Error).Text);
+
+            // Once it can be moved, the next save moves it and writes the record.
+            SetImmutable(dir.SaveFile, false);
+            data.SaveSaveData();
+            Assert.Equal(bad, File.ReadAllBytes(Assert.Single(dir.FilesNamed("SaveData.dat.corrupt-*"))));
+            Assert.Equal(2, ReadSaveFile(dir.SaveFile).stageIndex);
+        }
+        finally
+        {
+            SetImmutable(dir.SaveFile, false);
+        }
+    }
+
+    private static bool SetImmutable(string path, bool on)
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        try
+        {
+            using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("chattr", (on ? "+i " : "-i ") + path)
+            { RedirectStandardError = true, RedirectStandardOutput = true })!;
+            p.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false; // no chattr
+        }
+    }
+
     [DllImport("libc", SetLastError = true)]
     private static extern int mkfifo(string path, uint mode);
 

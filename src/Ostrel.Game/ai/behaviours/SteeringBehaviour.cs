@@ -118,11 +118,14 @@ public class SteeringBehaviour : AgentBehaviour
         avoidanceSteering += right * (sign * s * accel);
     }
 
-    /// <summary>The look-ahead box's length along its own z axis; another shape gives its world bounds' depth.</summary>
+    /// <summary>
+    /// The look-ahead box's size along its local z axis, as the designer set it (the object's
+    /// scale does not stretch it); another shape gives its world bounds' depth.
+    /// </summary>
     private static float LookAheadLength(TriggerEventRelay relay)
     {
         var own = relay.collider;
-        if (own is BoxVolume box) return box.size.z * MathF.Abs(box.Transform.LossyScale.z);
+        if (own is BoxVolume box) return box.size.z;
         return own != null ? own.Bounds.Size.z : 0f;
     }
 

@@ -248,6 +248,17 @@ public class SteeringTests
     }
 
     [Fact]
+    public void The_look_ahead_length_is_the_boxs_own_size_whatever_the_objects_scale()
+    {
+        using var rig = new Rig(Vec3.Zero).WithLookAhead(4f);
+        rig.LookAhead!.Transform.LocalScale = new Vec3(1, 1, 2); // reaches 6 ahead, but L stays 4
+        rig.Start();
+        rig.StaticBox(new Vec3(0, 0, 3), Vec3.One);
+        rig.Step(2);
+        AssertClose(new Vec3(3.75f, 0, 0), rig.Steering.avoidanceSteering, 1e-3f);
+    }
+
+    [Fact]
     public void Ignored_tags_pass_the_look_ahead_but_still_push_in_the_surroundings()
     {
         using var rig = new Rig(Vec3.Zero).WithLookAhead(4f);
