@@ -292,8 +292,10 @@ public class AnimationControllerTests
         asset.transitions.Add(On("", "Idle", AnimationConditionKind.Equal, "state", 0));
         using var r = new Rig(asset);
         for (int i = 0; i < 200; i++) { r.Anim.SetInteger("state", (i / 7) % 2); r.Step(); }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) { r.Anim.SetInteger("state", (i / 7) % 2); r.Step(); }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        long allocated = Allocations.SteadyBytes(() =>
+        {
+            for (int i = 0; i < 200; i++) { r.Anim.SetInteger("state", (i / 7) % 2); r.Step(); }
+        });
+        Assert.Equal(0, allocated);
     }
 }

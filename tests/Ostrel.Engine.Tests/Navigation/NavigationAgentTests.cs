@@ -141,12 +141,14 @@ public class NavigationAgentTests
         for (int i = 0; i < agents.Count; i++) agents[i].SetDestination(new Vec3(1 + i * 0.5f, 0, 9));
         Step(world, 5);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int f = 0; f < 60; f++)
+        long allocated = Allocations.SteadyBytes(() =>
         {
-            if (f % 20 == 0) agents[f % agents.Count].SetDestination(new Vec3(9, 0, 9 - f * 0.05f));
-            world.Step(FRAME);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int f = 0; f < 60; f++)
+            {
+                if (f % 20 == 0) agents[f % agents.Count].SetDestination(new Vec3(9, 0, 9 - f * 0.05f));
+                world.Step(FRAME);
+            }
+        });
+        Assert.Equal(0, allocated);
     }
 }

@@ -210,14 +210,16 @@ public class NavigationMeshTests
         mesh.FindPath(new Vec3(1, 0, 1), new Vec3(1, 0, 9), path);
         mesh.SamplePosition(new Vec3(5, 0, 5), 4f, out _);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        long allocated = Allocations.SteadyBytes(() =>
         {
-            mesh.FindPath(new Vec3(1 + i % 5, 0, 1), new Vec3(1, 0, 9 - i % 3), path);
-            mesh.FindPath(new Vec3(1, 0, 1), new Vec3(30, 0, 30), path);
-            mesh.SamplePosition(new Vec3(i % 10, 1, 5), 4f, out _);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 100; i++)
+            {
+                mesh.FindPath(new Vec3(1 + i % 5, 0, 1), new Vec3(1, 0, 9 - i % 3), path);
+                mesh.FindPath(new Vec3(1, 0, 1), new Vec3(30, 0, 30), path);
+                mesh.SamplePosition(new Vec3(i % 10, 1, 5), 4f, out _);
+            }
+        });
+        Assert.Equal(0, allocated);
     }
 }
 

@@ -201,9 +201,10 @@ public class ParticleSystemTests
         var listener = ps.SceneObject.AddComponent<HitListener>();
         listener.keep = false;
         PhysicsScene.Steps(world, 200);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        PhysicsScene.Steps(world, 200);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.SteadyBytes(() =>
+        {
+            PhysicsScene.Steps(world, 200);
+        });
         Assert.Equal(0, allocated);
         Assert.True(listener.count > 1000, $"only {listener.count} hits");
     }

@@ -33,14 +33,15 @@ public class AllocationTests
         world.Physics.Raycast(new Vec3(0f, 5f, 0f), Vec3.Down, 10f, out _);
         world.Physics.OverlapSphere(new Vec3(2f, 0.5f, 0f), 1.5f, hits);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++)
+        long allocated = Allocations.SteadyBytes(() =>
         {
-            world.Step(PhysicsScene.STEP);
-            world.Physics.Raycast(new Vec3(0f, 5f, 0f), Vec3.Down, 10f, out _);
-            world.Physics.OverlapSphere(new Vec3(2f, 0.5f, 0f), 1.5f, hits);
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < 200; i++)
+            {
+                world.Step(PhysicsScene.STEP);
+                world.Physics.Raycast(new Vec3(0f, 5f, 0f), Vec3.Down, 10f, out _);
+                world.Physics.OverlapSphere(new Vec3(2f, 0.5f, 0f), 1.5f, hits);
+            }
+        });
         Assert.Equal(0, allocated);
         int heard = 0;
         foreach (var l in listeners) heard += l.heard;

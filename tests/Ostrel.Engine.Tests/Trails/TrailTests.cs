@@ -85,16 +85,11 @@ public class TrailTests
         var (world, rect, trail) = UiTrail(lifetime: 0.3f);
         using var _ = world;
         for (int i = 0; i < 60; i++) { rect.anchoredPosition = new Vec2(i, 0); world.Step(1f / 60f); }
-        // A per-frame allocation shows in every window of frames; a one-off of the runtime's own
-        // (code tiering up on a loaded machine) does not, so the quietest window must be empty.
-        long fewest = long.MaxValue;
-        for (int window = 0; window < 3; window++)
+        long allocated = Allocations.SteadyBytes(() =>
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 100; i++) { rect.anchoredPosition = new Vec2(i % 50, i % 7); world.Step(1f / 60f); }
-            fewest = System.Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0, fewest);
+            for (int i = 0; i < 300; i++) { rect.anchoredPosition = new Vec2(i % 50, i % 7); world.Step(1f / 60f); }
+        });
+        Assert.Equal(0, allocated);
         Assert.True(trail.PointCount > 2);
     }
 }

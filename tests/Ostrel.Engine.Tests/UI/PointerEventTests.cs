@@ -209,9 +209,10 @@ public class PointerEventTests
         using var ui = Fixture();
         var rec = ui.AddImage("area", Vec2.Zero, new Vec2(1000, 1000)).AddComponent<CountingHandler>();
         for (int i = 0; i < 30; i++) ui.Frame(500 + i, 900, i < 25); // warm up: a full press and drag
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) ui.Frame(500 + (i % 50), 900 + (i % 7), i % 40 < 30);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.SteadyBytes(() =>
+        {
+            for (int i = 0; i < 200; i++) ui.Frame(500 + (i % 50), 900 + (i % 7), i % 40 < 30);
+        });
         Assert.Equal(0, allocated);
         Assert.True(rec.drags > 50);
         Assert.Single(rec.seen);

@@ -326,13 +326,15 @@ public class StateMachineTests
         s.Start();
         s.Step(120);
         int starts = counter.starts;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 120; i++)
+        long allocated = Allocations.SteadyBytes(() =>
         {
-            s.Step();
-            if (!status.IsAgentActive()) Assert.Fail("inactive");
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 120; i++)
+            {
+                s.Step();
+                if (!status.IsAgentActive()) Assert.Fail("inactive");
+            }
+        });
+        Assert.Equal(0, allocated);
         Assert.True(counter.starts > starts + 2); // the machine really went round
     }
 

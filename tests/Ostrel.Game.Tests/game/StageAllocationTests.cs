@@ -8,16 +8,12 @@ public class StageAllocationTests
         using var f = new StageFixture(1, 0).Run();
         f.Holder.StartStagePlaying();
         f.Step(30);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        f.Step(60);
-        long normal = GC.GetAllocatedBytesForCurrentThread() - before;
+        long normal = Allocations.SteadyBytes(() => f.Step(60));
 
         f.SetGuardsDown(true);
         f.Step(30);
         Assert.True(f.Stage.fastMode);
-        before = GC.GetAllocatedBytesForCurrentThread();
-        f.Step(60);
-        long fast = GC.GetAllocatedBytesForCurrentThread() - before;
+        long fast = Allocations.SteadyBytes(() => f.Step(60));
 
         Assert.Equal(0, normal);
         Assert.Equal(0, fast);
@@ -34,9 +30,7 @@ public class StageAllocationTests
         for (int i = 0; i < 600; i++) host.World.Step(1f / 60f);
         host.World.ReloadScene();
         for (int i = 0; i < 30; i++) host.World.Step(1f / 60f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 240; i++) host.World.Step(1f / 60f);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.SteadyBytes(() => { for (int i = 0; i < 240; i++) host.World.Step(1f / 60f); });
         Assert.True(host.World.FindFirst<Stage>()!.playing);
         Assert.Equal(0, allocated);
     }

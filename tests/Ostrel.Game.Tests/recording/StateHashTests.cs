@@ -63,9 +63,9 @@ public class StateHashTests
         world.Step(1f / 60f);
         var hash = new StateHash();
         ulong first = hash.Compute(world);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        ulong again = hash.Compute(world);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        ulong again = 0;
+        long allocated = Allocations.SteadyBytes(() => again = hash.Compute(world));
+        Assert.Equal(0, allocated);
         Assert.Equal(first, again);
     }
 }

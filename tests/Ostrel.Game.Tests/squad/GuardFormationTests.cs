@@ -154,13 +154,15 @@ public class GuardFormationTests
         using var s = new SquadScene(10);
         s.CameraTransform.Rotation = Quat.Euler(50f, 20f, 0f);
         for (int i = 0; i < 10; i++) { s.Receiver.OnDrag(new Vec2(3f, -2f)); s.Step(); }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++)
+        long allocated = Allocations.SteadyBytes(() =>
         {
-            s.Receiver.OnDrag(new Vec2(i % 7 - 3, i % 5 - 2));
-            s.Step();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 200; i++)
+            {
+                s.Receiver.OnDrag(new Vec2(i % 7 - 3, i % 5 - 2));
+                s.Step();
+            }
+        });
+        Assert.Equal(0, allocated);
     }
 }
 

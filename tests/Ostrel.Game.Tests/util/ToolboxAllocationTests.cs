@@ -52,16 +52,11 @@ public class ToolboxAllocationTests
         receiver.OnPointerDown(Vec2.Zero);
         for (int i = 0; i < 120; i++) Frame(i);
 
-        // A per-frame allocation shows in every window of frames; a one-off of the runtime's own
-        // (code tiering up on a loaded machine) does not, so the quietest window must be empty.
-        long fewest = long.MaxValue;
-        for (int window = 0; window < 3; window++)
+        long allocated = Allocations.SteadyBytes(() =>
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 200; i++) Frame(i);
-            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0, fewest);
+            for (int i = 0; i < 600; i++) Frame(i);
+        });
+        Assert.Equal(0, allocated);
         Assert.True(events > 100);
         Assert.True(analog.normalizedMag > 0f);
     }

@@ -61,12 +61,11 @@ public class AllocationTests
         rig.Step(30);
         Assert.Equal(1, sequence.current);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        rig.Step(120);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        int steps = 30;
+        long allocated = Allocations.SteadyBytes(() => { rig.Step(120); steps += 120; });
 
         Assert.Equal("Work", rig.Scene.CurrentName);
-        Assert.Equal(150, heard);
+        Assert.Equal(steps, heard);
         Assert.Empty(rig.Errors());
         Assert.Equal(0, allocated);
     }

@@ -1,0 +1,24 @@
+namespace Ostrel.TestSupport;
+
+/// <summary>Measures what steady work allocates on the managed heap.</summary>
+public static class Allocations
+{
+    /// <summary>
+    /// The bytes that <paramref name="steadyWork"/> allocates on this thread: measured up to
+    /// <paramref name="attempts"/> times, the least of them. Work that allocates each time it
+    /// runs shows in every attempt; a one-off (a lazily made cache of a library, first reached in
+    /// whichever test of the process gets there first) shows in one attempt only, and is not a
+    /// steady allocation. The work must leave things as steady as it found them.
+    /// </summary>
+    public static long SteadyBytes(Action steadyWork, int attempts = 3)
+    {
+        long least = long.MaxValue;
+        for (int i = 0; i < attempts && least > 0; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            steadyWork();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        return least;
+    }
+}
