@@ -12,7 +12,7 @@ namespace Ostrel.Fuzz;
 /// </summary>
 public readonly partial record struct TextMutation(TextMutation.Kind What, double At, int Size, int Pick)
 {
-    public enum Kind { Delete, Insert, DuplicateLine, DeleteLine, SwapLines, Indent, ExtremeNumber, Rename, Truncate, ByteNoise }
+    public enum Kind { Delete, Insert, DuplicateLine, DeleteLine, SwapLines, Indent, ExtremeNumber, Rename, Truncate, ByteNoise, DeepNesting }
 
     /// <summary>Pieces that mean something to YAML or to the loader, and values at the edge of what a field takes.</summary>
     public static readonly string[] TOKENS =
@@ -80,6 +80,9 @@ public readonly partial record struct TextMutation(TextMutation.Kind What, doubl
             }
             case Kind.Truncate:
                 return text[..pos];
+            case Kind.DeepNesting:
+                // Thousands of openers, as a runaway generator or a hostile file would write.
+                return text.Insert(pos, new string(Pick % 2 == 0 ? '[' : '{', Size * 2000));
             case Kind.ByteNoise:
             {
                 var sb = new StringBuilder(text);

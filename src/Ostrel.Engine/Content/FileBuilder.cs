@@ -200,7 +200,7 @@ internal sealed partial class FileBuilder
                     if (ReadValue(value, typeof(bool), out var keep)) obj.KeepAlive = (bool)keep!;
                     break;
                 case KEY_POSITION:
-                    if (ReadValue(value, typeof(Vec3), out var pos)) obj.Transform.LocalPosition = (Vec3)pos!;
+                    if (ReadValue(value, typeof(Vec3), out var pos) && WithinReach(value, (Vec3)pos!, "position")) obj.Transform.LocalPosition = (Vec3)pos!;
                     break;
                 case KEY_ROTATION:
                     if (ReadValue(value, typeof(Vec3), out var rot)) obj.Transform.LocalRotation = Quat.Euler((Vec3)rot!);
@@ -209,9 +209,10 @@ internal sealed partial class FileBuilder
                     if (value is YamlScalarNode && ReadValue(value, typeof(float), out var uniform))
                     {
                         float f = (float)uniform!;
-                        obj.Transform.LocalScale = new Vec3(f, f, f);
+                        if (WithinReach(value, new Vec3(f, f, f), "scale")) obj.Transform.LocalScale = new Vec3(f, f, f);
                     }
-                    else if (value is not YamlScalarNode && ReadValue(value, typeof(Vec3), out var scale)) obj.Transform.LocalScale = (Vec3)scale!;
+                    else if (value is not YamlScalarNode && ReadValue(value, typeof(Vec3), out var scale) && WithinReach(value, (Vec3)scale!, "scale"))
+                        obj.Transform.LocalScale = (Vec3)scale!;
                     break;
                 case KEY_COMPONENTS:
                     if (value is YamlSequenceNode comps)
@@ -229,6 +230,21 @@ internal sealed partial class FileBuilder
             }
         }
         return obj;
+    }
+
+    /// <summary>An object placed or scaled beyond what the physics can take is refused here, at the number that says so.</summary>
+    private bool WithinReach(YamlNode node, Vec3 v, string what)
+    {
+        const float MAX = PhysicsWorld.MAX_COLLIDER_SIZE;
+        for (int i = 0; i < 3; i++)
+        {
+            float c = i == 0 ? v.x : i == 1 ? v.y : v.z;
+            if (MathF.Abs(c) <= MAX) continue;
+            var at = node is YamlSequenceNode seq && seq.Children.Count == 3 ? seq.Children[i] : node;
+            Error(at, $"{Shorten((at as YamlScalarNode)?.Value ?? c.ToString(System.Globalization.CultureInfo.InvariantCulture))} is beyond the world's reach for a {what} (at most {MAX:0e0} either way)");
+            return false;
+        }
+        return true;
     }
 
     private void BuildComponent(SceneObject obj, YamlNode node, bool onInstance)

@@ -47,5 +47,7 @@ public sealed class BoxVolume : CollisionVolume, IContentValidation
     public void ValidateContent(List<string> problems)
     {
         if (!(size.x >= 0f && size.y >= 0f && size.z >= 0f)) problems.Add($"size is {size}: a box's sizes cannot be negative");
+        else if (!(size.x <= PhysicsWorld.MAX_COLLIDER_SIZE && size.y <= PhysicsWorld.MAX_COLLIDER_SIZE && size.z <= PhysicsWorld.MAX_COLLIDER_SIZE))
+            problems.Add($"size is {size}: the physics takes sizes up to {PhysicsWorld.MAX_COLLIDER_SIZE:0e0}");
     }
 }

@@ -87,6 +87,8 @@ public sealed class CapsuleVolume : CollisionVolume, IContentValidation
     {
         if (!(radius >= 0f)) problems.Add($"radius is {radius}: a capsule's radius cannot be negative");
         if (!(height >= 0f)) problems.Add($"height is {height}: a capsule's height cannot be negative");
+        if (!(radius <= PhysicsWorld.MAX_COLLIDER_SIZE && height <= PhysicsWorld.MAX_COLLIDER_SIZE))
+            problems.Add($"radius {radius} and height {height}: the physics takes sizes up to {PhysicsWorld.MAX_COLLIDER_SIZE:0e0}");
         if (direction is < 0 or > 2) problems.Add($"direction is {direction}: the capsule's axis is 0 (x), 1 (y) or 2 (z)");
     }
 }

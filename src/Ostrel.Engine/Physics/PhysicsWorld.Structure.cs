@@ -216,6 +216,24 @@ public sealed partial class PhysicsWorld
         Rebuild(slot);
     }
 
+    /// <summary>The largest size, in world units, of a collider the simulation takes; the library cannot place much larger ones.</summary>
+    public const float MAX_COLLIDER_SIZE = 1e9f;
+
+    /// <summary>
+    /// A collider scaled or placed beyond <see cref="MAX_COLLIDER_SIZE"/>, or not a number, is left
+    /// out of the simulation (with one error line when it goes out), rather than stopping the game.
+    /// </summary>
+    private void LeaveOutIfBeyondReach(CollisionVolume v)
+    {
+        var b = v.Bounds;
+        bool within = Within(b.Center) && Within(b.Extents * 2f);
+        if (!within && !v._leftOut)
+            World.Log.Error($"Collider of '{v.SceneObject.HierarchyPath}': its size {b.Extents * 2f} at {b.Center} is beyond what the physics can take (at most {MAX_COLLIDER_SIZE:0e0} either way); it is left out until it comes back within.");
+        v._leftOut = !within;
+
+        static bool Within(Vec3 p) => MathF.Abs(p.x) <= MAX_COLLIDER_SIZE && MathF.Abs(p.y) <= MAX_COLLIDER_SIZE && MathF.Abs(p.z) <= MAX_COLLIDER_SIZE;
+    }
+
     /// <summary>Builds every shape of the body anew from its colliders, and its centre of mass and inertia.</summary>
     private void Rebuild(BodySlot slot)
     {
@@ -246,6 +264,8 @@ public sealed partial class PhysicsWorld
             v._builtKey = v.CurrentKey();
             v._builtTrigger = v.isTrigger;
             v._builtRelativeVersion = RelativeVersion(v.Transform, tr);
+            LeaveOutIfBeyondReach(v);
+            if (v._leftOut) continue;
             if (slot.Body != null && !v._builtTrigger && v.GetMassShape(v._builtScale, out float vol, out Vec3 c) && vol > 0f)
             {
                 comSum += (v._relPosition + v._relRotation * c) * vol;
@@ -262,6 +282,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < vols.Count; i++)
         {
             var v = vols[i];
+            if (v._leftOut) continue;
             v.BuildShapes(v._shapes, v._relPosition - slot.Com, v._relRotation, v._builtScale);
             var shapes = v._shapes;
             for (int k = 0; k < shapes.Count; k++)

@@ -49,5 +49,6 @@ public sealed class SphereVolume : CollisionVolume, IContentValidation
     public void ValidateContent(List<string> problems)
     {
         if (!(radius >= 0f)) problems.Add($"radius is {radius}: a sphere's radius cannot be negative");
+        else if (!(radius <= PhysicsWorld.MAX_COLLIDER_SIZE)) problems.Add($"radius is {radius}: the physics takes sizes up to {PhysicsWorld.MAX_COLLIDER_SIZE:0e0}");
     }
 }

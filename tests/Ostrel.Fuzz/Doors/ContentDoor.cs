@@ -61,10 +61,9 @@ public sealed class ContentDoor : FuzzDoor<ContentCase>
             var run = GameRun.Headless(Path.Combine(scratch, "data"), content, 20, "--autostart", "--stage", stage.ToString(System.Globalization.CultureInfo.InvariantCulture));
             tally.CountGameRun();
             run.ExpectClean(Show(c));
-            // The game names the files it could not load; a file the check passed must not be among them.
-            if (errors.Count == 0 && run.Errors.Contains(c.File + ContentLibrary.EXTENSION + ":", StringComparison.Ordinal)
-                && ContentCheck.CheckFolder(library, out _).Count == 0)
-                throw new FuzzFault($"the check passed {c.File}{ContentLibrary.EXTENSION}, but the game refused it:\n{run.Errors}");
+            // The game's own content plays without an error line; content that checks all right must too.
+            if (errors.Count == 0 && run.Errors.Length > 0 && ContentCheck.CheckFolder(library, out _).Count == 0)
+                throw new FuzzFault($"the check passed {c.File}{ContentLibrary.EXTENSION}, but the game reported:\n{run.Errors}");
         }
         return errors.Count > 0 ? FuzzOutcome.Refused : FuzzOutcome.Accepted;
     }

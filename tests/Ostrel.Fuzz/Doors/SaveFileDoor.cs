@@ -7,7 +7,7 @@ using Ostrel.Engine;
 namespace Ostrel.Fuzz;
 
 /// <summary>What lies at the save file's path when the game starts: bytes, or something that is not a plain file.</summary>
-public sealed record SaveCase(string How, byte[] Bytes, string? Special)
+public sealed record SaveCase(string How, byte[] Bytes, string? Special, bool? Good = null)
 {
     public override string ToString() => Special ?? $"{How}: {Convert.ToHexString(Bytes.AsSpan(0, Math.Min(Bytes.Length, 64)))}{(Bytes.Length > 64 ? $"... ({Bytes.Length} bytes)" : "")}";
 }
@@ -39,24 +39,31 @@ public sealed class SaveFileDoor : FuzzDoor<SaveCase>
         Gen.Select(Gen.Int, Gen.Int, (s, c) => RecordFile.Encode(new SaveData { stageIndex = s, numCoins = c }));
 
     // A field value of any MessagePack kind, mostly whole numbers.
-    private static readonly Gen<Body> s_value = Gen.Frequency(
-        (6, Gen.Long.Select<long, Body>(v => (ref MessagePackWriter w) => w.Write(v))),
-        (2, Gen.Int.Select<int, Body>(v => (ref MessagePackWriter w) => w.Write(v))),
-        (1, Gen.Double.Select<double, Body>(v => (ref MessagePackWriter w) => w.Write(v))),
-        (1, Gen.String.Select<string, Body>(v => (ref MessagePackWriter w) => w.Write(v))),
-        (1, Gen.Bool.Select<bool, Body>(v => (ref MessagePackWriter w) => w.Write(v))),
-        (1, Gen.Const<Body>((ref MessagePackWriter w) => w.WriteNil())));
+    // A field value of any MessagePack kind, mostly whole numbers; and whether it is one a save's field takes.
+    private static readonly Gen<(Body Write, bool Int32)> s_value = Gen.Frequency(
+        (6, Gen.Long.Select<long, (Body, bool)>(v => ((ref MessagePackWriter w) => w.Write(v), v is >= int.MinValue and <= int.MaxValue))),
+        (2, Gen.Int.Select<int, (Body, bool)>(v => ((ref MessagePackWriter w) => w.Write(v), true))),
+        (1, Gen.Double.Select<double, (Body, bool)>(v => ((ref MessagePackWriter w) => w.Write(v), false))),
+        (1, Gen.String.Select<string, (Body, bool)>(v => ((ref MessagePackWriter w) => w.Write(v), false))),
+        (1, Gen.Bool.Select<bool, (Body, bool)>(v => ((ref MessagePackWriter w) => w.Write(v), false))),
+        (1, Gen.Const<(Body, bool)>(((ref MessagePackWriter w) => w.WriteNil(), false))));
 
-    private static readonly Gen<byte[]> s_shaped =
-        Gen.Select(s_value.Array[0, 5], Gen.Bool, (fields, map) => Typed((ref MessagePackWriter w) =>
+    // Records laid out any way; only a list of exactly two 32-bit whole numbers is a save record.
+    private static readonly Gen<SaveCase> s_shaped =
+        Gen.Select(s_value.Array[0, 5], Gen.Int[0, 4], (fields, layout) =>
         {
-            if (map) w.WriteMapHeader(fields.Length); else w.WriteArrayHeader(fields.Length);
-            for (int i = 0; i < fields.Length; i++)
+            bool map = layout == 0;
+            var bytes = Typed((ref MessagePackWriter w) =>
             {
-                if (map) w.Write(i);
-                fields[i](ref w);
-            }
-        }));
+                if (map) w.WriteMapHeader(fields.Length); else w.WriteArrayHeader(fields.Length);
+                for (int i = 0; i < fields.Length; i++)
+                {
+                    if (map) w.Write(i);
+                    fields[i].Write(ref w);
+                }
+            });
+            return new SaveCase("shaped", bytes, null, !map && fields.Length == 2 && fields.All(f => f.Int32));
+        });
 
     private static readonly Gen<byte[]> s_damaged =
         Gen.Select(s_good, Gen.Int[0, 3], Gen.Int[0, 63], Gen.Byte, (good, how, at, value) =>
@@ -76,7 +83,7 @@ public sealed class SaveFileDoor : FuzzDoor<SaveCase>
     public override Gen<SaveCase> Cases => Gen.Frequency(
         (3, s_good.Select(b => new SaveCase("good", b, null))),
         (4, s_damaged.Select(b => new SaveCase("damaged", b, null))),
-        (4, s_shaped.Select(b => new SaveCase("shaped", b, null))),
+        (4, s_shaped),
         (2, Gen.Byte.Array[0, 80].Select(b => new SaveCase("random", b, null))),
         (1, Gen.Int[0, SPECIALS.Length - 1].Select(i => new SaveCase("special", Array.Empty<byte>(), SPECIALS[i]))));
 
@@ -98,6 +105,8 @@ public sealed class SaveFileDoor : FuzzDoor<SaveCase>
             expectGood = RecordFile.TryRead(path, out SaveData before, out var why);
             expected = expectGood ? before : null;
             if (c.How == "good" && !expectGood) throw new FuzzFault("a save the game wrote itself is refused: " + why);
+            if (c.Good is bool good && good != expectGood)
+                throw new FuzzFault(good ? "a record of two whole numbers is refused: " + why : "a record that is not two whole numbers is taken for a save");
         }
         else if (!MakeSpecial(c.Special, path, scratch)) return FuzzOutcome.Refused; // not on this system
 
