@@ -11,8 +11,8 @@ public class RunningStageTests
     [Theory]
     [InlineData(3, "stage003-win.txt", 1700, true)]
     [InlineData(3, "stage003-lose.txt", 900, false)]
-    [InlineData(4, "stage004-win.txt", 2400, true)]
-    [InlineData(4, "stage004-lose.txt", 1500, false)]
+    [InlineData(5, "stage005-win.txt", 2400, true)]
+    [InlineData(5, "stage005-lose.txt", 1500, false)]
     public void A_running_stage_is_won_by_the_right_speeds_and_lost_by_a_wrong_one(int stage, string script, int frames, bool won)
     {
         using var dir = new TempDirectory(create: false);
@@ -22,7 +22,7 @@ public class RunningStageTests
 
     [Theory]
     [InlineData(3)]
-    [InlineData(4)]
+    [InlineData(5)]
     public void Held_all_the_way_the_runner_slips_off_an_icy_bend(int stage)
     {
         using var dir = new TempDirectory(create: false);

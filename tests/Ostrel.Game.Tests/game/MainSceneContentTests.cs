@@ -46,7 +46,7 @@ public class MainSceneContentTests
         Assert.NotNull(holder.stage);
         Assert.False(holder.stage!.playing);
         Assert.False(holder.stage.IsGameOver());
-        Assert.Equal("Stage 1 of 5", Find(world, "UI/StageNumber").GetComponent<UiLabel>()!.text);
+        Assert.Equal($"Stage 1 of {ContentStages.Count}", Find(world, "UI/StageNumber").GetComponent<UiLabel>()!.text);
 
         Tap(world, new Vec2(225, 400));
         Assert.True(holder.stage.playing);
@@ -116,7 +116,7 @@ public class MainSceneContentTests
         Assert.NotNull(world.FindFirst<Stage>());
         Assert.True(RecordFile.TryRead(dir.SaveFile, out SaveData saved, out _));
         Assert.Equal(1, saved.stageIndex);
-        Assert.Equal("Stage 2 of 5", Find(world, "UI/StageNumber").GetComponent<UiLabel>()!.text);
+        Assert.Equal($"Stage 2 of {ContentStages.Count}", Find(world, "UI/StageNumber").GetComponent<UiLabel>()!.text);
 
         var second = world.FindFirst<Stage>()!;
         Click(world, "UI/LosePanel/RetryButton");

@@ -108,10 +108,13 @@ public class PresentationTests
     }
 
     [Theory]
-    [InlineData(4, "All stages cleared!", "Play again")]
+    [InlineData(-1, "All stages cleared!", "Play again")]
     [InlineData(0, "Stage cleared!", "Next stage")]
     public void The_win_panel_of_the_last_stage_says_all_stages_are_cleared_before_starting_again(int stage, string title, string button)
     {
+        // -1 stands for the campaign's last stage, whatever the main scene's count of stages.
+        int count = ContentStages.Count;
+        if (stage < 0) stage = count - 1;
         using var dir = new TempDirectory();
         using var host = Start(dir, stage);
         var world = host.World;
@@ -120,7 +123,7 @@ public class PresentationTests
         Step(world);
         Assert.StartsWith(title, Find(world, "UI/WinPanel/Title").GetComponent<UiLabel>()!.text);
         Assert.Equal(button, Find(world, "UI/WinPanel/NextButton/Label").GetComponent<UiLabel>()!.text);
-        Assert.Equal($"Stage {stage + 1} of 5", Find(world, "UI/StageNumber").GetComponent<UiLabel>()!.text);
+        Assert.Equal($"Stage {stage + 1} of {count}", Find(world, "UI/StageNumber").GetComponent<UiLabel>()!.text);
     }
 
     [Fact]

@@ -1,0 +1,47 @@
+using Ostrel.Game.Tests.Game;
+
+namespace Ostrel.Game.Tests.Stages;
+
+/// <summary>
+/// The campaign's fighting and hazard stages played through the program's headless mode: each
+/// is won by its script, whose last tap on the win panel saves the next stage and loads it, and
+/// lost when the player does nothing or plays it badly.
+/// </summary>
+public class CampaignStageTests
+{
+    [Theory]
+    [InlineData(4, 1500)]
+    [InlineData(6, 1500)]
+    public void A_stage_won_by_its_script_saves_and_starts_the_next(int stage, int frames)
+    {
+        using var dir = new TempDirectory(create: false);
+        var run = StagePlayTests.Play(stage, frames, $"stage{stage:000}-win.txt", dir);
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal("", run.Errors);
+        Assert.Equal(3, run.Reports.Count);
+        Assert.Equal(stage.ToString(), run.Reports[0].GetProperty("level").GetString());
+        Assert.Equal("game finished", run.Reports[1].GetProperty("event").GetString());
+        Assert.True(run.Reports[1].GetProperty("completed").GetBoolean());
+        Assert.Equal(stage.ToString(), run.Reports[1].GetProperty("level").GetString());
+        // The win panel's button saved the next index; the report after the win is that stage's start.
+        int next = (stage + 1) % ContentStages.Count;
+        Assert.Equal("game started", run.Reports[2].GetProperty("event").GetString());
+        Assert.Equal(next.ToString(), run.Reports[2].GetProperty("level").GetString());
+        Assert.NotNull(run.Save);
+        Assert.Equal(next, run.Save!.stageIndex);
+    }
+
+    [Theory]
+    [InlineData(4, null, 1300)]
+    [InlineData(6, null, 1300)]
+    [InlineData(6, "stage006-lose.txt", 1300)]
+    public void A_stage_is_lost_left_alone_or_played_badly(int stage, string? script, int frames)
+    {
+        using var dir = new TempDirectory(create: false);
+        var run = StagePlayTests.Play(stage, frames, script, dir);
+        StagePlayTests.AssertReports(run, stage, won: false);
+        Assert.NotNull(run.Save);
+        Assert.Equal(0, run.Save!.stageIndex);
+    }
+}
