@@ -26,7 +26,15 @@ public class StateMachine : State, IAuthoringStep, IAssembledContentValidation
         base.OnCreate();
         // Not entered yet, unless a parent created before this machine has already entered it
         // (a nested machine as its parent's first state): clearing it then would lose that entry.
-        if (topLevel) Enter(agent);
+        if (!topLevel) return;
+        // A file the authoring step has not filled: say so once and stand still, rather than
+        // enter states whose conditions would be asked about no agent.
+        if (agent == null)
+        {
+            Log.Error($"StateMachine on '{SceneObject.HierarchyPath}' has no agent (set 'agent', or run the authoring step); it stays idle");
+            return;
+        }
+        Enter(agent);
     }
 
     public override void Enter(Agent agent)
@@ -38,7 +46,7 @@ public class StateMachine : State, IAuthoringStep, IAssembledContentValidation
 
     protected override void EachFrame()
     {
-        if (topLevel) Process(agent);
+        if (topLevel && currentState != null) Process(agent);
     }
 
     /// <summary>

@@ -1,0 +1,27 @@
+using Ostrel.AI.States;
+using Ostrel.Engine;
+
+namespace Ostrel.Game.Tests.AI;
+
+public class MachineWithoutAgentTests
+{
+    [Fact]
+    public void A_machine_left_without_its_agent_says_so_and_stays_idle_instead_of_crashing()
+    {
+        using var world = new World();
+        world.Log.ToConsole = false;
+        var obj = new SceneObject("Hint");
+        var machine = obj.AddComponent<StateMachine>();
+        var showing = new SceneObject("Showing");
+        showing.Transform.SetParent(obj.Transform);
+        var state = showing.AddComponent<AgentState>();
+        state.AddIfNotInTransitions(showing.AddComponent<StateTransitionOnDragInput>());
+        machine.firstState = state;
+
+        world.Adopt(obj);
+        for (int i = 0; i < 5; i++) world.Step(1f / 60f);
+
+        Assert.Null(machine.currentState);
+        Assert.Single(world.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("'Hint' has no agent"));
+    }
+}
