@@ -27,13 +27,12 @@ public class StateMachine : State, IAuthoringStep, IAssembledContentValidation
         // Not entered yet, unless a parent created before this machine has already entered it
         // (a nested machine as its parent's first state): clearing it then would lose that entry.
         if (!topLevel) return;
-        // A file the authoring step has not filled gets what the step would have given it; with
-        // no agent on the object or above (which the content check reports), the machine stays
-        // idle rather than enter states whose conditions would be asked about no agent.
+        // A file whose machine lost its agent (the authoring step was not run, or the line was
+        // cut) takes the agent the step would have found; with none, the machine stays unentered.
         if (agent == null) FindAgentInHierarchy();
         if (agent == null)
         {
-            Log.Error($"StateMachine on '{SceneObject.HierarchyPath}' has no agent on its object or above it; it stays idle");
+            Log.Error($"StateMachine on '{SceneObject.HierarchyPath}' has no agent on its object or above it: it does not run");
             return;
         }
         Enter(agent);
@@ -97,8 +96,6 @@ public class StateMachine : State, IAuthoringStep, IAssembledContentValidation
     public override void ValidateContent(List<string> problems)
     {
         base.ValidateContent(problems);
-        if (topLevel && agent == null && SceneObject.GetComponentInParent<Agent>(includeInactive: true) == null)
-            problems.Add("agent is not set and there is no Agent on this object or above it");
         if (firstState == null) problems.Add("firstState is not set: a machine needs the state it starts in");
         else if (firstState == this) problems.Add("firstState is the machine itself");
         else
