@@ -242,7 +242,7 @@ public class ParticleSystemTests
         using var plain = new World(seed: 4);
         PhysicsScene.Steps(world, 20);
         PhysicsScene.Steps(plain, 20);
-        Assert.True(ps.ParticleCount > 100);
+        Assert.Equal(100, ps.ParticleCount); // the whole pool, drawn from its own source
         Assert.Equal(plain.Random.NextUInt(), world.Random.NextUInt());
     }
 }
