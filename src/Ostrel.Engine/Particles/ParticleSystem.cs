@@ -8,11 +8,15 @@ namespace Ostrel.Engine;
 /// <see cref="collisionMask"/>, and a particle that strikes a collider tells of it through the
 /// particle-hit moment: every enabled component on this object hears it with the struck
 /// collider's object, and every enabled component on the struck object hears it with this
-/// object. The struck particle dies or bounces.
+/// object. The struck particle dies or bounces. Each system draws from a random source of its
+/// own, seeded by its place in the hierarchy, so effects never change the game's own draws.
 /// </summary>
 public sealed class ParticleSystem : Drawable, IContentValidation
 {
     public enum Look { Quad, Box, Sphere }
+
+    /// <summary>The largest pool a system may have.</summary>
+    public const int MAX_PARTICLES = 100_000;
     public enum WhenDone { Nothing, DeactivateObject, DestroyObject }
 
     /// <summary>Start emitting whenever it is enabled (from the start of a cycle).</summary>
@@ -59,6 +63,7 @@ public sealed class ParticleSystem : Drawable, IContentValidation
     private float _cycleTime;     // seconds into the current cycle
     private float _emitCarry;     // fractions of a particle owed by the rate
     private int _hitsTold;
+    private RandomSource? _random; // its own: a spray of sparks must not change what the game draws next
     private bool _played;         // played since it was last enabled: only then can it be done
 
     /// <summary>The live particles, for drawing and tests; valid until the next physics step.</summary>
@@ -97,7 +102,7 @@ public sealed class ParticleSystem : Drawable, IContentValidation
         EnsurePool();
         Vec3 origin = Transform.Position;
         Quat rotation = Transform.Rotation;
-        var random = World.Random;
+        var random = _random ??= new RandomSource(StableSeed(SceneObject.HierarchyPath));
         for (int i = 0; i < count && _count < _particles.Length; i++)
         {
             ref var p = ref _particles[_count++];
@@ -107,6 +112,14 @@ public sealed class ParticleSystem : Drawable, IContentValidation
             p.lifetime = MathF.Max(1e-3f, lifetime.Draw(random));
             p.startSize = startSize.Draw(random);
         }
+    }
+
+    // The same in every process (the runtime's string hashes are not): a run repeats exactly.
+    private static int StableSeed(string text)
+    {
+        uint h = 2166136261u;
+        foreach (char c in text) h = (h ^ c) * 16777619u;
+        return unchecked((int)h);
     }
 
     // A direction within spreadAngle of +z, spread evenly over the cone's cap.
@@ -122,7 +135,7 @@ public sealed class ParticleSystem : Drawable, IContentValidation
 
     private void EnsurePool()
     {
-        int size = Math.Max(0, maxParticles);
+        int size = Math.Clamp(maxParticles, 0, MAX_PARTICLES);
         if (_particles.Length == size) return;
         var pool = new Particle[size];
         _count = Math.Min(_count, size);
@@ -160,6 +173,8 @@ public sealed class ParticleSystem : Drawable, IContentValidation
         float before = _cycleTime;
         _cycleTime += dt;
         _emitCarry += MathF.Max(0f, emissionRate) * dt;
+        // More than the pool holds is never owed: a huge rate fills it and no more.
+        if (!(_emitCarry < _particles.Length + 1f)) _emitCarry = _particles.Length;
         int due = (int)_emitCarry;
         _emitCarry -= due;
         Emit(due);
@@ -246,10 +261,10 @@ public sealed class ParticleSystem : Drawable, IContentValidation
 
     public void ValidateContent(List<string> problems)
     {
-        if (maxParticles < 0) problems.Add($"maxParticles is {maxParticles}: it cannot be negative");
+        if (maxParticles < 0 || maxParticles > MAX_PARTICLES) problems.Add($"maxParticles is {maxParticles}: it lies between 0 and {MAX_PARTICLES}");
         if (!(duration > 0f)) problems.Add($"duration is {duration}: a cycle of emission lasts more than 0 seconds");
         if (lifetime != null && (lifetime.min <= 0f || lifetime.max < lifetime.min)) problems.Add($"lifetime is {lifetime.min} to {lifetime.max}: particles live more than 0 seconds, min at most max");
-        if (!(emissionRate >= 0f)) problems.Add($"emissionRate is {emissionRate}: it cannot be negative");
+        if (!(emissionRate >= 0f) || float.IsInfinity(emissionRate)) problems.Add($"emissionRate is {emissionRate}: particles per second, 0 or more");
         if (lifetime == null || startSpeed == null || startSize == null) problems.Add("lifetime, startSpeed and startSize need values");
     }
 }
