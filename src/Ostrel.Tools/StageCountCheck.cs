@@ -3,9 +3,9 @@ using Ostrel.Engine;
 namespace Ostrel.Tools;
 
 /// <summary>
-/// The game's own rules across files: stage 0 has its template (the game starts there), and every
+/// The game's own rules across files: stage 0 has its template (the game starts there), every
 /// stage from 0 to the main scene's <c>GameData.numStages</c> minus 1 has its template, in the
-/// folder its <c>StageLoader</c> names.
+/// folder its <c>StageLoader</c> names, and every stage template there has a Stage on its top object.
 /// </summary>
 internal static class StageCountCheck
 {
@@ -35,6 +35,7 @@ internal static class StageCountCheck
             data ??= root.GetComponentInChildren<GameData>(includeInactive: true);
             loader ??= root.GetComponentInChildren<StageLoader>(includeInactive: true);
         }
+        if (loader != null) CheckStageRoots(library, loader.folderName, errors);
         if (data == null) return;
         string folder = loader?.folderName ?? GameContent.STAGES_FOLDER;
         string file = GameContent.MAIN_SCENE + ContentLibrary.EXTENSION;
@@ -45,6 +46,25 @@ internal static class StageCountCheck
             if (!library.Exists(path))
                 errors.Add(new ContentError(file, line, column,
                     $"GameData has {data.numStages} stages, but stage {k} has no template {path}{ContentLibrary.EXTENSION}"));
+        }
+    }
+
+    /// <summary>Every stage template (a file named by digits in the loader's folder) carries a Stage on its top object, as the loader asks.</summary>
+    private static void CheckStageRoots(ContentLibrary library, string stagesFolder, List<ContentError> errors)
+    {
+        if (string.IsNullOrEmpty(stagesFolder) || !ContentPaths.TryNormalize(stagesFolder, out var normalized, out _)) return;
+        var folder = Path.Combine(library.RootDirectory!, normalized);
+        if (!Directory.Exists(folder)) return;
+        foreach (var full in Directory.EnumerateFiles(folder, "*" + ContentLibrary.EXTENSION).Order(StringComparer.Ordinal))
+        {
+            var name = Path.GetFileNameWithoutExtension(full);
+            if (name.Length == 0 || !name.All(char.IsAsciiDigit)) continue;
+            var path = normalized + "/" + name;
+            SceneObject template;
+            try { template = library.LoadTemplate(path); }
+            catch (ContentException) { continue; } // its own errors are already listed
+            if (StageLoader.StageTemplateProblem(template) is string problem)
+                errors.Add(new ContentError(path + ContentLibrary.EXTENSION, 0, 0, problem));
         }
     }
 

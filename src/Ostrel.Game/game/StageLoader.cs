@@ -64,6 +64,11 @@ public sealed class StageLoader : Component, IContentValidation
         if (StageLaunch.Of(World)?.AutoStart == true) holderToSetStageTo.StartStagePlaying();
     }
 
+    /// <summary>What is wrong with a stage template whose top object is <paramref name="root"/>, or null: it must carry the Stage.</summary>
+    public static string? StageTemplateProblem(SceneObject root) => root.GetComponent<Stage>() == null ? NoStageOn(root) : null;
+
+    private static string NoStageOn(SceneObject root) => "no Stage component on the root object '" + root.Name + "'";
+
     /// <summary>Instantiates the stage template at <paramref name="path"/>; on failure says why, leaving nothing behind.</summary>
     private bool TryInstantiateStage(string path, out Stage? stage, out string problem)
     {
@@ -93,7 +98,7 @@ public sealed class StageLoader : Component, IContentValidation
             return true;
         }
         problem = "Stage template " + path + " has no Stage component on its root object '" + instance.Name + "'";
-        content.Report(new ContentError(path + ContentLibrary.EXTENSION, 0, 0, "no Stage component on the root object '" + instance.Name + "'"));
+        content.Report(new ContentError(path + ContentLibrary.EXTENSION, 0, 0, NoStageOn(instance)));
         World.DestroyImmediate(instance);
         return false;
     }

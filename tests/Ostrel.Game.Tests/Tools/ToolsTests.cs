@@ -139,6 +139,30 @@ public sealed class ToolsTests : IDisposable
         Assert.DoesNotContain("stage 2 has no template", output);
     }
 
+    [Fact]
+    public void Check_reports_a_stage_template_without_a_Stage_as_the_game_does()
+    {
+        // The game's own content, with one stage cut down to a bare object (a stage file cut short).
+        var game = ContentLibrary.FindDefaultRoot()!;
+        foreach (var file in Directory.EnumerateFiles(game, "*", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(game, file);
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(_root, rel))!);
+            File.Copy(file, Path.Combine(_root, rel));
+        }
+        Write("Stages/001.yaml", "object:\n  name: Stage\n");
+        const string EXPECTED = "Stages/001.yaml: no Stage component on the root object 'Stage'";
+
+        var (code, output, _) = Run("check", _root);
+        Assert.Equal(1, code);
+        Assert.Contains(EXPECTED, output.Split('\n', StringSplitOptions.TrimEntries));
+
+        var data = Path.Combine(Path.GetDirectoryName(_root)!, "data");
+        var errors = new StringWriter();
+        Ostrel.Desktop.Program.Run(new[] { "--headless", "--frames", "3", "--stage", "1", "--content", _root, "--data-dir", data }, new StringWriter(), errors);
+        Assert.Contains(EXPECTED, errors.ToString());
+    }
+
     [Theory]
     [InlineData("frobnicate")]
     [InlineData("check", "a", "b")]
