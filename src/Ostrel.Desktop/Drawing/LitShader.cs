@@ -7,10 +7,50 @@ namespace Ostrel.Desktop.Drawing;
 /// <summary>
 /// The scene's surface shader: one directional light with a soft wrap, hemisphere ambient
 /// (sky above, ground below), a faint highlight and exponential fog towards the background
-/// colour. Where it does not compile, the drawer keeps the library's plain shader.
+/// colour, all worked out per vertex. Where it does not compile, the drawer keeps the library's
+/// plain shader.
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
+    // The light is worked out at the vertices and blended across each triangle: a software
+    // renderer spends most of a frame shading pixels, and the shapes here are small and smooth
+    // enough that per-vertex light looks the same. Fog is worked out per vertex too.
+    private const string LIGHTING = """
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 skyAmbient;
+        uniform vec3 groundAmbient;
+        uniform vec3 viewPosition;
+        uniform float fogDensity;
+        uniform float unlit;
+        out vec4 fragColor;
+        out float fragFog;
+        void shade(vec3 position, vec3 normal, vec4 base)
+        {
+            vec3 toView = viewPosition - position;
+            float distance = length(toView);
+            vec3 color;
+            if (unlit > 0.5)
+            {
+                color = base.rgb;
+            }
+            else
+            {
+                vec3 n = normalize(normal);
+                vec3 l = normalize(-lightDirection);
+                float wrap = max((dot(n, l) + 0.25) / 1.25, 0.0);
+                vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
+                vec3 h = normalize(l + toView / max(distance, 1e-4));
+                float highlight = pow(max(dot(n, h), 0.0), 40.0) * 0.18 * step(0.0, dot(n, l));
+                color = base.rgb * (ambient + lightColor * wrap) + lightColor * highlight;
+            }
+            float fog = 1.0 - exp(-(fogDensity * distance) * (fogDensity * distance));
+            fragColor = vec4(color, base.a);
+            fragFog = clamp(fog, 0.0, 1.0);
+        }
+        """;
+
     private const string VERTEX = """
         #version 330
         in vec3 vertexPosition;
@@ -19,14 +59,11 @@ internal sealed class LitShader : IDisposable
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 fragPosition;
-        out vec3 fragNormal;
-        out vec4 fragColor;
+        """ + LIGHTING + """
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragColor = vertexColor;
+            vec3 position = vec3(matModel * vec4(vertexPosition, 1.0));
+            shade(position, vec3(matNormal * vec4(vertexNormal, 0.0)), colDiffuse * vertexColor);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -40,64 +77,32 @@ internal sealed class LitShader : IDisposable
         in vec4 vertexColor;
         in mat4 instanceTransform;
         uniform mat4 mvp;
-        out vec3 fragPosition;
-        out vec3 fragNormal;
-        out vec4 fragColor;
+        """ + LIGHTING + """
         void main()
         {
             mat4 m = instanceTransform;
             vec4 tint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
             vec4 world = m * vec4(vertexPosition, 1.0);
-            fragPosition = world.xyz;
             // The cofactor matrix is the inverse transpose times the determinant: normals
             // come out right under any scale, mirrored ones included.
             mat3 a = mat3(m);
             vec3 c0 = cross(a[1], a[2]);
             mat3 cofactor = mat3(c0, cross(a[2], a[0]), cross(a[0], a[1]));
-            fragNormal = normalize(cofactor * vertexNormal) * sign(dot(a[0], c0));
-            fragColor = vertexColor * tint;
+            shade(world.xyz, cofactor * vertexNormal * sign(dot(a[0], c0)), colDiffuse * vertexColor * tint);
             gl_Position = mvp * world;
         }
         """;
 
     private const string FRAGMENT = """
         #version 330
-        in vec3 fragPosition;
-        in vec3 fragNormal;
         in vec4 fragColor;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDirection;
-        uniform vec3 lightColor;
-        uniform vec3 skyAmbient;
-        uniform vec3 groundAmbient;
-        uniform vec3 viewPosition;
+        in float fragFog;
         uniform vec3 fogColor;
-        uniform float fogDensity;
-        uniform float unlit;
         out vec4 finalColor;
         void main()
         {
-            vec4 base = colDiffuse * fragColor;
-            vec3 toView = viewPosition - fragPosition;
-            float distance = length(toView);
-            vec3 color;
-            if (unlit > 0.5)
-            {
-                color = base.rgb;
-            }
-            else
-            {
-                vec3 n = normalize(fragNormal);
-                vec3 l = normalize(-lightDirection);
-                float wrap = max((dot(n, l) + 0.25) / 1.25, 0.0);
-                vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
-                vec3 h = normalize(l + toView / max(distance, 1e-4));
-                float highlight = pow(max(dot(n, h), 0.0), 40.0) * 0.18 * step(0.0, dot(n, l));
-                color = base.rgb * (ambient + lightColor * wrap) + lightColor * highlight;
-            }
-            float fog = 1.0 - exp(-(fogDensity * distance) * (fogDensity * distance));
-            finalColor = vec4(mix(color, fogColor, clamp(fog, 0.0, 1.0)), base.a);
+            finalColor = vec4(mix(fragColor.rgb, fogColor, fragFog), fragColor.a);
         }
         """;
 

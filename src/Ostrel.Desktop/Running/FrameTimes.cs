@@ -14,12 +14,14 @@ internal sealed class FrameTimes
 {
     public const int WARM_UP_FRAMES = 30;
 
-    private long _simulation, _drawing, _presenting, _mark, _start;
+    private long _simulation, _scene, _drawing, _presenting, _mark, _start;
     private int _frames, _seen;
 
     public void BeginFrame() => _mark = Stopwatch.GetTimestamp();
 
     public void SimulationDone() => Add(ref _simulation);
+    /// <summary>The 3D scene is issued (and smoothed); what follows until <see cref="DrawingDone"/> is the screen's texts and panels.</summary>
+    public void SceneDone() => Add(ref _scene);
     public void DrawingDone() => Add(ref _drawing);
 
     public void PresentingDone()
@@ -27,7 +29,7 @@ internal sealed class FrameTimes
         Add(ref _presenting);
         if (++_seen == WARM_UP_FRAMES)
         {
-            _simulation = _drawing = _presenting = 0;
+            _simulation = _scene = _drawing = _presenting = 0;
             _frames = 0;
             _start = Stopwatch.GetTimestamp();
         }
@@ -48,6 +50,6 @@ internal sealed class FrameTimes
         double seconds = Stopwatch.GetElapsedTime(_start).TotalSeconds;
         double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / _frames;
         return string.Create(CultureInfo.InvariantCulture,
-            $"Ostrel window: {scene}: frames={_frames} fps={_frames / seconds:0.0} simulation={Ms(_simulation):0.00} ms drawing={Ms(_drawing):0.00} ms presenting={Ms(_presenting):0.00} ms (per frame) renderer={renderer ?? "unknown"} anti-aliasing={antiAliasing}");
+            $"Ostrel window: {scene}: frames={_frames} fps={_frames / seconds:0.0} simulation={Ms(_simulation):0.00} ms drawing={Ms(_scene + _drawing):0.00} ms (scene {Ms(_scene):0.00}, texts and panels {Ms(_drawing):0.00}) presenting={Ms(_presenting):0.00} ms (per frame) renderer={renderer ?? "unknown"} anti-aliasing={antiAliasing}");
     }
 }

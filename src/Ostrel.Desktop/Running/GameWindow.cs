@@ -117,6 +117,11 @@ internal static class GameWindow
                 smoothing.EndScene();
                 smoothing.Present();
             }
+            if (times != null)
+            {
+                Rlgl.DrawRenderBatchActive();
+                times.SceneDone();
+            }
             drawer.Draw2D(world);
             Overlays.Draw2D(world);
             if (world.IsDevelopmentBuild) debugLine.Draw(world, debugView);
