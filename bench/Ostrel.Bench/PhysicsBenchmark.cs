@@ -14,7 +14,9 @@ namespace Ostrel.Bench;
 /// through them: the cost of one physics step through the engine's layer (transform sync,
 /// simulation, write-back, trigger overlaps, contact diffing, notifications) against the same
 /// scene stepped on bare Jitter2 in the same run, step for step, and the managed bytes the layer
-/// allocates per step.
+/// allocates per step. The two piles need not fall alike, so each phase prints the work both did
+/// (awake bodies, contacts) and the layer's own time outside the simulation it wraps: that is
+/// the figure the aim applies to.
 /// </summary>
 public sealed class PhysicsBenchmark : IBenchmark
 {
@@ -132,6 +134,8 @@ public sealed class PhysicsBenchmark : IBenchmark
         foreach (var (name, from, to) in phases)
         {
             long ours = 0, theirs = 0, theirsWithTriggers = 0, ourBytes = 0, bareBytes = 0, regularTicks = 0;
+            double ourSimMs = 0;
+            long ourBodies = 0, ourContacts = 0, bareBodies = 0, bareContacts = 0;
             int stays0 = 0;
             foreach (var t in tallies) stays0 += t.stays;
             int awakeSteps = 0;
@@ -142,6 +146,9 @@ public sealed class PhysicsBenchmark : IBenchmark
                 world.Step(STEP);
                 ours += sw.ElapsedTicks;
                 long a1 = GC.GetAllocatedBytesForCurrentThread();
+                ourSimMs += world.Physics.LastSimulationMilliseconds;
+                ourBodies += world.Physics.ActiveBodyCount;
+                ourContacts += world.Physics.ActiveContactCount;
                 sw.Restart();
                 BareStep();
                 long simTicks = sw.ElapsedTicks;
@@ -152,6 +159,8 @@ public sealed class PhysicsBenchmark : IBenchmark
                 ourBytes += a1 - a0;
                 bareBytes += a2 - a1;
                 awakeSteps += bare.Islands.ActiveCount;
+                bareBodies += bare.RawData.ActiveRigidBodies.Length;
+                bareContacts += bare.RawData.ActiveContacts.Length;
                 sw.Restart();
                 regularTime += STEP;
                 StepBare(regular, regularTriggers, regularTime);
@@ -164,9 +173,12 @@ public sealed class PhysicsBenchmark : IBenchmark
             double ourMs = ours * 1000.0 / Stopwatch.Frequency / steps;
             double bareMs = theirs * 1000.0 / Stopwatch.Frequency / steps;
             double bareTrigMs = theirsWithTriggers * 1000.0 / Stopwatch.Frequency / steps;
+            double ourSim = ourSimMs / steps;
             output.WriteLine($"-- steps {from}-{to} ({name}), {STEP} s each; awake islands per step in the bare scene: {awakeSteps / (double)steps:0.0}");
+            output.WriteLine($"   work per step: ours {ourBodies / (double)steps:0} awake bodies, {ourContacts / (double)steps:0} contacts; bare {bareBodies / (double)steps:0} awake bodies, {bareContacts / (double)steps:0} contacts");
             output.WriteLine($"   our layer:                        {ourMs:0.000} ms per step (World.Step with one physics step)");
-            output.WriteLine($"   bare Jitter2, simulation only:    {bareMs:0.000} ms per step   ratio {ourMs / bareMs:0.00} (aim: below 1.2)");
+            output.WriteLine($"     of which Jitter2's own step:    {ourSim:0.000} ms; the layer's own time {ourMs - ourSim:0.000} ms, layer/simulation {ourMs / ourSim:0.00} (aim: below 1.2, on its own work)");
+            output.WriteLine($"   bare Jitter2, simulation only:    {bareMs:0.000} ms per step   ratio {ourMs / bareMs:0.00} (the same work only where the counts above agree)");
             double regularMs = regularTicks * 1000.0 / Stopwatch.Frequency / steps;
             output.WriteLine($"   bare Jitter2, regular solve mode: {regularMs:0.000} ms per step   deterministic mode costs {bareMs / regularMs:0.00}x");
             output.WriteLine($"   bare Jitter2 plus trigger tests:  {bareTrigMs:0.000} ms per step   ratio {ourMs / bareTrigMs:0.00}");

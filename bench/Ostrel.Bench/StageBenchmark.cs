@@ -5,7 +5,11 @@ namespace Ostrel.Bench;
 
 /// <summary>
 /// The third stage played headless for 3,000 frames with its winning drag script: frame cost
-/// (mean, 99th percentile, worst) and managed bytes allocated per frame once warm.
+/// (mean, 99th percentile, worst) and managed bytes allocated per frame once warm, with how many
+/// frames allocate at all and how much the largest does.
+/// Known to allocate: once the stage is won the king's look bounces, and the scale change
+/// rebuilds the simulation's shapes of the colliders on his body parts (about 880 bytes on each
+/// frame of a bounce).
 /// </summary>
 public sealed class StageBenchmark : IBenchmark
 {
@@ -35,7 +39,8 @@ public sealed class StageBenchmark : IBenchmark
                 world.Log.ToConsole = false;
                 host.Start();
                 var ticks = new long[FRAMES];
-                long allocatedWarm = 0;
+                long allocatedWarm = 0, largest = 0;
+                int allocating = 0;
                 for (int i = 0; i < FRAMES; i++)
                 {
                     world.Devices.BeginFrame();
@@ -43,10 +48,16 @@ public sealed class StageBenchmark : IBenchmark
                     long start = Stopwatch.GetTimestamp();
                     world.Step(DT);
                     ticks[i] = Stopwatch.GetTimestamp() - start;
-                    if (i >= WARM_FROM) allocatedWarm += GC.GetAllocatedBytesForCurrentThread() - before;
+                    long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                    if (i >= WARM_FROM && allocated > 0)
+                    {
+                        allocatedWarm += allocated;
+                        allocating++;
+                        largest = Math.Max(largest, allocated);
+                    }
                 }
                 var stage = world.FindFirst<Stage>();
-                if (round == 1 || round == 4) Report(output, round, ticks, allocatedWarm, stage != null && stage.IsStageWon());
+                if (round == 1 || round == 4) Report(output, round, ticks, allocatedWarm, allocating, largest, stage != null && stage.IsStageWon());
             }
         }
         finally
@@ -55,7 +66,7 @@ public sealed class StageBenchmark : IBenchmark
         }
     }
 
-    private static void Report(TextWriter output, int round, long[] ticks, long allocatedWarm, bool won)
+    private static void Report(TextWriter output, int round, long[] ticks, long allocatedWarm, int allocating, long largest, bool won)
     {
         double toUs = 1e6 / Stopwatch.Frequency;
         // The first frame loads and builds the stage; it is reported on its own.
@@ -72,6 +83,6 @@ public sealed class StageBenchmark : IBenchmark
         Array.Sort(sorted);
         double p99 = sorted[(int)(sorted.Length * 0.99)];
         output.WriteLine(FormattableString.Invariant(
-            $"play {round}: stage load frame {load / 1000:0.0} ms; then {sorted.Length} frames: mean {sum / sorted.Length:0.0} us, p99 {p99:0.0} us, worst {worst:0.0} us; frames {WARM_FROM}+ allocate {(double)allocatedWarm / (ticks.Length - WARM_FROM):0.##} bytes/frame on average; stage won: {won}"));
+            $"play {round}: stage load frame {load / 1000:0.0} ms; then {sorted.Length} frames: mean {sum / sorted.Length:0.0} us, p99 {p99:0.0} us, worst {worst:0.0} us; frames {WARM_FROM}+ allocate {(double)allocatedWarm / (ticks.Length - WARM_FROM):0.##} bytes/frame on average ({allocating} of {ticks.Length - WARM_FROM} frames allocate, the largest {largest} B); stage won: {won}"));
     }
 }

@@ -218,6 +218,11 @@ public sealed partial class SteeringBenchmark
         var bodies = RunGuards(steering: false);
         var steered = RunGuards(steering: true);
         output.WriteLine($"32 bodies resting  : {bodies.UsPerFrame,8:0.0} us/frame (physics only), {bodies.BytesPerFrame:0} bytes allocated/frame");
-        output.WriteLine($"32 guards steering : {steered.UsPerFrame,8:0.0} us/frame with physics, both avoidance volumes and 100 obstacles, {steered.BytesPerFrame:0} bytes allocated/frame (mean distance to slot {steered.Spread:0.00})");
+        output.WriteLine($"32 guards steering : {steered.UsPerFrame,8:0.0} us/frame with physics, both avoidance volumes and 100 obstacles, {steered.BytesPerFrame:0} bytes allocated/frame");
+        // What the squad does is a result in its own right, not a footnote to the cost.
+        var rally = new CircleRally();
+        output.WriteLine(steered.Spread <= rally.spacing
+            ? $"finding            : the squad keeps up: mean distance to slot {steered.Spread:0.00}, within the slot spacing {rally.spacing:0.0}"
+            : $"finding            : the squad does not keep up: mean distance to slot {steered.Spread:0.00} is {steered.Spread / rally.spacing:0.0} slot spacings ({rally.spacing:0.0}) behind a rally point walking {rally.speed:0} units/s round a circle of radius {rally.radius:0}");
     }
 }

@@ -84,6 +84,18 @@ public sealed partial class PhysicsWorld : EngineSystem
         set => _sim.SolverIterations = (Math.Max(1, value), _sim.SolverIterations.relaxation);
     }
 
+    /// <summary>Bodies the simulation moved in the last step (awake ones; static and sleeping bodies are not counted).</summary>
+    public int ActiveBodyCount => _sim.RawData.ActiveRigidBodies.Length;
+
+    /// <summary>Touching pairs the simulation solved in the last step.</summary>
+    public int ActiveContactCount => _sim.RawData.ActiveContacts.Length;
+
+    /// <summary>
+    /// Real time the simulation itself took in the last step, in milliseconds: the rest of a
+    /// step (syncing transforms, trigger overlaps, notifications) is this layer's own.
+    /// </summary>
+    public double LastSimulationMilliseconds { get; private set; }
+
     /// <summary>Number of registered colliders.</summary>
     public int ColliderCount => _volumes.Count;
 
@@ -200,7 +212,12 @@ public sealed partial class PhysicsWorld : EngineSystem
             if (_filterChanged) RefilterPairs();
             // An empty simulation has nothing to step; a world that never uses physics then
             // never wakes the library (whose first step loads and allocates).
-            if (BodyCount > 0) _sim.Step(dt, multiThread: false);
+            if (BodyCount > 0)
+            {
+                long started = System.Diagnostics.Stopwatch.GetTimestamp();
+                _sim.Step(dt, multiThread: false);
+                LastSimulationMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            }
             WriteBodiesBack();
         }
         finally
