@@ -199,6 +199,8 @@ public sealed class TrackRunner : Component, IContentValidation
     public void ValidateContent(List<string> problems)
     {
         if (track == null && !TrackCreator.WillFill(SceneObject)) problems.Add("TrackRunner.track is not set");
+        // The end zone is asked about every frame.
+        if (track != null && track.endZone == null) problems.Add($"the track of TrackRunner.track ('{track.SceneObject.HierarchyPath}') has no end zone: give one of its pieces an EndZone and build it again");
         if (SceneObject.GetComponent<PhysicsBody>() == null) problems.Add("a TrackRunner needs a PhysicsBody on its object (kinematic while it runs)");
         if (!(speedLow >= 0f) || !(speedHigh >= 0f)) problems.Add("TrackRunner speeds must be 0 or more");
     }

@@ -209,4 +209,38 @@ public class TrackConstructionTests
         // It comes out along +z.
         AssertClose(Vec3.Forward, holder.GetDirectionAtTime(1f));
     }
+
+    // A template: the creator and the runner under one top object, as in a stage.
+    private static string Level(string code) => """
+        object:
+          name: Level
+          children:
+            - name: Runner
+              components:
+                - component: PhysicsBody
+                  isKinematic: true
+                - component: TrackRunner
+                - component: TrackHolder
+        """ + "\n" + string.Join("\n", TrackFixture.CreatorStage(code).Split('\n')[1..].Select(l => "  " + l)) + "\n";
+
+    [Fact]
+    public void Building_gives_the_files_runners_the_track_and_refuses_a_track_without_an_end_zone()
+    {
+        using var c = TrackFixture.Content();
+        c.Write("Stages/000", Level("AF"));
+        var result = ContentAuthoring.Run(c.World.Content, "Stages/000");
+        Assert.True(result.Errors.Count == 0, string.Join("\n", result.Errors));
+        var level = c.World.Content.InstantiateTemplate("Stages/000", null);
+        var track = level.GetComponentInChildren<TrackCreation.Track>()!;
+        var runnerObj = level.Transform.Find("Runner")!.SceneObject;
+        Assert.Same(track, runnerObj.GetComponent<TrackRunner>()!.track);
+        Assert.Same(track, runnerObj.GetComponent<Ostrel.AI.TrackHolder>()!.track);
+
+        var text = Level("AA");
+        c.Write("Stages/001", text);
+        result = ContentAuthoring.Run(c.World.Content, "Stages/001");
+        Assert.False(result.Written);
+        Assert.Contains(result.Errors, e => e.Message.Contains("no end zone"));
+        Assert.Equal(text, c.Read("Stages/001"));
+    }
 }
