@@ -12,6 +12,9 @@ public class CampaignStageTests
     [Theory]
     [InlineData(4, 1500)]
     [InlineData(6, 1500)]
+    [InlineData(7, 1500)]
+    [InlineData(8, 1500)]
+    [InlineData(9, 1500)]
     public void A_stage_won_by_its_script_saves_and_starts_the_next(int stage, int frames)
     {
         using var dir = new TempDirectory(create: false);
@@ -36,6 +39,9 @@ public class CampaignStageTests
     [InlineData(4, null, 1300)]
     [InlineData(6, null, 1300)]
     [InlineData(6, "stage006-lose.txt", 1300)]
+    [InlineData(7, null, 1300)]
+    [InlineData(8, null, 1300)]
+    [InlineData(9, null, 1300)]
     public void A_stage_is_lost_left_alone_or_played_badly(int stage, string? script, int frames)
     {
         using var dir = new TempDirectory(create: false);

@@ -162,7 +162,7 @@ public class TrackConstructionTests
     }
 
     [Fact]
-    public void A_corkscrew_of_one_quarter_turn_has_the_anchors_the_design_lays_out()
+    public void A_corkscrew_of_one_quarter_turn_is_a_lead_in_a_quarter_circle_and_a_lead_out()
     {
         using var world = new World();
         var obj = world.CreateObject("Corkscrew");
