@@ -7,9 +7,11 @@ namespace Ostrel.Bench;
 /// The third stage played headless for 3,000 frames with its winning drag script: frame cost
 /// (mean, 99th percentile, worst) and managed bytes allocated per frame once warm, with how many
 /// frames allocate at all and how much the largest does.
-/// Known to allocate: once the stage is won the king's look bounces, and the scale change
-/// rebuilds the simulation's shapes of the colliders on his body parts (about 880 bytes on each
-/// frame of a bounce).
+/// Known to allocate, each only the first time in a world: the physics library and the trigger
+/// search growing their pools of contact pairs when new bodies first touch (a boulder meeting
+/// the squad), the hazard warnings making their markers, and the stage writing its finishing
+/// analytics line: about 35 of 2,400 warm frames. (The celebrations dip rather than squash:
+/// scaling the collider-carrying body parts rebuilt their physics shapes every frame.)
 /// </summary>
 public sealed class StageBenchmark : IBenchmark
 {

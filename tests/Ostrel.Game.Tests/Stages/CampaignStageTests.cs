@@ -15,6 +15,8 @@ public class CampaignStageTests
     [InlineData(7, 1500)]
     [InlineData(8, 1500)]
     [InlineData(9, 1500)]
+    [InlineData(10, 1500)]
+    [InlineData(11, 1500)]
     public void A_stage_won_by_its_script_saves_and_starts_the_next(int stage, int frames)
     {
         using var dir = new TempDirectory(create: false);
@@ -42,6 +44,10 @@ public class CampaignStageTests
     [InlineData(7, null, 1300)]
     [InlineData(8, null, 1300)]
     [InlineData(9, null, 1300)]
+    [InlineData(10, null, 1300)]
+    [InlineData(10, "stage010-lose.txt", 1300)]
+    [InlineData(11, null, 1300)]
+    [InlineData(11, "stage011-lose.txt", 1300)]
     public void A_stage_is_lost_left_alone_or_played_badly(int stage, string? script, int frames)
     {
         using var dir = new TempDirectory(create: false);
