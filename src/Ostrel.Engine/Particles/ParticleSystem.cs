@@ -13,6 +13,9 @@ namespace Ostrel.Engine;
 public sealed class ParticleSystem : Drawable, IContentValidation
 {
     public enum Look { Quad, Box, Sphere }
+
+    /// <summary>The largest pool a system may have.</summary>
+    public const int MAX_PARTICLES = 100_000;
     public enum WhenDone { Nothing, DeactivateObject, DestroyObject }
 
     /// <summary>Start emitting whenever it is enabled (from the start of a cycle).</summary>
@@ -122,7 +125,7 @@ public sealed class ParticleSystem : Drawable, IContentValidation
 
     private void EnsurePool()
     {
-        int size = Math.Max(0, maxParticles);
+        int size = Math.Clamp(maxParticles, 0, MAX_PARTICLES);
         if (_particles.Length == size) return;
         var pool = new Particle[size];
         _count = Math.Min(_count, size);
@@ -160,6 +163,8 @@ public sealed class ParticleSystem : Drawable, IContentValidation
         float before = _cycleTime;
         _cycleTime += dt;
         _emitCarry += MathF.Max(0f, emissionRate) * dt;
+        // More than the pool holds is never owed: a huge rate fills it and no more.
+        if (!(_emitCarry < _particles.Length + 1f)) _emitCarry = _particles.Length;
         int due = (int)_emitCarry;
         _emitCarry -= due;
         Emit(due);
@@ -246,10 +251,10 @@ public sealed class ParticleSystem : Drawable, IContentValidation
 
     public void ValidateContent(List<string> problems)
     {
-        if (maxParticles < 0) problems.Add($"maxParticles is {maxParticles}: it cannot be negative");
+        if (maxParticles < 0 || maxParticles > MAX_PARTICLES) problems.Add($"maxParticles is {maxParticles}: it lies between 0 and {MAX_PARTICLES}");
         if (!(duration > 0f)) problems.Add($"duration is {duration}: a cycle of emission lasts more than 0 seconds");
         if (lifetime != null && (lifetime.min <= 0f || lifetime.max < lifetime.min)) problems.Add($"lifetime is {lifetime.min} to {lifetime.max}: particles live more than 0 seconds, min at most max");
-        if (!(emissionRate >= 0f)) problems.Add($"emissionRate is {emissionRate}: it cannot be negative");
+        if (!(emissionRate >= 0f) || float.IsInfinity(emissionRate)) problems.Add($"emissionRate is {emissionRate}: particles per second, 0 or more");
         if (lifetime == null || startSpeed == null || startSize == null) problems.Add("lifetime, startSpeed and startSize need values");
     }
 }

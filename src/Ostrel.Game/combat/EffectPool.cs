@@ -11,6 +11,9 @@ namespace Ostrel.Combat;
 /// </summary>
 public class EffectPool : Component, IContentValidation
 {
+    /// <summary>The most copies a pool keeps.</summary>
+    public const int MAX_SIZE = 256;
+
     public SceneObject? effect;
     /// <summary>Copies kept: the most effects showing at once.</summary>
     public int size = 8;
@@ -32,7 +35,7 @@ public class EffectPool : Component, IContentValidation
             Log.Error($"EffectPool on '{SceneObject.HierarchyPath}' has no effect template: it shows nothing");
             return;
         }
-        int n = Math.Max(1, size);
+        int n = Math.Clamp(size, 1, MAX_SIZE);
         _copies = new SceneObject[n];
         _systems = new ParticleSystem[n][];
         for (int i = 0; i < n; i++)
@@ -68,7 +71,7 @@ public class EffectPool : Component, IContentValidation
     public void ValidateContent(List<string> problems)
     {
         if (effect == null) problems.Add("effect is not set: the pool needs a template to copy");
-        if (size < 1) problems.Add($"size is {size}: the pool keeps at least one copy");
+        if (size < 1 || size > MAX_SIZE) problems.Add($"size is {size}: the pool keeps 1 to {MAX_SIZE} copies");
         if (!(shakeDuration > 0f) && shakeAmplitude > 0f) problems.Add($"shakeDuration is {shakeDuration}: a shake lasts more than 0 seconds");
     }
 }

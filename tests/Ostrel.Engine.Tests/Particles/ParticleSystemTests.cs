@@ -217,4 +217,20 @@ public class ParticleSystemTests
         ps.ValidateContent(problems);
         Assert.Equal(4, problems.Count);
     }
+
+    [Theory]
+    [InlineData(ParticleSystem.MAX_PARTICLES + 1, 1000f, true)]
+    [InlineData(int.MaxValue, 1000f, true)]
+    [InlineData(50, float.PositiveInfinity, true)]
+    [InlineData(ParticleSystem.MAX_PARTICLES, 1000f, false)]
+    public void A_pool_or_rate_past_reason_is_an_error_and_in_play_stays_within_bounds(int pool, float rate, bool error)
+    {
+        var problems = new List<string>();
+        new ParticleSystem { maxParticles = pool, emissionRate = rate }.ValidateContent(problems);
+        Assert.Equal(error, problems.Count > 0);
+        var (world, ps) = Emitter(p => { p.maxParticles = pool; p.emissionRate = rate; p.lifetime = new ParticleRange(0.1f); });
+        using var _ = world;
+        PhysicsScene.Steps(world, 3);
+        Assert.InRange(ps.ParticleCount, 1, System.Math.Min(pool, ParticleSystem.MAX_PARTICLES));
+    }
 }
