@@ -10,8 +10,10 @@ dotnet build -c Release src/Ostrel.Desktop -nologo -v q >/dev/null
 program=src/Ostrel.Desktop/bin/Release/net10.0/Ostrel.Desktop.dll
 data=$(mktemp -d)
 run() {
+  # The program's own error lines (and the sound library's complaints on a machine without
+  # sound) go to a file, so that the figures stand alone.
   xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$program" --frame-times --frames "$frames" --data-dir "$data" --seed 1 "$@" \
-    | grep '^Ostrel window:'
+    2>>"${TMPDIR:-/tmp}/ostrel-window-bench.log" | grep '^Ostrel window:'
 }
 scripts=tests/Ostrel.Game.Tests/Stages/Scripts
 for stage_file in content/Stages/*.yaml; do
@@ -21,4 +23,5 @@ for stage_file in content/Stages/*.yaml; do
   if [[ -f "$script" ]]; then run --stage "$k" --autostart --input-script "$script"; else run --stage "$k" --autostart; fi
 done
 run --demo crowd
+uptime | sed 's/.*load/machine load/'
 rm -rf "$data"
