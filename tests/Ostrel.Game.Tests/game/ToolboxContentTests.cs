@@ -138,4 +138,21 @@ public class ToolboxContentTests
         Assert.Equal(1, counter.Count);
         Assert.NotNull(VibrationManager.instance);
     }
+
+    [Fact]
+    public void A_hit_on_the_king_vibrates_once_per_quiet_time()
+    {
+        using var dir = new TempDirectory();
+        using var host = Host(dir, autoStart: true);
+        var world = host.World;
+        var counter = Assert.IsType<VibrationCounter>(world.Vibration);
+        Step(world, 10);
+        var hp = world.FindFirst<Stage>()!.king.GetComponent<Ostrel.Combat.HPHolder>()!;
+        hp.TakeDamage(1);
+        hp.TakeDamage(1);
+        Assert.Equal(1, counter.Count);
+        Step(world, 31);   // the main scene's manager is quiet for half a second
+        hp.TakeDamage(1);
+        Assert.Equal(2, counter.Count);
+    }
 }
