@@ -8,7 +8,8 @@ namespace Ostrel.Engine;
 /// <see cref="collisionMask"/>, and a particle that strikes a collider tells of it through the
 /// particle-hit moment: every enabled component on this object hears it with the struck
 /// collider's object, and every enabled component on the struck object hears it with this
-/// object. The struck particle dies or bounces.
+/// object. The struck particle dies or bounces. Each system draws from a random source of its
+/// own, seeded by its place in the hierarchy, so effects never change the game's own draws.
 /// </summary>
 public sealed class ParticleSystem : Drawable, IContentValidation
 {
@@ -62,6 +63,7 @@ public sealed class ParticleSystem : Drawable, IContentValidation
     private float _cycleTime;     // seconds into the current cycle
     private float _emitCarry;     // fractions of a particle owed by the rate
     private int _hitsTold;
+    private RandomSource? _random; // its own: a spray of sparks must not change what the game draws next
     private bool _played;         // played since it was last enabled: only then can it be done
 
     /// <summary>The live particles, for drawing and tests; valid until the next physics step.</summary>
@@ -100,7 +102,7 @@ public sealed class ParticleSystem : Drawable, IContentValidation
         EnsurePool();
         Vec3 origin = Transform.Position;
         Quat rotation = Transform.Rotation;
-        var random = World.Random;
+        var random = _random ??= new RandomSource(StableSeed(SceneObject.HierarchyPath));
         for (int i = 0; i < count && _count < _particles.Length; i++)
         {
             ref var p = ref _particles[_count++];
@@ -110,6 +112,14 @@ public sealed class ParticleSystem : Drawable, IContentValidation
             p.lifetime = MathF.Max(1e-3f, lifetime.Draw(random));
             p.startSize = startSize.Draw(random);
         }
+    }
+
+    // The same in every process (the runtime's string hashes are not): a run repeats exactly.
+    private static int StableSeed(string text)
+    {
+        uint h = 2166136261u;
+        foreach (char c in text) h = (h ^ c) * 16777619u;
+        return unchecked((int)h);
     }
 
     // A direction within spreadAngle of +z, spread evenly over the cone's cap.

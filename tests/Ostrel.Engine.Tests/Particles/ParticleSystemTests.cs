@@ -233,4 +233,16 @@ public class ParticleSystemTests
         PhysicsScene.Steps(world, 3);
         Assert.InRange(ps.ParticleCount, 1, System.Math.Min(pool, ParticleSystem.MAX_PARTICLES));
     }
+
+    [Fact]
+    public void Emitting_leaves_the_worlds_random_draws_alone()
+    {
+        var (world, ps) = Emitter(p => { p.emissionRate = 500f; p.spreadAngle = 90f; p.startSpeed = new ParticleRange(1f, 9f); });
+        using var _ = world;
+        using var plain = new World(seed: 4);
+        PhysicsScene.Steps(world, 20);
+        PhysicsScene.Steps(plain, 20);
+        Assert.Equal(100, ps.ParticleCount); // the whole pool, drawn from its own source
+        Assert.Equal(plain.Random.NextUInt(), world.Random.NextUInt());
+    }
 }
