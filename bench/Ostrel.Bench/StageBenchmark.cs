@@ -4,7 +4,9 @@ using Ostrel.Engine;
 namespace Ostrel.Bench;
 
 /// <summary>
-/// The third stage played headless for 3,000 frames with its winning drag script: frame cost
+/// The third stage played headless for 3,000 frames with its winning drag script, and the last
+/// (the heaviest: eight guards, eight raiders of every kind, hazards and barrels) for the 1,200
+/// frames of its fight up to the win, its script without the win panel's tap: frame cost
 /// (mean, 99th percentile, worst) and managed bytes allocated per frame once warm, with how many
 /// frames allocate at all and how much the largest does.
 /// Known to allocate, each only the first time in a world: the physics library and the trigger
@@ -17,14 +19,30 @@ public sealed class StageBenchmark : IBenchmark
 {
     public string Name => "stage";
 
-    private const int FRAMES = 3000;
-    private const int WARM_FROM = 600;
     private const float DT = 1f / 60f;
+    /// <summary>The index of the heaviest stage, the campaign's last.</summary>
+    private const int HEAVIEST = 11;
 
     public void Run(TextWriter output)
     {
         string content = ContentLibrary.FindDefaultRoot() ?? throw new DirectoryNotFoundException("no content folder found above the working directory");
-        string script = Path.Combine(Path.GetDirectoryName(content)!, "tests", "Ostrel.Game.Tests", "Stages", "Scripts", "stage002-win.txt");
+        string scripts = Path.Combine(Path.GetDirectoryName(content)!, "tests", "Ostrel.Game.Tests", "Stages", "Scripts");
+        output.WriteLine("stage index 2 (boulders):");
+        Play(output, content, Path.Combine(scripts, "stage002-win.txt"), 2, frames: 3000, warmFrom: 600);
+        // The win panel's tap would load the next stage: the fight is measured without it.
+        string untapped = Path.Combine(Path.GetTempPath(), "ostrel-bench-script-" + Guid.NewGuid().ToString("N") + ".txt");
+        File.WriteAllLines(untapped, File.ReadAllLines(Path.Combine(scripts, $"stage{HEAVIEST:000}-win.txt"))
+            .Where(l => !l.TrimStart().Split(' ', StringSplitOptions.RemoveEmptyEntries).Skip(1).Take(1).Contains("tap")));
+        try
+        {
+            output.WriteLine($"stage index {HEAVIEST} (the last march):");
+            Play(output, content, untapped, HEAVIEST, frames: 1200, warmFrom: 300);
+        }
+        finally { File.Delete(untapped); }
+    }
+
+    private static void Play(TextWriter output, string content, string script, int stageIndex, int frames, int warmFrom)
+    {
         string data = Path.Combine(Path.GetTempPath(), "ostrel-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
@@ -34,16 +52,16 @@ public sealed class StageBenchmark : IBenchmark
             {
                 using var host = new GameHost(new GameLaunch
                 {
-                    Seed = 1, DataDirectory = data, ContentDirectory = content, StageIndex = 2, AutoStart = true,
+                    Seed = 1, DataDirectory = data, ContentDirectory = content, StageIndex = stageIndex, AutoStart = true,
                     InputScriptPath = script, Headless = true,
                 });
                 var world = host.World;
                 world.Log.ToConsole = false;
                 host.Start();
-                var ticks = new long[FRAMES];
+                var ticks = new long[frames];
                 long allocatedWarm = 0, largest = 0;
                 int allocating = 0;
-                for (int i = 0; i < FRAMES; i++)
+                for (int i = 0; i < frames; i++)
                 {
                     world.Devices.BeginFrame();
                     long before = GC.GetAllocatedBytesForCurrentThread();
@@ -51,7 +69,7 @@ public sealed class StageBenchmark : IBenchmark
                     world.Step(DT);
                     ticks[i] = Stopwatch.GetTimestamp() - start;
                     long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-                    if (i >= WARM_FROM && allocated > 0)
+                    if (i >= warmFrom && allocated > 0)
                     {
                         allocatedWarm += allocated;
                         allocating++;
@@ -59,7 +77,7 @@ public sealed class StageBenchmark : IBenchmark
                     }
                 }
                 var stage = world.FindFirst<Stage>();
-                if (round == 1 || round == 4) Report(output, round, ticks, allocatedWarm, allocating, largest, stage != null && stage.IsStageWon());
+                if (round == 1 || round == 4) Report(output, round, ticks, warmFrom, allocatedWarm, allocating, largest, stage != null && stage.IsStageWon());
             }
         }
         finally
@@ -68,7 +86,7 @@ public sealed class StageBenchmark : IBenchmark
         }
     }
 
-    private static void Report(TextWriter output, int round, long[] ticks, long allocatedWarm, int allocating, long largest, bool won)
+    private static void Report(TextWriter output, int round, long[] ticks, int warmFrom, long allocatedWarm, int allocating, long largest, bool won)
     {
         double toUs = 1e6 / Stopwatch.Frequency;
         // The first frame loads and builds the stage; it is reported on its own.
@@ -85,6 +103,6 @@ public sealed class StageBenchmark : IBenchmark
         Array.Sort(sorted);
         double p99 = sorted[(int)(sorted.Length * 0.99)];
         output.WriteLine(FormattableString.Invariant(
-            $"play {round}: stage load frame {load / 1000:0.0} ms; then {sorted.Length} frames: mean {sum / sorted.Length:0.0} us, p99 {p99:0.0} us, worst {worst:0.0} us; frames {WARM_FROM}+ allocate {(double)allocatedWarm / (ticks.Length - WARM_FROM):0.##} bytes/frame on average ({allocating} of {ticks.Length - WARM_FROM} frames allocate, the largest {largest} B); stage won: {won}"));
+            $"play {round}: stage load frame {load / 1000:0.0} ms; then {sorted.Length} frames: mean {sum / sorted.Length:0.0} us, p99 {p99:0.0} us, worst {worst:0.0} us; frames {warmFrom}+ allocate {(double)allocatedWarm / (ticks.Length - warmFrom):0.##} bytes/frame on average ({allocating} of {ticks.Length - warmFrom} frames allocate, the largest {largest} B); stage won: {won}"));
     }
 }

@@ -22,10 +22,5 @@ internal static class GlInfo
         }
     }
 
-    /// <summary>Whether the renderer draws on the processor (Mesa's llvmpipe or softpipe, or a software rasteriser), where multisampling costs dearly.</summary>
-    public static bool IsSoftware(string? renderer) =>
-        renderer != null && (renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
-            || renderer.Contains("software", StringComparison.OrdinalIgnoreCase) || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase));
-
     [DllImport("libGL.so.1")] private static extern IntPtr glGetString(int name);
 }

@@ -1,3 +1,6 @@
+using System.Text.Json;
+using Ostrel.Desktop;
+using Ostrel.Engine;
 using Ostrel.Game.Tests.Game;
 
 namespace Ostrel.Game.Tests.Stages;
@@ -55,5 +58,26 @@ public class CampaignStageTests
         StagePlayTests.AssertReports(run, stage, won: false);
         Assert.NotNull(run.Save);
         Assert.Equal(0, run.Save!.stageIndex);
+    }
+    [Fact]
+    public void A_new_player_goes_from_the_first_stage_to_the_last_and_back_to_the_first()
+    {
+        // From a fresh data directory, no stage asked for: the saved progress leads each time.
+        using var dir = new TempDirectory(create: false);
+        var args = new[] { "--headless", "--autostart", "--frames", "19500", "--data-dir", dir.Path, "--seed", "1", "--input-script", StagePlayTests.Script("campaign-win.txt") };
+        Assert.True(CommandLine.TryParse(args, out var options, out var problem), problem);
+        var errors = new StringWriter();
+        Assert.Equal(0, HeadlessRunner.Run(options, new StringWriter(), errors));
+        Assert.Equal("", errors.ToString());
+
+        var lines = File.ReadAllLines(Path.Combine(dir.Path, AnalyticsService.FILE_NAME));
+        var finished = lines.Select(l => JsonDocument.Parse(l).RootElement)
+            .Where(e => e.GetProperty("event").GetString() == "game finished").ToList();
+        Assert.Equal(Enumerable.Range(0, ContentStages.Count).Select(i => i.ToString()), finished.Select(e => e.GetProperty("level").GetString()));
+        Assert.All(finished, e => Assert.True(e.GetProperty("completed").GetBoolean()));
+        // The last win's button wrapped the saved index round to the first stage, and started it.
+        Assert.True(RecordFile.TryRead<SaveData>(dir.SaveFile, out var save, out _));
+        Assert.Equal(0, save!.stageIndex);
+        Assert.Equal("0", JsonDocument.Parse(lines[^1]).RootElement.GetProperty("level").GetString());
     }
 }
