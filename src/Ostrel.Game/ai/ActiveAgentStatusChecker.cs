@@ -11,7 +11,7 @@ public class ActiveAgentStatusChecker : Component, IAuthoringStep
     public int CountNumActiveAgents()
     {
         int count = 0;
-        var parent = agentsParent;
+        var parent = Parent;
         for (int i = 0; i < parent.ChildCount; i++)
         {
             var status = parent.GetChild(i).SceneObject.GetComponent<AgentStatus>();
@@ -22,7 +22,7 @@ public class ActiveAgentStatusChecker : Component, IAuthoringStep
 
     public bool AreAnyAgentsActive()
     {
-        var parent = agentsParent;
+        var parent = Parent;
         for (int i = 0; i < parent.ChildCount; i++)
         {
             var status = parent.GetChild(i).SceneObject.GetComponent<AgentStatus>();
@@ -30,6 +30,9 @@ public class ActiveAgentStatusChecker : Component, IAuthoringStep
         }
         return false;
     }
+
+    // Unset (its authoring step never ran, or the line was lost), it counts what that step would have given it.
+    private Transform Parent => agentsParent != null ? agentsParent : Transform;
 
     private bool CheckActive(AgentStatus status) => status.IsAgentActive();
 

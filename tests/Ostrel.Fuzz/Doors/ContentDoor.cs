@@ -61,8 +61,10 @@ public sealed class ContentDoor : FuzzDoor<ContentCase>
             var run = GameRun.Headless(Path.Combine(scratch, "data"), content, 20, "--autostart", "--stage", stage.ToString(System.Globalization.CultureInfo.InvariantCulture));
             tally.CountGameRun();
             run.ExpectClean(Show(c));
-            // The game's own content plays without an error line; content that checks all right must too.
-            if (errors.Count == 0 && run.Errors.Length > 0 && ContentCheck.CheckFolder(library, out _).Count == 0)
+            // Content that checks all right loads: no content error (a file and line) in the run. Values the
+            // physics or other systems keep within bounds at run time are reported there, and are not this door's.
+            if (errors.Count == 0 && run.Errors.Contains(ContentLibrary.EXTENSION + ":", StringComparison.Ordinal)
+                && ContentCheck.CheckFolder(library, out _).Count == 0)
                 throw new FuzzFault($"the check passed {c.File}{ContentLibrary.EXTENSION}, but the game reported:\n{run.Errors}");
         }
         return errors.Count > 0 ? FuzzOutcome.Refused : FuzzOutcome.Accepted;

@@ -35,6 +35,20 @@ public class WatcherTests
         Assert.True(checker.AreAnyAgentsActive());
     }
 
+    [Fact]
+    public void A_checker_without_its_parent_counts_the_children_of_its_own_object()
+    {
+        using var s = new AgentScene();
+        s.AddState<AgentState>("Alive");
+        var squad = s.World.CreateObject("Squad");
+        var checker = squad.AddComponent<ActiveAgentStatusChecker>(); // agentsParent left unset, as in content whose authoring step never ran
+        s.Start();
+        Assert.False(checker.AreAnyAgentsActive());
+        s.World.CreateObject("up", squad.Transform).AddComponent<AgentStatus>().stateMachine = s.Machine;
+        Assert.True(checker.AreAnyAgentsActive());
+        Assert.Equal(1, checker.CountNumActiveAgents());
+    }
+
     /// <summary>An agent whose machine goes A -> Watched -> C on the test's command.</summary>
     private sealed class Watched : IDisposable
     {
