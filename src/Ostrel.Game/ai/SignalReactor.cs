@@ -13,10 +13,19 @@ public class SignalReactor : Component, IAuthoringStep
     public InvokableEvent onDetect = new();
     public InvokableEvent continuous = new();
     [NonSerialized] public bool signalDetectedLastFrame;
+    private bool _reportedNoReceiver;
 
     protected override void EachFrame()
     {
-        bool on = receiver!.IsSignalOn(signalToDetect);
+        // Without a receiver set, the one on this object; with none at all, nothing is ever on.
+        var r = receiver ??= GetComponent<SignalReceiver>();
+        if (r == null)
+        {
+            if (!_reportedNoReceiver) Log.Error($"SignalReactor on '{SceneObject.HierarchyPath}' has no SignalReceiver: it never fires");
+            _reportedNoReceiver = true;
+            return;
+        }
+        bool on = r.IsSignalOn(signalToDetect);
         if (!signalDetectedLastFrame && on) onDetect.Invoke();
         if (signalDetectedLastFrame && on) continuous.Invoke();
         signalDetectedLastFrame = on;

@@ -10,11 +10,16 @@ public class SignalReceiverLocation : Component
 {
     [NonSerialized] public SignalReceiver? signalReceiver;
 
-    protected override void OnCreate() => signalReceiver = FindSignalReceiver();
+    protected override void OnCreate()
+    {
+        signalReceiver = FindSignalReceiver();
+        if (signalReceiver == null) Log.Error($"SignalReceiverLocation on '{SceneObject.HierarchyPath}' has no SignalReceiver on itself or above: it receives nothing");
+    }
 
-    public void AddSignals(SignalType inputMask) => signalReceiver!.AddSignals(inputMask);
-    public void RemoveSignals(SignalType inputMask) => signalReceiver!.RemoveSignals(inputMask);
-    public bool IsSignalOn(SignalType type) => signalReceiver!.IsSignalOn(type);
+    // Without a receiver (a designer error, said at creation) signals are dropped.
+    public void AddSignals(SignalType inputMask) => signalReceiver?.AddSignals(inputMask);
+    public void RemoveSignals(SignalType inputMask) => signalReceiver?.RemoveSignals(inputMask);
+    public bool IsSignalOn(SignalType type) => signalReceiver != null && signalReceiver.IsSignalOn(type);
 
     private SignalReceiver? FindSignalReceiver()
     {

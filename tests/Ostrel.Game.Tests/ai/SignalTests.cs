@@ -306,3 +306,33 @@ public class SignalEndTests
         Assert.Equal(0, receiver.signalCounts[1]);
     }
 }
+
+public class SignalMisconfigurationTests
+{
+    [Fact]
+    public void A_location_or_reactor_without_a_receiver_drops_signals_and_says_so_once()
+    {
+        using var world = new World();
+        world.Log.ToConsole = false;
+        var lone = world.CreateObject("Lone");
+        lone.AddComponent<SphereVolume>().radius = 0.3f;
+        lone.AddComponent<PhysicsBody>().useGravity = false;
+        var location = lone.AddComponent<SignalReceiverLocation>();
+        var reactor = lone.AddComponent<SignalReactor>();
+        reactor.signalToDetect = SignalType.NEAR_ENEMY;
+        var counter = lone.AddComponent<CallCounterForTest>();
+        reactor.onDetect.AddListener(counter.Count);
+
+        var presence = world.CreateObject("Presence");
+        var sphere = presence.AddComponent<SphereVolume>();
+        sphere.isTrigger = true;
+        sphere.radius = 2f;
+        presence.AddComponent<SignalTransmitter>().types = SignalType.NEAR_ENEMY;
+
+        for (int i = 0; i < 5; i++) world.Step(0.02f);
+        Assert.False(location.IsSignalOn(SignalType.NEAR_ENEMY));
+        Assert.Equal(0, counter.calls);
+        Assert.Equal(1, world.Log.Count("SignalReceiverLocation on 'Lone' has no SignalReceiver on itself or above: it receives nothing"));
+        Assert.Equal(1, world.Log.Count("SignalReactor on 'Lone' has no SignalReceiver: it never fires"));
+    }
+}
