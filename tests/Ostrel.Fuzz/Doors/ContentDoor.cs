@@ -63,12 +63,15 @@ public sealed class ContentDoor : FuzzDoor<ContentCase>
             run.ExpectClean(Show(c));
             // Content that checks all right loads: no content error (a file and line) in the run. Values the
             // physics or other systems keep within bounds at run time are reported there, and are not this door's.
-            if (errors.Count == 0 && run.Errors.Contains(ContentLibrary.EXTENSION + ":", StringComparison.Ordinal)
-                && ContentCheck.CheckFolder(library, out _).Count == 0)
+            if (errors.Count == 0 && run.Errors.Contains(ContentLibrary.EXTENSION + ":", StringComparison.Ordinal) && ChecksAllRight(content))
                 throw new FuzzFault($"the check passed {c.File}{ContentLibrary.EXTENSION}, but the game reported:\n{run.Errors}");
         }
         return errors.Count > 0 ? FuzzOutcome.Refused : FuzzOutcome.Accepted;
     }
+
+    /// <summary>Whether the designer's check, as its command runs it (the game's own rules across files included), says all right.</summary>
+    private static bool ChecksAllRight(string content) =>
+        Ostrel.Tools.Program.Run(new[] { "check", content }, TextWriter.Null, TextWriter.Null) == 0;
 
     private static void CopyFolder(string from, string to)
     {
