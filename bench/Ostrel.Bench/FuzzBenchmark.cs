@@ -22,6 +22,7 @@ public sealed class FuzzBenchmark : IBenchmark
         {
             FuzzRunner.Run(new ContentDoor(), cases, seed, progress: output.WriteLine),
             FuzzRunner.Run(new SaveFileDoor(), cases, seed, progress: output.WriteLine),
+            FuzzRunner.Run(new SettingsFileDoor(), cases, seed, progress: output.WriteLine),
             FuzzRunner.Run(new InputScriptDoor(), cases, seed, progress: output.WriteLine),
             FuzzRunner.Run(new CommandLineDoor(), cases, seed, progress: output.WriteLine),
             FuzzRunner.Run(new RecordingDoor(), cases, seed, progress: output.WriteLine),

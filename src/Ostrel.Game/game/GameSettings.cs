@@ -95,6 +95,13 @@ public sealed class GameSettings : Component
     private void Load()
     {
         var path = FilePath;
+        if (Directory.Exists(path))
+        {
+            // Nothing to read and nowhere to write: the settings live in memory this run.
+            _keepFile = true;
+            Log.Error("The settings file " + path + " is a directory; using the defaults without saving over it.");
+            return;
+        }
         if (!File.Exists(path)) return;
         if (RecordFile.TryRead(path, out PlayerSettings record, out var problem))
         {

@@ -149,7 +149,7 @@ public sealed class SaveFileDoor : FuzzDoor<SaveCase>
         }
     }
 
-    private static bool MakeSpecial(string what, string path, string scratch)
+    internal static bool MakeSpecial(string what, string path, string scratch)
     {
         if (!OperatingSystem.IsLinux()) return false;
         switch (what)

@@ -30,6 +30,9 @@ public class FuzzTests
     public void Save_files() => AssertClean(FuzzRunner.Run(new SaveFileDoor(), 400));
 
     [Fact]
+    public void Settings_files() => AssertClean(FuzzRunner.Run(new SettingsFileDoor(), 300));
+
+    [Fact]
     public void Input_scripts() => AssertClean(FuzzRunner.Run(new InputScriptDoor(), 200));
 
     [Fact]
