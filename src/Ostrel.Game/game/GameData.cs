@@ -64,68 +64,17 @@ public sealed class GameData : Component
     /// Writes the current record to the save file, replacing it whole; except over an unreadable
     /// file that could not be moved aside, which is kept until it can be (each save tries again).
     /// </summary>
-    public void SaveSaveData()
-    {
-        var path = SaveFilePath;
-        if (_unreadableProblem != null && !TryMoveAside(path, _unreadableProblem)) return;
-        try
-        {
-            RecordFile.Write(path, saveData);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The previous file is left whole; the record stays in memory for the next save.
-            Log.Error("Could not write the save file " + path + ": " + e.Message);
-        }
-    }
+    public void SaveSaveData() => Store.Save(saveData);
+
+    private KeptRecordFile<SaveData>? _file;
+    private KeptRecordFile<SaveData> Store => _file ??= new KeptRecordFile<SaveData>(Log, SaveFilePath, "save file");
 
     private void LoadSaveData()
     {
-        var path = SaveFilePath;
-        if (!File.Exists(path))
-        {
-            saveData = new SaveData();
-            SaveSaveData();
-            return;
-        }
-        if (RecordFile.TryRead(path, out SaveData record, out var problem))
-        {
-            saveData = record;
-            return;
-        }
-
-        // An unreadable file is kept aside for whoever wants to look at it, never overwritten.
-        saveData = new SaveData();
-        _unreadableProblem = problem;
-        if (!TryMoveAside(path, problem))
-        {
-            Log.Error("The save file " + path + " is unreadable (" + problem + ") and could not be moved aside ("
-                + _moveProblem + "); playing from a fresh record without saving over it.");
-            return;
-        }
-        SaveSaveData();
-    }
-
-    // Set while the save path holds an unreadable file that is still to be moved aside.
-    private string? _unreadableProblem;
-    private string? _moveProblem;
-
-    private bool TryMoveAside(string path, string problem)
-    {
-        string aside;
-        try
-        {
-            aside = RecordFile.MoveAside(path, DateTime.UtcNow);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _moveProblem = e.Message;
-            return false;
-        }
-        _unreadableProblem = null;
-        Log.Error("The save file " + path + " is unreadable (" + problem + "); moved it to " + aside
-            + " and started a fresh record.");
-        return true;
+        var found = Store.Load(out var record);
+        saveData = record ?? new SaveData();
+        // A first run, or one after a bad file was moved aside, starts the file afresh.
+        if (found is KeptRecordFile<SaveData>.Found.Missing or KeptRecordFile<SaveData>.Found.MovedAside) SaveSaveData();
     }
 
     internal void SetNumStages(int value) => _numStages = value;

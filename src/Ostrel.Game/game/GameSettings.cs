@@ -16,7 +16,7 @@ public sealed class GameSettings : Component
     [ThreadStatic] private static GameSettings? s_instance;
 
     private PlayerSettings _settings = new();
-    private bool _keepFile;   // an unreadable file that could not be moved aside is never written over
+    private KeptRecordFile<PlayerSettings>? _file;
 
     /// <summary>The live instance of the game running on this thread, or null.</summary>
     public static GameSettings? instance => s_instance;
@@ -79,47 +79,18 @@ public sealed class GameSettings : Component
         Save();
     }
 
-    private void Save()
-    {
-        if (_keepFile) return;
-        try
-        {
-            RecordFile.Write(FilePath, _settings);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("Could not write the settings file " + FilePath + ": " + e.Message);
-        }
-    }
+    private KeptRecordFile<PlayerSettings> Store => _file ??= new KeptRecordFile<PlayerSettings>(Log, FilePath, "settings file");
+
+    private void Save() => Store.Save(_settings);
 
     private void Load()
     {
-        var path = FilePath;
-        if (Directory.Exists(path))
-        {
-            // Nothing to read and nowhere to write: the settings live in memory this run.
-            _keepFile = true;
-            Log.Error("The settings file " + path + " is a directory; using the defaults without saving over it.");
-            return;
-        }
-        if (!File.Exists(path)) return;
-        if (RecordFile.TryRead(path, out PlayerSettings record, out var problem))
+        var found = Store.Load(out var record);
+        if (record != null)
         {
             if (record.highestStageReached < 0) record.highestStageReached = 0;
             _settings = record;
-            return;
         }
-        try
-        {
-            var aside = RecordFile.MoveAside(path, DateTime.UtcNow);
-            Log.Error("The settings file " + path + " is unreadable (" + problem + "); moved it to " + aside + " and started afresh.");
-            Save();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _keepFile = true;
-            Log.Error("The settings file " + path + " is unreadable (" + problem + ") and could not be moved aside ("
-                + e.Message + "); using the defaults without saving over it.");
-        }
+        else if (found == KeptRecordFile<PlayerSettings>.Found.MovedAside) Save();
     }
 }
