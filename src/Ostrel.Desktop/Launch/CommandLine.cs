@@ -1,6 +1,6 @@
 using System.Globalization;
-using Ostrel.Scripting;
 using Ostrel;
+using Ostrel.Scripting;
 
 namespace Ostrel.Desktop;
 
@@ -26,10 +26,11 @@ public static class CommandLine
           --autostart           start the stage without waiting for the start tap
           --screenshot FILE     window mode: save a PNG picture after the frames (default 60), then quit
           --input-script FILE   timed pointer actions to feed in
-          --record FILE         record the run's input from the first frame to FILE (written when the run ends)
-          --replay FILE         play the input recorded in FILE from the first frame (headless: for as many frames as it lasts)
-          --hash-every N        with --record, write the state hash every N frames to FILE.hashes; with --replay,
-                                check the run against FILE.hashes and name the first frame that differs
+          --record FILE         record the run (its input, stage, seed, save and content) to FILE when it ends
+          --replay FILE         set up the run recorded in FILE, play it and check it against the recording's
+                                state hashes (headless: for as many frames as it lasts)
+          --hash-every N        with --record, keep the state hash every N frames in the recording (the last
+                                frame's is always kept)
           --scene PATH          play a content scene instead of the main scene (e.g. Examples/Characters)
           --demo NAME           show a demonstration scene made in code: shapes, formation, steering or crowd
           --frame-times         window mode: run unthrottled and print the frame rate and the time spent in
@@ -136,102 +137,105 @@ public static class CommandLine
         switch (option)
         {
             case "--frames":
-            {
-                if (!TryInt(value, out int n)) return NotAnInt(option, value);
-                if (n < 1) return $"{option}: {n} is too small (at least 1)";
-                o.Frames = n;
-                return null;
-            }
+                {
+                    if (!TryInt(value, out int n)) return NotAnInt(option, value);
+                    if (n < 1) return $"{option}: {n} is too small (at least 1)";
+                    o.Frames = n;
+                    return null;
+                }
             case "--seed":
-            {
-                if (!TryInt(value, out int s)) return NotAnInt(option, value);
-                o.Seed = s;
-                return null;
-            }
+                {
+                    if (!TryInt(value, out int s)) return NotAnInt(option, value);
+                    o.Seed = s;
+                    return null;
+                }
             case "--stage":
-            {
-                if (!TryInt(value, out int k)) return NotAnInt(option, value);
-                if (k < 0) return $"{option}: {k} is not a stage number (0 or more)";
-                o.Stage = k;
-                return null;
-            }
+                {
+                    if (!TryInt(value, out int k)) return NotAnInt(option, value);
+                    if (k < 0) return $"{option}: {k} is not a stage number (0 or more)";
+                    o.Stage = k;
+                    return null;
+                }
             case "--data-dir":
-            {
-                if (value.Trim().Length == 0) return $"{option}: the directory name is empty";
-                if (File.Exists(value)) return $"{option}: '{value}' is a file, not a directory";
-                o.DataDirectory = Path.GetFullPath(value);
-                return null;
-            }
+                {
+                    if (value.Trim().Length == 0) return $"{option}: the directory name is empty";
+                    if (File.Exists(value)) return $"{option}: '{value}' is a file, not a directory";
+                    o.DataDirectory = Path.GetFullPath(value);
+                    return null;
+                }
             case "--content":
-            {
-                if (value.Trim().Length == 0) return $"{option}: the directory name is empty";
-                if (!Directory.Exists(value)) return $"{option}: no such directory '{value}'";
-                o.ContentDirectory = Path.GetFullPath(value);
-                return null;
-            }
+                {
+                    if (value.Trim().Length == 0) return $"{option}: the directory name is empty";
+                    if (!Directory.Exists(value)) return $"{option}: no such directory '{value}'";
+                    o.ContentDirectory = Path.GetFullPath(value);
+                    return null;
+                }
             case "--screenshot":
-            {
-                if (value.Trim().Length == 0) return $"{option}: the file name is empty";
-                if (Directory.Exists(value)) return $"{option}: '{value}' is a directory, not a file";
-                if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return $"{option}: '{value}' must end in .png";
-                o.Screenshot = Path.GetFullPath(value);
-                return null;
-            }
+                {
+                    if (value.Trim().Length == 0) return $"{option}: the file name is empty";
+                    if (Directory.Exists(value)) return $"{option}: '{value}' is a directory, not a file";
+                    if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return $"{option}: '{value}' must end in .png";
+                    o.Screenshot = Path.GetFullPath(value);
+                    return null;
+                }
             case "--scene":
-            {
-                string path = value.Trim().Replace('\\', '/');
-                if (path.Length == 0) return $"{option}: the content path is empty";
-                if (path.StartsWith('/') || path.Contains("..", StringComparison.Ordinal) || path.EndsWith(".yaml", StringComparison.OrdinalIgnoreCase))
-                    return $"{option}: '{value}' is not a content path (a path under the content folder, without .yaml, like Examples/Characters)";
-                o.Scene = path;
-                return null;
-            }
+                {
+                    string path = value.Trim().Replace('\\', '/');
+                    if (path.Length == 0) return $"{option}: the content path is empty";
+                    if (path.StartsWith('/') || path.Contains("..", StringComparison.Ordinal) || path.EndsWith(".yaml", StringComparison.OrdinalIgnoreCase))
+                        return $"{option}: '{value}' is not a content path (a path under the content folder, without .yaml, like Examples/Characters)";
+                    o.Scene = path;
+                    return null;
+                }
             case "--demo":
-            {
-                if (!GameHost.DEMOS.ContainsKey(value)) return $"{option}: no demonstration named '{value}' (there are: {string.Join(", ", GameHost.DEMOS.Keys)})";
-                o.Demo = value;
-                return null;
-            }
+                {
+                    if (!GameHost.DEMOS.ContainsKey(value)) return $"{option}: no demonstration named '{value}' (there are: {string.Join(", ", GameHost.DEMOS.Keys)})";
+                    o.Demo = value;
+                    return null;
+                }
             case "--hash-every":
-            {
-                if (!TryInt(value, out int n)) return NotAnInt(option, value);
-                if (n < 1) return $"{option}: {n} is too small (at least 1)";
-                o.HashEvery = n;
-                return null;
-            }
+                {
+                    if (!TryInt(value, out int n)) return NotAnInt(option, value);
+                    if (n < 1) return $"{option}: {n} is too small (at least 1)";
+                    o.HashEvery = n;
+                    return null;
+                }
             case "--record":
-            {
-                if (value.Trim().Length == 0) return $"{option}: the file name is empty";
-                if (Directory.Exists(value)) return $"{option}: '{value}' is a directory, not a file";
-                o.Record = Path.GetFullPath(value);
-                return null;
-            }
+                {
+                    if (value.Trim().Length == 0) return $"{option}: the file name is empty";
+                    if (Directory.Exists(value)) return $"{option}: '{value}' is a directory, not a file";
+                    o.Record = value;
+                    return null;
+                }
             case "--replay":
-            {
-                if (!File.Exists(value)) return $"{option}: no such file '{value}'";
-                if (!RecordingFile.TryRead(value, out var recording, out string problem)) return $"{option}: '{value}' cannot be played: {problem}";
-                o.Replay = Path.GetFullPath(value);
-                o.ReplayFrames = recording.finalFrame;
-                return null;
-            }
+                {
+                    if (!File.Exists(value)) return $"{option}: no such file '{value}'";
+                    if (!RecordingFile.TryReadRun(value, out var recording, out string problem)) return $"{option}: '{value}' cannot be played: {problem}";
+                    if (recording.Run == null)
+                        return $"{option}: '{value}' holds input but no run to set up (it was recorded with the R key in play, or by an older version); play it with P, or record the run with --record";
+                    o.Replay = Path.GetFullPath(value);
+                    o.ReplayRun = recording.Run;
+                    o.ReplayFrames = recording.Input.finalFrame;
+                    return null;
+                }
             case "--input-script":
-            {
-                if (!File.Exists(value)) return $"{option}: no such file '{value}'";
-                try
                 {
-                    InputScript.Load(value);
+                    if (!File.Exists(value)) return $"{option}: no such file '{value}'";
+                    try
+                    {
+                        InputScript.Load(value);
+                    }
+                    catch (FormatException e)
+                    {
+                        return $"{option}: {e.Message}";
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        return $"{option}: cannot read '{value}': {e.Message}";
+                    }
+                    o.InputScript = Path.GetFullPath(value);
+                    return null;
                 }
-                catch (FormatException e)
-                {
-                    return $"{option}: {e.Message}";
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    return $"{option}: cannot read '{value}': {e.Message}";
-                }
-                o.InputScript = Path.GetFullPath(value);
-                return null;
-            }
         }
         return $"unknown option '{option}'";
     }
@@ -245,23 +249,13 @@ public static class CommandLine
         if (o.Record != null && o.Replay != null) return "--record and --replay cannot be used together";
         if (o.Replay != null && o.InputScript != null) return "--replay plays recorded input; it cannot be used with --input-script";
         if (o.HashEvery > 0 && o.Record == null && o.Replay == null) return "--hash-every needs --record or --replay";
-        if (o.HashEvery > 0 && o.Replay != null)
+        if (o.Record != null)
         {
-            string hashes = StateHashFile.PathFor(o.Replay);
-            if (!File.Exists(hashes)) return $"--hash-every: the recording has no state hashes beside it ('{hashes}'); record it with --hash-every";
-            try
-            {
-                StateHashFile.Load(hashes);
-            }
-            catch (FormatException e)
-            {
-                return $"--hash-every: {e.Message}";
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                return $"--hash-every: cannot read '{hashes}': {e.Message}";
-            }
+            string? target = RecordTarget.Check(o.Record, o);
+            if (target != null) return target;
+            o.Record = Path.GetFullPath(o.Record);
         }
+        if (o.ReplayRun != null) return ReplayOptions.Apply(o, o.ReplayRun, seen);
         return null;
     }
 

@@ -46,6 +46,15 @@ public sealed class ContentLibrary
         }
     }
 
+    /// <summary>
+    /// Raised once for each content file read from disk, with its content path and extension
+    /// ("Stages/002.yaml") and its text: what a recording fingerprints to tell later which
+    /// content a run played on.
+    /// </summary>
+    public event Action<string, string>? FileRead;
+
+    internal void NoteFileRead(string displayName, string text) => FileRead?.Invoke(displayName, text);
+
     /// <summary>Makes the component and asset classes of <paramref name="assembly"/> nameable in content.</summary>
     public void RegisterAssembly(Assembly assembly) => Types.Register(assembly);
 
