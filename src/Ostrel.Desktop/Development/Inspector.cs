@@ -11,8 +11,9 @@ namespace Ostrel.Desktop.Development;
 /// The development build's look inside the running scene (F2): a panel on the left with the
 /// object tree (names, inactive objects greyed) above the picked object's components and their
 /// fields, read live a few times a second. A row is picked with a click (a click on its marker
-/// opens or closes it); an object in the view with a right click (the nearest character, or
-/// the object whose collider was hit), also through the see-through panel. The picked object is framed in the view. While the
+/// opens or closes it); an object in the view with a right click (the character drawn nearest
+/// the pointer, else the object whose collider the ray hits), also through the see-through panel.
+/// A click on a component's name folds its fields away. The picked object is framed in the view. While the
 /// pointer is over the panel the game does not see its buttons or wheel.
 /// </summary>
 internal sealed class Inspector
@@ -34,7 +35,9 @@ internal sealed class Inspector
     private static readonly Raylib_cs.Color PickedRow = new(70, 80, 40, 255);
 
     private readonly InspectorTree _tree = new();
-    private readonly List<(string Text, bool IsHeading)> _details = new();
+    // A row of the details: its text, and the component class when it is a component's heading.
+    private readonly List<(string Text, bool IsHeading, Type? Folds)> _details = new();
+    private readonly HashSet<Type> _folded = new();
     private readonly List<string> _fieldLines = new();
     private readonly List<Agent> _agents = new();
     private long _refreshedAt;
@@ -128,13 +131,27 @@ internal sealed class Inspector
     private void ClickPanel(float x, float y, Rectangle panel)
     {
         var tree = TreeArea(panel);
-        if (y < tree.Y || y >= tree.Y + tree.Height) return;
+        if (y >= tree.Y + tree.Height)
+        {
+            ClickDetails(y, DetailArea(panel));
+            return;
+        }
+        if (y < tree.Y) return;
         int index = (int)((y - tree.Y + _treeScroll) / ROW);
         if (index < 0 || index >= _tree.Rows.Count) return;
         var row = _tree.Rows[index];
         float markerX = tree.X + row.Depth * INDENT;
         if (row.HasChildren && x < markerX + MARKER) _tree.Toggle(row.Object);
         else Select(row.Object);
+        _refreshedAt = 0;
+    }
+
+    /// <summary>A click on a component's heading folds its fields away or opens them (the choice holds for every object with that component).</summary>
+    private void ClickDetails(float y, Rectangle area)
+    {
+        int index = (int)((y - area.Y + _detailScroll) / ROW);
+        if (index < 0 || index >= _details.Count || _details[index].Folds is not Type type) return;
+        if (!_folded.Remove(type)) _folded.Add(type);
         _refreshedAt = 0;
     }
 
@@ -154,29 +171,27 @@ internal sealed class Inspector
         _refreshedAt = 0;
     }
 
-    /// <summary>Picks what lies under the pointer: the character whose collider the view ray hits first, else the character drawn nearest the pointer.</summary>
+    /// <summary>Picks what lies under the pointer: the character drawn nearest the pointer, else the object whose collider the view ray hits first.</summary>
     private void Pick(World world, float x, float yFromTop)
     {
         var camera = CameraView.Main(world);
         if (camera == null) return;
         int sw = world.Devices.ScreenWidth, sh = world.Devices.ScreenHeight;
-        var ray = camera.ScreenPointToRay(new Vec2(x, sh - yFromTop), sw, sh);
         SceneObject? picked = null;
-        if (world.Physics.Raycast(ray.origin, ray.direction, camera.farClipPlane, out RayHit hit) && hit.SceneObject is SceneObject o)
-            picked = o.GetComponentInParent<Agent>()?.SceneObject ?? o;
-        if (picked == null)
+        float best = PICK_RADIUS * PICK_RADIUS;
+        world.FindAll(_agents);
+        foreach (var agent in _agents)
         {
-            float best = PICK_RADIUS * PICK_RADIUS;
-            world.FindAll(_agents);
-            foreach (var agent in _agents)
-            {
-                Vec3 s = camera.WorldToScreenPoint(agent.Transform.Position, sw, sh);
-                if (s.z < camera.nearClipPlane) continue;
-                float dx = s.x - x, dy = (sh - s.y) - yFromTop, d = dx * dx + dy * dy;
-                if (d < best) { best = d; picked = agent.SceneObject; }
-            }
-            _agents.Clear();
+            // Characters stand on their feet: aim at the middle of the body.
+            Vec3 s = camera.WorldToScreenPoint(agent.Transform.Position + Vec3.Up * 0.8f, sw, sh);
+            if (s.z < camera.nearClipPlane) continue;
+            float dx = s.x - x, dy = (sh - s.y) - yFromTop, d = dx * dx + dy * dy;
+            if (d < best) { best = d; picked = agent.SceneObject; }
         }
+        _agents.Clear();
+        var ray = camera.ScreenPointToRay(new Vec2(x, sh - yFromTop), sw, sh);
+        if (picked == null && world.Physics.Raycast(ray.origin, ray.direction, camera.farClipPlane, out RayHit hit) && hit.SceneObject is SceneObject o)
+            picked = o.GetComponentInParent<Agent>()?.SceneObject ?? o;
         if (picked == null) return;
         Select(picked);
         _tree.Rebuild(world);
@@ -192,18 +207,21 @@ internal sealed class Inspector
         var obj = _tree.Selected;
         if (obj == null)
         {
-            _details.Add(("Nothing picked", false));
+            _details.Add(("Nothing picked", false, null));
             return;
         }
-        _details.Add((obj.HierarchyPath, true));
-        _details.Add(($"active: {(obj.ActiveSelf ? "yes" : "no")}{(obj.ActiveInHierarchy ? "" : " (a parent is off)")}  tag: {obj.Tag}  layer: {obj.Layer}", false));
-        _details.Add(("position: " + FieldText.Format(obj.Transform.Position), false));
+        _details.Add((obj.HierarchyPath, true, null));
+        _details.Add(($"active: {(obj.ActiveSelf ? "yes" : "no")}{(obj.ActiveInHierarchy ? "" : " (a parent is off)")}  tag: {obj.Tag}  layer: {obj.Layer}", false, null));
+        _details.Add(("position: " + FieldText.Format(obj.Transform.Position), false, null));
         foreach (var c in obj.Components)
         {
-            _details.Add((c.GetType().Name + (c.Enabled ? "" : " (disabled)"), true));
+            var type = c.GetType();
+            bool folded = _folded.Contains(type);
+            _details.Add(((folded ? "+ " : "- ") + type.Name + (c.Enabled ? "" : " (disabled)"), true, type));
+            if (folded) continue;
             _fieldLines.Clear();
             FieldText.Describe(c, _fieldLines);
-            foreach (var line in _fieldLines) _details.Add(("  " + line, false));
+            foreach (var line in _fieldLines) _details.Add(("    " + line, false, null));
         }
     }
 
@@ -235,7 +253,7 @@ internal sealed class Inspector
         {
             float y = area.Y + i * ROW - _detailScroll;
             if (y > area.Y + area.Height) break;
-            var (text, heading) = _details[i];
+            var (text, heading, _) = _details[i];
             Raylib.DrawTextEx(heading ? GameFont.Bold : GameFont.Regular, text, new Vector2(area.X, y + 1f), TEXT, 0f, heading ? Heading : Text);
         }
         Raylib.EndScissorMode();

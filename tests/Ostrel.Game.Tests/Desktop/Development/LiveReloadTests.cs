@@ -64,6 +64,22 @@ public sealed class LiveReloadTests : IDisposable
         Assert.True(Stage.playing);
     }
 
+    [Fact]
+    public void While_no_file_changes_the_live_reload_and_the_closed_inspector_allocate_nothing()
+    {
+        var inspector = new Inspector();
+        Frames(10); // past the restore of the start
+        long bytes = Allocations.SteadyBytes(() =>
+        {
+            for (int i = 0; i < 100; i++)
+            {
+                inspector.HandleInput(World);
+                _reload.Update();
+            }
+        });
+        Assert.Equal(0, bytes);
+    }
+
     private void Frames(int n)
     {
         for (int i = 0; i < n; i++)
