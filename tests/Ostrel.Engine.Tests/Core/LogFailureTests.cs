@@ -8,12 +8,12 @@ public class LogFailureTests
     private sealed class FullDisk : MemoryStream
     {
         public int failing;
-        public override void Write(ReadOnlySpan<byte> buffer)
+        public override void Write(ReadOnlySpan<byte> buffer) => Write(buffer.ToArray(), 0, buffer.Length);
+        public override void Write(byte[] buffer, int offset, int count)
         {
             if (failing > 0) { failing--; throw new IOException("No space left on device"); }
-            base.Write(buffer);
+            base.Write(buffer, offset, count);
         }
-        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
         protected override void Dispose(bool disposing) => throw new IOException("No space left on device");
     }
 
