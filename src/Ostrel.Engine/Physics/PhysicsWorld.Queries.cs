@@ -51,6 +51,9 @@ public sealed partial class PhysicsWorld
     public bool Raycast(Vec3 origin, Vec3 direction, float maxDistance, int layerMask = ~0, bool includeTriggers = false) =>
         Raycast(origin, direction, maxDistance, out _, layerMask, includeTriggers);
 
+    /// <summary>Orders colliders by id: the order they were first registered in, fixed for a run.</summary>
+    private static readonly Comparison<CollisionVolume> s_byId = static (a, b) => a._id.CompareTo(b._id);
+
     private IVolumeShape? _rayBest;
     private float _rayBestLambda;
     private JVector _rayBestNormal;
@@ -129,13 +132,7 @@ public sealed partial class PhysicsWorld
             }
         }
         _proxyScratch.Clear();
-        CollectionsMarshal.AsSpan(results).Sort(default(VolumeIdOrder));
+        CollectionsMarshal.AsSpan(results).Sort(s_byId);
         return results.Count;
     }
-}
-
-/// <summary>Orders colliders by id: the order they were first registered in, fixed for a run.</summary>
-internal readonly struct VolumeIdOrder : IComparer<CollisionVolume>
-{
-    public int Compare(CollisionVolume? a, CollisionVolume? b) => a!._id.CompareTo(b!._id);
 }
