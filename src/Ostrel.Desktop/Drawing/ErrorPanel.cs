@@ -28,15 +28,17 @@ internal sealed class ErrorPanel
     private static readonly Raylib_cs.Color FootColor = new(170, 164, 160, 255);
 
     private readonly List<(string Text, bool IsPlace, bool Gap)> _lines = new();
+    private readonly NoticeStrip _notices = new();
     private int _wrappedCount = -1, _wrappedWidth = -1;
     private IReadOnlyList<ContentError>? _wrappedList;
 
     /// <summary>
     /// Draws the panel when the live reload's last check found errors (<paramref name="liveErrors"/>)
-    /// or <paramref name="world"/> has reported content errors.
+    /// or <paramref name="world"/> has reported content errors, and the log's notices below.
     /// </summary>
     public void Draw(World world, IReadOnlyList<ContentError>? liveErrors = null)
     {
+        _notices.Draw(world.Log.Notices);
         bool live = liveErrors is { Count: > 0 };
         var errors = live ? liveErrors! : world.Content.ReportedErrors;
         if (errors.Count == 0) return;
