@@ -1,5 +1,3 @@
-using Ostrel.Tools;
-
 namespace Ostrel.Tools.Tests;
 
 public class SoundSynthTests

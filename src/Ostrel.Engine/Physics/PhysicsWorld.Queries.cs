@@ -72,7 +72,7 @@ public sealed partial class PhysicsWorld
         var box = new JBoundingBox(PhysicsMath.ToJ(centre - new Vec3(r, r, r)), PhysicsMath.ToJ(centre + new Vec3(r, r, r)));
         _proxyScratch.Clear();
         var sink = new ProxySink(_proxyScratch);
-            _sim.DynamicTree.Query(ref sink, in box);
+        _sim.DynamicTree.Query(ref sink, in box);
         var sphere = SupportPrimitives.CreateSphere(r);
         var identity = JQuaternion.Identity;
         var c = PhysicsMath.ToJ(centre);

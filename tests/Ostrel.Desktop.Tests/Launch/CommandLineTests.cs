@@ -1,5 +1,3 @@
-using Ostrel.Desktop;
-
 namespace Ostrel.Desktop.Tests.Launch;
 
 public class CommandLineTests

@@ -1,5 +1,4 @@
 using System.Text.RegularExpressions;
-using Ostrel.Desktop;
 using Ostrel.Engine;
 
 namespace Ostrel.Desktop.Tests.Running;
