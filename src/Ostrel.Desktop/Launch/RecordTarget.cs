@@ -1,4 +1,3 @@
-using Ostrel;
 using Ostrel.Engine;
 
 namespace Ostrel.Desktop;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Ostrel;
 
 namespace Ostrel.Desktop;
 

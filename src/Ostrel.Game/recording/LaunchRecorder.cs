@@ -172,6 +172,7 @@ public sealed class LaunchRecorder : EngineSystem
         if (_checkpoints.Count == 0 || _checkpoints[^1].Frame != frame) _checkpoints.Add(Checkpoint(frame));
         run.frames = frame;
         run.content = _content.Files();
+        AtomicFile.RemoveLeftovers(_recordPath!, World.Log);
         string? problem = RecordingFile.Write(_recordPath!, new RunRecording(run, recording, _checkpoints));
         if (problem != null)
         {
