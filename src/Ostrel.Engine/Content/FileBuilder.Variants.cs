@@ -9,7 +9,7 @@ namespace Ostrel.Engine;
 /// </summary>
 internal sealed partial class FileBuilder
 {
-    internal const string KEY_CHANGES = "changes", KEY_REMOVE = "remove", KEY_REMOVE_COMPONENTS = "removeComponents";
+    internal const string KEY_CHANGES = "changes", KEY_REMOVE = "remove", KEY_REMOVE_COMPONENTS = "removeComponents", KEY_BEFORE = "before";
 
     private const string PATCH_KEYS = "name, tag, layer, active, position, rotation, scale, components, children, remove, removeComponents";
 
@@ -95,6 +95,35 @@ internal sealed partial class FileBuilder
         }
         found = _broken.Contains(current) ? null : current;
         return true;
+    }
+
+    /// <summary>A child added to a copy goes after the template's own children, or just before the one its 'before' names.</summary>
+    private void PlaceBefore(SceneObject obj, YamlNode before, bool intoCopy)
+    {
+        var parent = obj.Transform._parent;
+        if (!intoCopy || parent == null)
+        {
+            Error(before, "'before' places a child added to a template copy among the copy's own children; here, write the children in the order they go");
+            return;
+        }
+        if (!TryScalar(before, "the name of a child to go before", out var name)) return;
+        int at = -1, count = 0;
+        for (int i = 0; i < parent._children.Count; i++)
+        {
+            var c = parent._children[i].SceneObject;
+            if (c == obj || c.Name != name) continue;
+            if (at < 0) at = i;
+            count++;
+        }
+        if (count != 1)
+        {
+            Error(before, count == 0
+                ? $"'{name}' leads nowhere: '{parent.SceneObject.HierarchyPath}' has no child '{name}'{ChildNamesHint(parent.SceneObject)}"
+                : $"'{name}' is ambiguous: there are {count} objects named '{name}' under '{parent.SceneObject.HierarchyPath}'; give them different names");
+            return;
+        }
+        parent._children.Remove(obj.Transform);
+        parent._children.Insert(at, obj.Transform); // the new child was the last, so 'at' still holds
     }
 
     private void RemoveChildren(SceneObject obj, YamlNode list)

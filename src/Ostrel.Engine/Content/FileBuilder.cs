@@ -16,7 +16,7 @@ internal sealed partial class FileBuilder
     internal const string KEY_COMPONENTS = "components", KEY_CHILDREN = "children", KEY_TEMPLATE = "template";
     internal const string KEY_COMPONENT = "component", KEY_ENABLED = "enabled";
 
-    private const string OBJECT_KEYS = "name, tag, layer, active, keepAlive, position, rotation, scale, components, children, template, changes, remove, removeComponents";
+    private const string OBJECT_KEYS = "name, tag, layer, active, keepAlive, position, rotation, scale, components, children, template, changes, remove, removeComponents, before";
 
     private readonly ContentSession _session;
     private readonly ContentFile _file;
@@ -140,7 +140,7 @@ internal sealed partial class FileBuilder
 
     // ---- objects ----
 
-    private SceneObject? BuildObject(YamlNode node, Transform? parent)
+    private SceneObject? BuildObject(YamlNode node, Transform? parent, bool intoCopy = false)
     {
         if (node is not YamlMappingNode map)
         {
@@ -176,6 +176,7 @@ internal sealed partial class FileBuilder
         _result.ObjectNodes[obj] = map;
 
         ApplyEntry(obj, map, instance, patch: false);
+        if (Get(map, KEY_BEFORE) is { } before) PlaceBefore(obj, before, intoCopy);
         return obj;
     }
 
@@ -188,6 +189,7 @@ internal sealed partial class FileBuilder
             var value = pair.Value;
             switch (key)
             {
+                case KEY_BEFORE when !patch: break;
                 case KEY_TEMPLATE or KEY_CHANGES or KEY_REMOVE or KEY_REMOVE_COMPONENTS:
                     // Read by ApplyEntry; a change below the top cannot make its object an instance or hold changes of its own.
                     if (patch && key is KEY_TEMPLATE or KEY_CHANGES)
@@ -235,7 +237,7 @@ internal sealed partial class FileBuilder
                     break;
                 case KEY_CHILDREN:
                     if (value is YamlSequenceNode children)
-                        foreach (var c in children.Children) BuildObject(c, obj.Transform);
+                        foreach (var c in children.Children) BuildObject(c, obj.Transform, intoCopy: instance);
                     else if (!IsNull(value)) Error(value, "expected a list of child objects ('- name: ...')");
                     break;
                 default:

@@ -60,6 +60,9 @@ public class VariantTests
                       speed: 9
                   children:
                     - name: Cheer
+                AI:
+                  children:
+                    - {name: Rest, before: Fight}
                 AI/March:
                   position: [0, 1, 0]
                   active: false
@@ -72,8 +75,9 @@ public class VariantTests
         Assert.Equal(new[] { "AI", "Lookout" }, runner.Transform.Children.Select(t => t.SceneObject.Name));
 
         var ai = runner.Transform.GetChild(0);
+        Assert.Equal(new[] { "March", "Rest", "Fight" }, ai.Children.Select(t => t.SceneObject.Name));
         var march = ai.GetChild(0).SceneObject;
-        var fight = ai.GetChild(1).SceneObject;
+        var fight = ai.GetChild(2).SceneObject;
         var stats = fight.GetComponent<TestStats>()!;
         Assert.Equal(9f, stats.speed);
         Assert.Equal("swing", stats.label); // fields the change leaves out keep the base's values
@@ -149,6 +153,7 @@ public class VariantTests
         { "taking out a child that is not there", "  remove: [»Looks]\n", "'Looks' leads nowhere: 'Walker' has no child 'Looks' (its children: AI, Look)" },
         { "taking out a component that is not there", "  changes:\n    AI/March:\n      removeComponents: [»TestLinks]\n", "'Walker/AI/March' has no TestLinks component (its components: TestStats)" },
         { "taking out what the base still refers to", "  changes:\n    AI:\n      remove: [»Fight]\n", "'Walker/AI/Fight' is taken out here, but TestLinks.target on 'Walker' still refers to it; change that reference too" },
+        { "a child placed before one that is not there", "  children:\n    - {name: Extra, before: »Looks}\n", "'Looks' leads nowhere: 'Walker' has no child 'Looks' (its children: AI, Look, Extra)" },
         { "changes that are not a mapping", "  changes: »[AI]\n", "expected a mapping from paths below the top to their changes" },
     };
 
