@@ -1,7 +1,7 @@
 using System.Diagnostics;
+using Ostrel;
 using Ostrel.AI;
 using Ostrel.Engine;
-using Ostrel;
 
 namespace Ostrel.Bench;
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using Ostrel.Engine;
 using Ostrel;
+using Ostrel.Engine;
 
 namespace Ostrel.Bench;
 
