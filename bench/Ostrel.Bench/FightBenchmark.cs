@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Ostrel;
 using Ostrel.AI;
 using Ostrel.Engine;
 

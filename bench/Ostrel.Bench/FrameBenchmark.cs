@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Ostrel;
 using Ostrel.Engine;
 
 namespace Ostrel.Bench;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Ostrel;
 using Ostrel.Scripting;
 
 namespace Ostrel.Desktop;
@@ -136,102 +135,102 @@ public static class CommandLine
         switch (option)
         {
             case "--frames":
-                {
-                    if (!TryInt(value, out int n)) return NotAnInt(option, value);
-                    if (n < 1) return $"{option}: {n} is too small (at least 1)";
-                    o.Frames = n;
-                    return null;
-                }
+            {
+                if (!TryInt(value, out int n)) return NotAnInt(option, value);
+                if (n < 1) return $"{option}: {n} is too small (at least 1)";
+                o.Frames = n;
+                return null;
+            }
             case "--seed":
-                {
-                    if (!TryInt(value, out int s)) return NotAnInt(option, value);
-                    o.Seed = s;
-                    return null;
-                }
+            {
+                if (!TryInt(value, out int s)) return NotAnInt(option, value);
+                o.Seed = s;
+                return null;
+            }
             case "--stage":
-                {
-                    if (!TryInt(value, out int k)) return NotAnInt(option, value);
-                    if (k < 0) return $"{option}: {k} is not a stage number (0 or more)";
-                    o.Stage = k;
-                    return null;
-                }
+            {
+                if (!TryInt(value, out int k)) return NotAnInt(option, value);
+                if (k < 0) return $"{option}: {k} is not a stage number (0 or more)";
+                o.Stage = k;
+                return null;
+            }
             case "--data-dir":
-                {
-                    if (value.Trim().Length == 0) return $"{option}: the directory name is empty";
-                    if (File.Exists(value)) return $"{option}: '{value}' is a file, not a directory";
-                    o.DataDirectory = Path.GetFullPath(value);
-                    return null;
-                }
+            {
+                if (value.Trim().Length == 0) return $"{option}: the directory name is empty";
+                if (File.Exists(value)) return $"{option}: '{value}' is a file, not a directory";
+                o.DataDirectory = Path.GetFullPath(value);
+                return null;
+            }
             case "--content":
-                {
-                    if (value.Trim().Length == 0) return $"{option}: the directory name is empty";
-                    if (!Directory.Exists(value)) return $"{option}: no such directory '{value}'";
-                    o.ContentDirectory = Path.GetFullPath(value);
-                    return null;
-                }
+            {
+                if (value.Trim().Length == 0) return $"{option}: the directory name is empty";
+                if (!Directory.Exists(value)) return $"{option}: no such directory '{value}'";
+                o.ContentDirectory = Path.GetFullPath(value);
+                return null;
+            }
             case "--screenshot":
-                {
-                    if (value.Trim().Length == 0) return $"{option}: the file name is empty";
-                    if (Directory.Exists(value)) return $"{option}: '{value}' is a directory, not a file";
-                    if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return $"{option}: '{value}' must end in .png";
-                    o.Screenshot = Path.GetFullPath(value);
-                    return null;
-                }
+            {
+                if (value.Trim().Length == 0) return $"{option}: the file name is empty";
+                if (Directory.Exists(value)) return $"{option}: '{value}' is a directory, not a file";
+                if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return $"{option}: '{value}' must end in .png";
+                o.Screenshot = Path.GetFullPath(value);
+                return null;
+            }
             case "--scene":
-                {
-                    string path = value.Trim().Replace('\\', '/');
-                    if (path.Length == 0) return $"{option}: the content path is empty";
-                    if (path.StartsWith('/') || path.Contains("..", StringComparison.Ordinal) || path.EndsWith(".yaml", StringComparison.OrdinalIgnoreCase))
-                        return $"{option}: '{value}' is not a content path (a path under the content folder, without .yaml, like Examples/Characters)";
-                    o.Scene = path;
-                    return null;
-                }
+            {
+                string path = value.Trim().Replace('\\', '/');
+                if (path.Length == 0) return $"{option}: the content path is empty";
+                if (path.StartsWith('/') || path.Contains("..", StringComparison.Ordinal) || path.EndsWith(".yaml", StringComparison.OrdinalIgnoreCase))
+                    return $"{option}: '{value}' is not a content path (a path under the content folder, without .yaml, like Examples/Characters)";
+                o.Scene = path;
+                return null;
+            }
             case "--demo":
-                {
-                    if (!GameHost.DEMOS.ContainsKey(value)) return $"{option}: no demonstration named '{value}' (there are: {string.Join(", ", GameHost.DEMOS.Keys)})";
-                    o.Demo = value;
-                    return null;
-                }
+            {
+                if (!GameHost.DEMOS.ContainsKey(value)) return $"{option}: no demonstration named '{value}' (there are: {string.Join(", ", GameHost.DEMOS.Keys)})";
+                o.Demo = value;
+                return null;
+            }
             case "--hash-every":
-                {
-                    if (!TryInt(value, out int n)) return NotAnInt(option, value);
-                    if (n < 1) return $"{option}: {n} is too small (at least 1)";
-                    o.HashEvery = n;
-                    return null;
-                }
+            {
+                if (!TryInt(value, out int n)) return NotAnInt(option, value);
+                if (n < 1) return $"{option}: {n} is too small (at least 1)";
+                o.HashEvery = n;
+                return null;
+            }
             case "--record":
-                {
-                    if (value.Trim().Length == 0) return $"{option}: the file name is empty";
-                    if (Directory.Exists(value)) return $"{option}: '{value}' is a directory, not a file";
-                    o.Record = Path.GetFullPath(value);
-                    return null;
-                }
+            {
+                if (value.Trim().Length == 0) return $"{option}: the file name is empty";
+                if (Directory.Exists(value)) return $"{option}: '{value}' is a directory, not a file";
+                o.Record = Path.GetFullPath(value);
+                return null;
+            }
             case "--replay":
-                {
-                    if (!File.Exists(value)) return $"{option}: no such file '{value}'";
-                    if (!RecordingFile.TryRead(value, out var recording, out string problem)) return $"{option}: '{value}' cannot be played: {problem}";
-                    o.Replay = Path.GetFullPath(value);
-                    o.ReplayFrames = recording.finalFrame;
-                    return null;
-                }
+            {
+                if (!File.Exists(value)) return $"{option}: no such file '{value}'";
+                if (!RecordingFile.TryRead(value, out var recording, out string problem)) return $"{option}: '{value}' cannot be played: {problem}";
+                o.Replay = Path.GetFullPath(value);
+                o.ReplayFrames = recording.finalFrame;
+                return null;
+            }
             case "--input-script":
+            {
+                if (!File.Exists(value)) return $"{option}: no such file '{value}'";
+                try
                 {
-                    if (!File.Exists(value)) return $"{option}: no such file '{value}'";
-                    try
-                    {
-                        InputScript.Load(value);
-                    }
-                    catch (FormatException e)
-                    {
-                        return $"{option}: {e.Message}";
-                    }
-                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                    {
-                        return $"{option}: cannot read '{value}': {e.Message}";
-                    }
-                    o.InputScript = Path.GetFullPath(value);
-                    return null;
+                    InputScript.Load(value);
                 }
+                catch (FormatException e)
+                {
+                    return $"{option}: {e.Message}";
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    return $"{option}: cannot read '{value}': {e.Message}";
+                }
+                o.InputScript = Path.GetFullPath(value);
+                return null;
+            }
         }
         return $"unknown option '{option}'";
     }

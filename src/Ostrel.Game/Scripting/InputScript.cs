@@ -90,43 +90,43 @@ public sealed class InputScript
                 case "down":
                 case "move":
                 case "tap":
-                    {
-                        Expect(parts, 4, where, $"{verb} X Y");
-                        var p = new Vec2(Number(parts[2], where, "an x in pixels"), Number(parts[3], where, "a y in pixels"));
-                        var kind = verb == "down" ? ActionKind.Down : verb == "move" ? ActionKind.Move : ActionKind.Tap;
-                        actions.Add(new Action(kind, time, p, p, 0f));
-                        break;
-                    }
+                {
+                    Expect(parts, 4, where, $"{verb} X Y");
+                    var p = new Vec2(Number(parts[2], where, "an x in pixels"), Number(parts[3], where, "a y in pixels"));
+                    var kind = verb == "down" ? ActionKind.Down : verb == "move" ? ActionKind.Move : ActionKind.Tap;
+                    actions.Add(new Action(kind, time, p, p, 0f));
+                    break;
+                }
                 case "drag":
-                    {
-                        Expect(parts, 7, where, "drag X1 Y1 X2 Y2 SECONDS");
-                        var from = new Vec2(Number(parts[2], where, "an x in pixels"), Number(parts[3], where, "a y in pixels"));
-                        var to = new Vec2(Number(parts[4], where, "an x in pixels"), Number(parts[5], where, "a y in pixels"));
-                        float duration = Number(parts[6], where, "a duration in seconds");
-                        if (duration < 0f) throw new FormatException($"{where}: the duration cannot be negative");
-                        actions.Add(new Action(ActionKind.Drag, time, from, to, duration));
-                        break;
-                    }
+                {
+                    Expect(parts, 7, where, "drag X1 Y1 X2 Y2 SECONDS");
+                    var from = new Vec2(Number(parts[2], where, "an x in pixels"), Number(parts[3], where, "a y in pixels"));
+                    var to = new Vec2(Number(parts[4], where, "an x in pixels"), Number(parts[5], where, "a y in pixels"));
+                    float duration = Number(parts[6], where, "a duration in seconds");
+                    if (duration < 0f) throw new FormatException($"{where}: the duration cannot be negative");
+                    actions.Add(new Action(ActionKind.Drag, time, from, to, duration));
+                    break;
+                }
                 case "key":
-                    {
-                        Expect(parts, 4, where, "key NAME SECONDS");
-                        var key = Engine.KeyNames.FromName(parts[2]);
-                        if (key == Engine.Key.None) throw new FormatException($"{where}: unknown key '{parts[2]}' (a letter, a digit, space, enter, escape, up, down, left, right, f1 to f12, or a gamepad button: pad-south, pad-east, pad-west, pad-north, pad-start, pad-select, pad-up, pad-down, pad-left, pad-right)");
-                        float duration = Number(parts[3], where, "a duration in seconds");
-                        if (duration < 0f) throw new FormatException($"{where}: the duration cannot be negative");
-                        actions.Add(new Action(ActionKind.Key, time, Vec2.Zero, Vec2.Zero, duration, key));
-                        break;
-                    }
+                {
+                    Expect(parts, 4, where, "key NAME SECONDS");
+                    var key = Engine.KeyNames.FromName(parts[2]);
+                    if (key == Engine.Key.None) throw new FormatException($"{where}: unknown key '{parts[2]}' (a letter, a digit, space, enter, escape, up, down, left, right, f1 to f12, or a gamepad button: pad-south, pad-east, pad-west, pad-north, pad-start, pad-select, pad-up, pad-down, pad-left, pad-right)");
+                    float duration = Number(parts[3], where, "a duration in seconds");
+                    if (duration < 0f) throw new FormatException($"{where}: the duration cannot be negative");
+                    actions.Add(new Action(ActionKind.Key, time, Vec2.Zero, Vec2.Zero, duration, key));
+                    break;
+                }
                 case "stick":
-                    {
-                        Expect(parts, 5, where, "stick X Y SECONDS");
-                        var p = new Vec2(Number(parts[2], where, "a stick x from -1 to 1"), Number(parts[3], where, "a stick y from -1 to 1"));
-                        if (MathF.Abs(p.x) > 1f || MathF.Abs(p.y) > 1f) throw new FormatException($"{where}: the stick's x and y go from -1 to 1");
-                        float duration = Number(parts[4], where, "a duration in seconds");
-                        if (duration < 0f) throw new FormatException($"{where}: the duration cannot be negative");
-                        actions.Add(new Action(ActionKind.Stick, time, p, p, duration));
-                        break;
-                    }
+                {
+                    Expect(parts, 5, where, "stick X Y SECONDS");
+                    var p = new Vec2(Number(parts[2], where, "a stick x from -1 to 1"), Number(parts[3], where, "a stick y from -1 to 1"));
+                    if (MathF.Abs(p.x) > 1f || MathF.Abs(p.y) > 1f) throw new FormatException($"{where}: the stick's x and y go from -1 to 1");
+                    float duration = Number(parts[4], where, "a duration in seconds");
+                    if (duration < 0f) throw new FormatException($"{where}: the duration cannot be negative");
+                    actions.Add(new Action(ActionKind.Stick, time, p, p, duration));
+                    break;
+                }
                 case "up":
                     Expect(parts, 2, where, "up");
                     actions.Add(new Action(ActionKind.Up, time, Vec2.Zero, Vec2.Zero, 0f));

@@ -1,4 +1,3 @@
-using Ostrel.Engine;
 using Ostrel.Engine.Tests.UI;
 
 namespace Ostrel.Engine.Tests.Input;

@@ -1,4 +1,3 @@
-using Ostrel;
 using Ostrel.AI;
 using Ostrel.Combat;
 using Ostrel.Engine;
