@@ -117,6 +117,7 @@ internal sealed class DeviceFeeder : IDisposable
         }
         else devices.MousePosition = WindowPointer();
         _presses.ApplyTo(devices);
+        GamepadFeeder.Read(devices);
         devices.TouchCount = _touches;
     }
 

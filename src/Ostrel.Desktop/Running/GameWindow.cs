@@ -95,6 +95,7 @@ internal static class GameWindow
         using var smoothing = new EdgeSmoothing();
         if (!smoothing.IsAvailable) world.Log.Info("The edge-smoothing pass did not compile; edges are drawn unsmoothed");
         var errorPanel = new ErrorPanel();
+        using var devTools = Development.DevelopmentTools.Create(world, host.Launch);
         var debugLine = new DebugLine();
         bool debugView = false;
         int frameRate = -1;
@@ -123,9 +124,16 @@ internal static class GameWindow
             if (stepKeys) StepKeys.Apply(feeder, stepper);
             // Measured frames run one step each, so that each scene plays the same way.
             int due = times != null ? 1 : stepper.BeginFrame(now);
+            if (due == 0 && stepper.Paused)
+            {
+                // Held, the devices still reach the window's own tools.
+                feeder.FeedStep(world.Devices, now);
+                devTools?.BeforeFrame(world);
+            }
             for (int i = 0; i < due && steps < stepLimit && !world.QuitRequested; i++)
             {
                 feeder.FeedStep(world.Devices, times != null ? now : stepper.NextStep());
+                devTools?.BeforeFrame(world);
                 long stepStart = Stopwatch.GetTimestamp();
                 world.Step(HeadlessRunner.FRAME_TIME);
                 steps++;
@@ -151,8 +159,9 @@ internal static class GameWindow
             drawer.Draw2D(world);
             Overlays.Draw2D(world);
             if (world.IsDevelopmentBuild) debugLine.Draw(world, debugView);
+            devTools?.Draw(world);
             if (stepKeys) stepStatus.Draw(stepper);
-            errorPanel.Draw(world);
+            errorPanel.Draw(world, devTools?.Errors);
             if (times != null)
             {
                 Rlgl.DrawRenderBatchActive();

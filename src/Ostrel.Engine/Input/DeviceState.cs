@@ -38,6 +38,25 @@ public sealed class DeviceState
     public int PointerEventCount => _pointerEvents.Count;
     public DevicePointerEvent GetPointerEvent(int index) => _pointerEvents[index];
     public void AddPointerEvent(DevicePointerEvent e) => _pointerEvents.Add(e);
+    /// <summary>Hides this frame's mouse presses from the game (a tool over the view took them); moves and releases still go through, so that no press is left hanging.</summary>
+    public void DropPointerPresses() => _pointerEvents.RemoveAll(s_isPress);
+
+    private static readonly Predicate<DevicePointerEvent> s_isPress = e => e.Kind == DevicePointerEventKind.Press;
+
+    /// <summary>Whether a gamepad is connected; its buttons are keys (<see cref="Key.GamepadSouth"/> and on).</summary>
+    public bool GamepadPresent { get; set; }
+
+    /// <summary>The gamepad's left stick, each axis -1 to 1, x right and y up; held until set again.</summary>
+    public Vec2 LeftStick
+    {
+        get => _leftStick;
+        set => _leftStick = new Vec2(ClampAxis(value.x), ClampAxis(value.y));
+    }
+
+    private Vec2 _leftStick;
+
+    // A stick reading that is not a number counts as centred.
+    private static float ClampAxis(float v) => float.IsNaN(v) ? 0f : Math.Clamp(v, -1f, 1f);
 
     /// <summary>Starts a new frame: what was down becomes the previous state.</summary>
     public void BeginFrame()

@@ -1,5 +1,3 @@
-using Ostrel.Engine;
-
 namespace Ostrel.Engine.Tests.UI;
 
 /// <summary>The mouse given as events: each press, move and release taken in turn, however the frames group them.</summary>

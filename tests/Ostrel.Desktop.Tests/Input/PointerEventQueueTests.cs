@@ -1,8 +1,7 @@
-using Ostrel.Desktop;
 using Ostrel.Desktop.Input;
 using Ostrel.Engine;
 
-namespace Ostrel.Game.Tests.Desktop;
+namespace Ostrel.Desktop.Tests.Input;
 
 public class PointerEventQueueTests
 {

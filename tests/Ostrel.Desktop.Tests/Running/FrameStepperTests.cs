@@ -1,6 +1,5 @@
-using Ostrel.Desktop;
 
-namespace Ostrel.Game.Tests.Desktop;
+namespace Ostrel.Desktop.Tests.Running;
 
 public class FrameStepperTests
 {

@@ -1,6 +1,6 @@
 using Ostrel.Desktop.Input;
 
-namespace Ostrel.Game.Tests.Desktop;
+namespace Ostrel.Desktop.Tests.Input;
 
 public class MotionPositionsTests
 {
