@@ -80,7 +80,7 @@ public class RecordingCommandLineTests
     }
 
     [Fact]
-    public void A_replay_takes_its_run_from_the_file_and_recording_or_replaying_fixes_the_seed_and_the_step()
+    public void A_replay_takes_its_run_from_the_file_and_recording_or_replaying_fixes_the_seed()
     {
         using var temp = new TempDirectory();
         var input = RecordableInputTests.SampleRecording();
@@ -92,7 +92,6 @@ public class RecordingCommandLineTests
 
         Assert.True(CommandLine.TryParse(new[] { "--replay", path }, out var replay, out var problem), problem);
         Assert.Equal(321, replay.ReplayFrames);
-        Assert.True(replay.FixedStep);
         Assert.Equal(44, replay.ResolveSeed());
         var launch = replay.ToGameLaunch();
         Assert.Equal((2, true, 100), (launch.StageIndex, launch.AutoStart, launch.HashEvery));
@@ -100,13 +99,9 @@ public class RecordingCommandLineTests
         Assert.True(CommandLine.TryParse(new[] { "--replay", path, "--stage", "2", "--seed", "44", "--autostart", "--hash-every", "100", "--frames", "200" }, out _, out problem), problem);
 
         Assert.True(CommandLine.TryParse(new[] { "--record", Path.Combine(temp.Path, "new.oir"), "--hash-every", "10" }, out var record, out problem), problem);
-        Assert.True(record.FixedStep);
         Assert.Equal(LaunchOptions.DEFAULT_HEADLESS_SEED, record.ResolveSeed());
         Assert.Equal(10, record.ToGameLaunch().HashEvery);
         // Another recording may be replaced.
         Assert.True(CommandLine.TryParse(new[] { "--record", path }, out _, out problem), problem);
-
-        Assert.True(CommandLine.TryParse(Array.Empty<string>(), out var plain, out _));
-        Assert.False(plain.FixedStep);
     }
 }
