@@ -21,6 +21,7 @@ public sealed class GameHost : IDisposable
     public GameHost(GameLaunch launch, Action<World>? mainScene = null)
     {
         Launch = launch;
+        FileSizeSignal.Ignore();
         World = new World(launch.Seed);
         try
         {
