@@ -302,8 +302,7 @@ public sealed partial class World : IDisposable
     {
         var clock = Clock;
         clock.FrameCount++;
-        clock.UnscaledDeltaTime = unscaledDeltaTime;
-        clock.UnscaledTime += unscaledDeltaTime;
+        clock.AdvanceUnscaled(unscaledDeltaTime);
         float dt = MathF.Min(unscaledDeltaTime * clock.TimeScale, clock.MaximumDeltaTime);
 
         for (int i = 0; i < _systems.Count; i++) _systems[i].BeginFrame();
@@ -319,7 +318,7 @@ public sealed partial class World : IDisposable
                 _physicsAccumulator -= step;
                 clock.FixedTime += step;
                 clock.InPhysicsStep = true;
-                clock.Time = clock.FixedTime;
+                clock.TimeAsDouble = clock.FixedTime;
                 clock.DeltaTime = step;
                 RunList(_physicsList, Moment.Physics);
                 for (int i = 0; i < _systems.Count; i++) _systems[i].PhysicsStep(step);
@@ -329,7 +328,7 @@ public sealed partial class World : IDisposable
         }
 
         clock.FrameTime += dt;
-        clock.Time = clock.FrameTime;
+        clock.TimeAsDouble = clock.FrameTime;
         clock.DeltaTime = dt;
 
         RunStarts();
