@@ -1,6 +1,5 @@
 using System.Globalization;
 using Ostrel.Scripting;
-using Ostrel;
 
 namespace Ostrel.Desktop;
 

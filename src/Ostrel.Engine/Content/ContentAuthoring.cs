@@ -1,5 +1,3 @@
-using YamlDotNet.RepresentationModel;
-
 namespace Ostrel.Engine;
 
 /// <summary>

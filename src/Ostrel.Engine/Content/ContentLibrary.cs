@@ -46,6 +46,20 @@ public sealed class ContentLibrary
         }
     }
 
+    /// <summary>
+    /// Forgets every loaded template, asset and scene, and the errors reported of them, so that
+    /// the next load reads the files again (the live reload of a development build). Live objects
+    /// made from earlier loads stay as they are.
+    /// </summary>
+    public void ForgetLoaded()
+    {
+        _templates.Clear();
+        _templatePaths.Clear();
+        _assets.Clear();
+        _scenes.Clear();
+        _reported.Clear();
+    }
+
     /// <summary>Makes the component and asset classes of <paramref name="assembly"/> nameable in content.</summary>
     public void RegisterAssembly(Assembly assembly) => Types.Register(assembly);
 

@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using Ostrel.Engine;
 
 namespace Ostrel.Engine.Tests.Storage;
 
