@@ -31,6 +31,9 @@ public sealed class ContentLibrary
 
     internal ContentTypes Types { get; } = new();
 
+    /// <summary>Which files each loaded file read, and digests of their texts (see <see cref="ContentDependencies"/>).</summary>
+    public ContentDependencies Dependencies { get; } = new();
+
     /// <summary>The content folder. Changing it forgets every loaded template, asset and scene.</summary>
     public string? RootDirectory
     {
@@ -43,6 +46,7 @@ public sealed class ContentLibrary
             _templatePaths.Clear();
             _assets.Clear();
             _scenes.Clear();
+            Dependencies.Clear();
         }
     }
 
