@@ -316,9 +316,8 @@ public sealed partial class World : IDisposable
             while (_physicsAccumulator >= step - 1e-6f)
             {
                 _physicsAccumulator -= step;
-                clock.FixedTime += step;
+                clock.AdvanceFixed(step);
                 clock.InPhysicsStep = true;
-                clock.TimeAsDouble = clock.FixedTime;
                 clock.DeltaTime = step;
                 RunList(_physicsList, Moment.Physics);
                 for (int i = 0; i < _systems.Count; i++) _systems[i].PhysicsStep(step);
@@ -327,8 +326,7 @@ public sealed partial class World : IDisposable
             }
         }
 
-        clock.FrameTime += dt;
-        clock.TimeAsDouble = clock.FrameTime;
+        clock.AdvanceFrame(dt);
         clock.DeltaTime = dt;
 
         RunStarts();

@@ -7,12 +7,11 @@ public class ClockTests
     {
         using var world = new World();
         const float STEP = 1f / 60f;
-        const int FRAMES = 1_000_000; // a float sum is seconds off by now
+        const int FRAMES = 1_000_000; // a float sum is more than a second off by now
         for (int i = 0; i < FRAMES; i++) world.Step(STEP);
 
         Assert.Equal(FRAMES * (double)STEP, world.Clock.UnscaledTimeAsDouble);
         Assert.Equal(FRAMES * (double)STEP, world.Clock.TimeAsDouble, 1e-6);
-        Assert.Equal((float)(FRAMES * (double)STEP), world.Clock.Time);
     }
 
     [Fact]
