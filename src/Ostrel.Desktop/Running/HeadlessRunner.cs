@@ -11,7 +11,7 @@ namespace Ostrel.Desktop;
 /// </summary>
 public static class HeadlessRunner
 {
-    public const float FRAME_TIME = 1f / 60f;
+    public const float FRAME_TIME = LaunchRecorder.FRAME_STEP;
     /// <summary>Frames run when none are asked for.</summary>
     public const int DEFAULT_FRAMES = 600;
     /// <summary>The exit status of a run that met a content error (the error is on the error stream).</summary>
@@ -83,7 +83,7 @@ public static class HeadlessRunner
         string state = StateHash.Format(new StateHash().Compute(world));
         int vibrations = world.Vibration is VibrationCounter counter ? counter.Count : 0;
         return string.Create(CultureInfo.InvariantCulture,
-            $"Ostrel {mode}: frames={world.Clock.FrameCount} time={world.Clock.Time:0.000}s seed={seed} objects={objects} errors={errors} vibrations={vibrations} state={state} real={realSeconds:0.000}s");
+            $"Ostrel {mode}: frames={world.Clock.FrameCount} time={world.Clock.TimeAsDouble:0.000}s seed={seed} objects={objects} errors={errors} vibrations={vibrations} state={state} real={realSeconds:0.000}s");
     }
 
     private static void Count(Transform t, ref int count)
