@@ -82,7 +82,10 @@ internal static class GameWindow
     private static int Loop(GameHost host, LaunchOptions options, TextWriter output, TextWriter error)
     {
         var world = host.World;
-        int stepLimit = options.Frames ?? (options.Screenshot != null ? DEFAULT_SCREENSHOT_FRAMES : int.MaxValue);
+        var replay = options.Replay != null ? new ReplayViewer(options.ReplayFrames ?? 0) : null;
+        int stepLimit = options.Frames ?? (options.Screenshot != null ? DEFAULT_SCREENSHOT_FRAMES : replay != null ? options.ReplayFrames ?? 0 : int.MaxValue);
+        // A replay watched by a person stays on its last frame with the outcome until Escape.
+        bool holdAtEnd = replay != null && options.Frames == null && options.Screenshot == null;
         using var audio = new Audio.RaylibAudioDevice(world.Log);
         world.Audio.Device = audio;
         world.Vibration = new ShakeVibration(world.CameraShake);
@@ -107,7 +110,7 @@ internal static class GameWindow
         int steps = 0, drawn = 0;
         long started = Stopwatch.GetTimestamp();
 
-        while (steps < stepLimit && !Raylib.WindowShouldClose() && !world.QuitRequested)
+        while ((steps < stepLimit || holdAtEnd) && !Raylib.WindowShouldClose() && !world.QuitRequested)
         {
             // Measured frames run as fast as they can, so that the figures show the headroom.
             int wanted = times != null ? 0 : world.Clock.TargetFrameRate > 0 ? world.Clock.TargetFrameRate : DEFAULT_FRAME_RATE;
@@ -122,6 +125,7 @@ internal static class GameWindow
                 debugLine.Refresh();
             }
             if (stepKeys) StepKeys.Apply(feeder, stepper);
+            if (replay != null && replay.Finished && feeder.KeyPressed(Key.Escape)) break;
             // Measured frames run one step each, so that each scene plays the same way.
             int due = times != null ? 1 : stepper.BeginFrame(now);
             if (due == 0 && stepper.Paused)
@@ -140,6 +144,7 @@ internal static class GameWindow
                 if (Stopwatch.GetElapsedTime(stepStart).TotalSeconds > LOADING_STALL_SECONDS) stepper.Resync(Stopwatch.GetElapsedTime(started).TotalSeconds);
             }
             times?.SimulationDone();
+            if (replay != null && !replay.Finished && steps >= stepLimit && holdAtEnd) FinishReplay(host, replay, steps);
 
             Raylib.BeginDrawing();
             var background = RaylibMath.ToRaylib(SceneDrawer.BackgroundOf(world));
@@ -160,7 +165,8 @@ internal static class GameWindow
             Overlays.Draw2D(world);
             if (world.IsDevelopmentBuild) debugLine.Draw(world, debugView);
             devTools?.Draw(world);
-            if (stepKeys) stepStatus.Draw(stepper);
+            if (replay != null) replay.Draw(steps, stepper);
+            else if (stepKeys) stepStatus.Draw(stepper);
             errorPanel.Draw(world, devTools?.Errors);
             if (times != null)
             {
@@ -181,6 +187,16 @@ internal static class GameWindow
         if (options.Frames != null) output.WriteLine(HeadlessRunner.Summary(world, host.Launch.Seed, seconds, "window"));
         GameFont.Unload();
         return exitCode;
+    }
+
+    /// <summary>Makes the replay's closing checks and puts their outcome on the finished panel.</summary>
+    private static void FinishReplay(GameHost host, ReplayViewer replay, int steps)
+    {
+        bool passed = host.Finish();
+        string frames = FormattableString.Invariant($"{steps} frames played");
+        if (passed) replay.Finish(true, frames, "Every check matched the recording");
+        else if (host.Recorder?.DivergedAt is int at) replay.Finish(false, frames, FormattableString.Invariant($"Differs from the recording at frame {at}"), "(the log says what)");
+        else replay.Finish(false, frames, "A check failed (the log says what)");
     }
 
     private static string SceneName(LaunchOptions o) =>
