@@ -82,16 +82,16 @@ internal static class GameWindow
     private static int Loop(GameHost host, LaunchOptions options, TextWriter output, TextWriter error)
     {
         var world = host.World;
-        var replay = options.Replay != null ? new ReplayViewer(options.ReplayFrames ?? 0) : null;
-        int stepLimit = options.Frames ?? (options.Screenshot != null ? DEFAULT_SCREENSHOT_FRAMES : replay != null ? options.ReplayFrames ?? 0 : int.MaxValue);
-        // A replay watched by a person stays on its last frame with the outcome until Escape.
-        bool holdAtEnd = replay != null && options.Frames == null && options.Screenshot == null;
         using var audio = new Audio.RaylibAudioDevice(world.Log);
         world.Audio.Device = audio;
         world.Vibration = new ShakeVibration(world.CameraShake);
         using var feeder = new DeviceFeeder();
         feeder.Prime(world.Devices);
         host.Start();
+        var replay = options.Replay != null ? new ReplayViewer(host.Replay?.TotalFrames ?? options.ReplayFrames ?? 0) : null;
+        int stepLimit = options.Frames ?? (options.Screenshot != null ? DEFAULT_SCREENSHOT_FRAMES : replay != null ? host.Replay?.TotalFrames ?? options.ReplayFrames ?? 0 : int.MaxValue);
+        // A replay watched by a person stays on its last frame with the outcome until Escape.
+        bool holdAtEnd = replay != null && options.Frames == null && options.Screenshot == null;
 
         GameFont.Load(world.Content.RootDirectory, world.Log);
         using var drawer = new SceneDrawer(world.Log);
@@ -193,10 +193,21 @@ internal static class GameWindow
     private static void FinishReplay(GameHost host, ReplayViewer replay, int steps)
     {
         bool passed = host.Finish();
-        string frames = FormattableString.Invariant($"{steps} frames played");
-        if (passed) replay.Finish(true, frames, "Every check matched the recording");
-        else if (host.Recorder?.DivergedAt is int at) replay.Finish(false, frames, FormattableString.Invariant($"Differs from the recording at frame {at}"), "(the log says what)");
-        else replay.Finish(false, frames, "A check failed (the log says what)");
+        var session = host.Replay;
+        if (session == null)
+        {
+            replay.Finish(passed, FormattableString.Invariant($"{steps} frames played"), passed ? "Every check held" : "A check failed (the log says what)");
+            return;
+        }
+        var lines = new List<string>
+        {
+            FormattableString.Invariant($"{steps} of {session.TotalFrames} frames played"),
+            FormattableString.Invariant($"{session.CheckpointsMatched} of {session.CheckpointsCompared} checkpoints matched"),
+            session.FinalHashMatched switch { true => "The final state matched", false => "The final state differs", null => "The final state was not compared" },
+        };
+        if (session.FirstMismatch is { } first) lines.Add(FormattableString.Invariant($"First difference at frame {first.Frame} (see the log)"));
+        if (session.Differences.Count > 0) lines.Add("Content or version differ from the recording's");
+        replay.Finish(passed && session.AllMatched, lines.ToArray());
     }
 
     private static string SceneName(LaunchOptions o) =>
