@@ -21,7 +21,8 @@ internal static class AuthorCommand
 
         var library = Program.OpenLibrary(root, extra);
         var result = ContentAuthoring.Run(library, rel.Replace(Path.DirectorySeparatorChar, '/'));
-        foreach (var note in result.Notes) output.WriteLine(note);
+        foreach (var note in result.Notes.Where(n => !result.LoggedErrors.Contains(n))) output.WriteLine(note);
+        foreach (var line in result.LoggedErrors) error.WriteLine(line);
         foreach (var e in result.Errors) output.WriteLine(e.ToString());
         if (result.Errors.Count > 0)
         {
@@ -32,7 +33,9 @@ internal static class AuthorCommand
         output.WriteLine(result.Written
             ? $"{rel}: {result.StepsRun} authoring step(s) run, {result.Changes.Count} change(s) written"
             : $"{rel}: {result.StepsRun} authoring step(s) run, nothing changed");
-        return 0;
+        if (result.LoggedErrors.Count == 0) return 0;
+        error.WriteLine($"{rel}: {result.LoggedErrors.Count} error(s) logged by the authoring steps");
+        return 1;
     }
 
     private static string? EnclosingContentFolder(string file)
