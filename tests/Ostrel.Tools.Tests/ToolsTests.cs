@@ -183,6 +183,9 @@ public sealed class ToolsTests : IDisposable
     [InlineData("author")]
     [InlineData("author", "x.yaml", "--content")]
     [InlineData("author", "x.yaml", "--colour", "red")]
+    [InlineData("bake-navigation", "x.yaml")]
+    [InlineData("synth-sounds", "a", "b")]
+    [InlineData("check", "--content", "x")]
     public void A_bad_command_prints_the_usage_and_exits_2(params string[] args)
     {
         var (code, _, error) = Run(args);
