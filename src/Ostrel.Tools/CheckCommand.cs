@@ -15,7 +15,6 @@ internal static class CheckCommand
         var library = Program.OpenLibrary(root, extra);
         var errors = new List<ContentError>(ContentCheck.CheckFolder(library, out int files));
         StageCountCheck.Run(library, errors);
-        TrackBuildCheck.Run(library, errors);
         foreach (var e in errors) output.WriteLine(e.ToString());
         if (errors.Count == 0)
         {

@@ -19,4 +19,6 @@ internal sealed class LoadedFile
     public Dictionary<Component, YamlMappingNode> ComponentNodes { get; } = new(ReferenceEqualityComparer.Instance);
     /// <summary>The top object of each template instance in the file.</summary>
     public HashSet<SceneObject> InstanceRoots { get; } = new(ReferenceEqualityComparer.Instance);
+    /// <summary>The template each instance's top object was copied from.</summary>
+    public Dictionary<SceneObject, string> InstancePaths { get; } = new(ReferenceEqualityComparer.Instance);
 }
