@@ -44,6 +44,16 @@ public static class ContentAuthoring
         foreach (var line in context.Log.Lines) notes.Add(line.Text);
         foreach (var p in context._problems) errors.Add(new ContentError(display, 0, 0, p));
         if (errors.Count > 0) return new AuthoringResult(errors, notes, steps, changes, false);
+        // An entry for a missing built file gives way to the build the steps made; one that no step rebuilt stays an error.
+        foreach (var (placeholder, builtPath) in file.MissingBuilds)
+        {
+            bool rebuilt = false;
+            foreach (var kept in context._apart.Values) rebuilt |= kept.Path == builtPath;
+            if (rebuilt) context.Destroy(placeholder);
+            else errors.Add(new ContentError(display, (int)file.ObjectNodes[placeholder].Start.Line, (int)file.ObjectNodes[placeholder].Start.Column,
+                $"template '{builtPath}' does not exist, and no authoring step of this file builds it"));
+        }
+        if (errors.Count > 0) return new AuthoringResult(errors, notes, steps, changes, false);
 
         var apart = new Dictionary<SceneObject, string>(ReferenceEqualityComparer.Instance);
         foreach (var (obj, kept) in context._apart) apart[obj] = kept.Path;

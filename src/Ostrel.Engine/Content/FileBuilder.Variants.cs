@@ -67,6 +67,15 @@ internal sealed partial class FileBuilder
         }
     }
 
+    /// <summary>
+    /// A file built from this one (its path and a suffix, such as Stages/003.track) that is not
+    /// there, met while loading this file for its authoring steps: they are about to build it, so
+    /// the entry stands for now as a place to put the build.
+    /// </summary>
+    private bool IsMissingBuild(string path) =>
+        _session.ForAuthoring && ContentPaths.TryNormalize(path, out var p, out _)
+        && p.StartsWith(_file.Path + ".", StringComparison.Ordinal) && !Library.Exists(p);
+
     /// <summary>A built file's stamp ('built: {source, fingerprint}'), kept for the checks of the step that made it.</summary>
     private void ReadStamp(YamlMappingNode top)
     {

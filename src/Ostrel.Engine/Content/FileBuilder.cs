@@ -156,7 +156,12 @@ internal sealed partial class FileBuilder
         if (templateNode != null)
         {
             SceneObject? template = null;
-            if (TryScalar(templateNode, "a template path", out var path)) template = _session.Template(path, _file, templateNode);
+            bool missingBuild = false;
+            if (TryScalar(templateNode, "a template path", out var path))
+            {
+                missingBuild = IsMissingBuild(path);
+                if (!missingBuild) template = _session.Template(path, _file, templateNode);
+            }
             if (template != null)
             {
                 obj = ObjectCopier.Copy(template);
@@ -168,6 +173,7 @@ internal sealed partial class FileBuilder
             {
                 obj = new SceneObject(path.Length > 0 ? path[(path.LastIndexOf('/') + 1)..] : "Object");
                 _broken.Add(obj);
+                if (missingBuild) _result.MissingBuilds[obj] = ContentPaths.TryNormalize(path, out var p, out _) ? p : path;
             }
         }
         else obj = new SceneObject("Object");
