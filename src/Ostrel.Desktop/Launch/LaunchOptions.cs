@@ -32,6 +32,8 @@ public sealed class LaunchOptions
     public string? Record { get; set; }
     /// <summary>Play this input recording from the first frame.</summary>
     public string? Replay { get; set; }
+    /// <summary>The run the replayed recording was made of (read when the command line checks it).</summary>
+    public Ostrel.RecordedRun? ReplayRun { get; set; }
     /// <summary>The frames the replayed recording lasts (read when the command line checks it).</summary>
     public int? ReplayFrames { get; set; }
     /// <summary>Take the state hash every this many frames (0: never).</summary>
@@ -42,9 +44,6 @@ public sealed class LaunchOptions
     /// replaying (so that a replay meets the same random draws), and a fresh one in a window.
     /// </summary>
     public int ResolveSeed() => Seed ?? (Headless || Record != null || Replay != null ? DEFAULT_HEADLESS_SEED : Environment.TickCount & int.MaxValue);
-
-    /// <summary>Whether frames run at the fixed step (headless always; in a window when recording or replaying).</summary>
-    public bool FixedStep => Headless || Record != null || Replay != null;
 
     /// <summary>The values the game reads.</summary>
     public GameLaunch ToGameLaunch() => new()

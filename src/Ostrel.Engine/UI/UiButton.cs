@@ -20,6 +20,9 @@ public sealed class UiButton : Component, IPointerDownListener, IPointerUpListen
 
     public bool IsHeld => _held;
 
+    /// <summary>Whether the gamepad or keyboard focus is on this button and shown (see <see cref="UiFocus"/>); for drawing.</summary>
+    public bool IsFocused { get; internal set; }
+
     private UiGraphic? Target => targetGraphic ??= GetComponent<UiGraphic>();
 
     public void OnPointerDown(PointerData pointer)
@@ -52,6 +55,7 @@ public sealed class UiButton : Component, IPointerDownListener, IPointerUpListen
     {
         _held = false;
         _hovered = false;
+        IsFocused = false;
         var g = Target;
         if (g != null) g.Tint = Color.White;
     }
