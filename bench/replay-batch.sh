@@ -21,7 +21,7 @@ campaign_frames=19500
 
 dotnet build -c Release src/Ostrel.Desktop -v q -nologo > /dev/null
 game="$(pwd)/src/Ostrel.Desktop/bin/Release/net10.0/Ostrel.Desktop.dll"
-work=$(mktemp -d "${TMPDIR:-/tmp}/ostrel-replay-batch-XXXXXX")
+work=$(mktemp -d "${TMPDIR:-/tmp}/replay-batch-XXXXXX")
 trap 'rm -rf "$work"' EXIT
 mkdir -p "$work/results"
 
@@ -67,7 +67,8 @@ done
 echo "== replaying each stage $replays times, $parallel processes at a time"
 for stage in $(seq 0 11); do
   for i in $(seq 1 "$replays"); do echo "$work/stage$stage.oir stage$stage#$i"; done
-done | xargs -P "$parallel" -L 1 bash -c 'replay_one "$0" "$1"' > "$work/results/stages.txt"
+done | xargs -P "$parallel" -L 1 bash -c 'replay_one "$0" "$1"' > "$work/results/stages.txt" \
+  || echo "  (some replay processes could not be run; they count as failed below)"
 stage_seconds=$(echo "$(date +%s.%N) - $start" | bc)
 
 echo "== $campaigns campaign runs from campaign-win.txt with random seeds, each recorded and replayed in another process"
@@ -88,23 +89,25 @@ record_campaign() {
   rm -rf "$data"
 }
 export -f record_campaign
-xargs -P "$parallel" -L 1 bash -c 'record_campaign "$0" "$1"' < "$work/seeds.txt" > "$work/results/campaign.txt"
+xargs -P "$parallel" -L 1 bash -c 'record_campaign "$0" "$1"' < "$work/seeds.txt" > "$work/results/campaign.txt" \
+  || echo "  (some campaign processes could not be run; they count as failed below)"
 campaign_seconds=$(echo "$(date +%s.%N) - $start" | bc)
 for i in $(seq 1 "$campaigns"); do
-  [ -f "$work/campaign$i.oir" ] && stat -c %s "$work/campaign$i.oir"
+  if [ -f "$work/campaign$i.oir" ]; then stat -c %s "$work/campaign$i.oir"; fi
 done | awk -v f="$campaign_frames" 'NF { n++; s += $1; if ($1 > m) m = $1 }
   END { if (n) printf "  campaign recordings    %6d frames  %7.0f bytes on average (largest %d): %5.2f KB per minute on average, %5.2f at most\n", f, s / n, m, s / n / 1024 / (f / 3600), m / 1024 / (f / 3600) }'
 
-report() { # report NAME FILE SECONDS
+report() { # report NAME FILE SECONDS EXPECTED
   local total pass
-  total=$(wc -l < "$2")
+  total=$4
   pass=$(grep -c '^PASS' "$2" || true)
   printf "%s: %d of %d replays passed (exit 0, every checkpoint and the final hash equal) in %.0f s\n" "$1" "$pass" "$total" "$3"
   grep '^FAIL' "$2" | head -10 || true
 }
 echo "== results"
-report "stages" "$work/results/stages.txt" "$stage_seconds"
-report "campaign" "$work/results/campaign.txt" "$campaign_seconds"
+report "stages" "$work/results/stages.txt" "$stage_seconds" $((12 * replays))
+report "campaign" "$work/results/campaign.txt" "$campaign_seconds" "$campaigns"
 checkpoints=$(cat "$work/results/"*.txt | grep -o '^PASS .* \([0-9]*\) of' | awk '{ s += $(NF-1) } END { print s + 0 }')
 echo "checkpoints compared equal in the passing replays: $checkpoints"
-if grep -q '^FAIL' "$work/results/"*.txt; then exit 1; fi
+passed=$(cat "$work/results/"*.txt | grep -c '^PASS' || true)
+if [ "$passed" -ne $((12 * replays + campaigns)) ]; then exit 1; fi
