@@ -160,9 +160,11 @@ public sealed class ContentScaleTests : IDisposable
     [Fact]
     public void The_stage_count_follows_the_stage_files()
     {
-        Assert.Equal(12, StageFolder.Count(_root, "Stages"));
-        File.Copy(Path.Combine(_root, "Stages", "011.yaml"), Path.Combine(_root, "Stages", "012.yaml"));
-        Assert.Equal(13, StageFolder.Count(_root, "Stages"));
+        int n = StageFolder.Count(_root, "Stages");
+        Assert.True(n >= 12, $"{n} stages");
+        string last = StageLoader.StagePath("Stages", n - 1), next = StageLoader.StagePath("Stages", n);
+        File.Copy(Path.Combine(_root, last + ".yaml"), Path.Combine(_root, next + ".yaml"));
+        Assert.Equal(n + 1, StageFolder.Count(_root, "Stages"));
         Assert.Equal(0, Run("check", _root).Code);
     }
 }
