@@ -33,10 +33,14 @@ internal static class GameWindow
         if (host == null) return CommandLine.EXIT_BAD_USAGE;
         using (host)
         {
+            // Pictures and measurements want the standard window; a player gets the one they left.
+            var placement = options.Screenshot == null && !options.FrameTimes ? new WindowPlacement() : null;
+            var saved = placement != null ? WindowPlacement.ReadSaved(host.World.DataDirectory) : null;
             if (!OpenWindow(error)) return EXIT_NO_WINDOW;
+            placement?.Restore(saved);
             try
             {
-                return Loop(host, options, output, error);
+                return Loop(host, options, output, error, placement);
             }
             catch (Exception e)
             {
@@ -70,7 +74,7 @@ internal static class GameWindow
             error.WriteLine("Ostrel: cannot open a window (is there a display?); --headless runs without one");
             return false;
         }
-        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetWindowMinSize(WindowPlacement.MIN_WIDTH, WindowPlacement.MIN_HEIGHT);
         // Escape belongs to the game (the back button on a phone); closing the window quits.
         Raylib.SetExitKey(KeyboardKey.Null);
         return true;
@@ -79,15 +83,17 @@ internal static class GameWindow
     /// <summary>A single step longer than this is a stage loading, not play: its time is not made up.</summary>
     private const double LOADING_STALL_SECONDS = 0.25;
 
-    private static int Loop(GameHost host, LaunchOptions options, TextWriter output, TextWriter error)
+    private static int Loop(GameHost host, LaunchOptions options, TextWriter output, TextWriter error, WindowPlacement? placement)
     {
         var world = host.World;
         using var audio = new Audio.RaylibAudioDevice(world.Log);
         world.Audio.Device = audio;
         world.Vibration = new ShakeVibration(world.CameraShake);
+        world.Log.Info(LaunchTimer.Line("window shown"));
         using var feeder = new DeviceFeeder();
         feeder.Prime(world.Devices);
         host.Start();
+        world.Log.Info(LaunchTimer.Line("scene loaded"));
         var replay = options.Replay != null ? new ReplayViewer(host.Replay?.TotalFrames ?? options.ReplayFrames ?? 0) : null;
         int stepLimit = options.Frames ?? (options.Screenshot != null ? DEFAULT_SCREENSHOT_FRAMES : replay != null ? host.Replay?.TotalFrames ?? options.ReplayFrames ?? 0 : int.MaxValue);
         // A replay watched by a person stays on its last frame with the outcome until Escape.
@@ -119,6 +125,7 @@ internal static class GameWindow
             times?.BeginFrame();
             double now = Stopwatch.GetElapsedTime(started).TotalSeconds;
             feeder.BeginFrame(now);
+            placement?.Frame(feeder);
             if (feeder.KeyPressed(Key.F1))
             {
                 debugView = !debugView;
@@ -178,11 +185,16 @@ internal static class GameWindow
             Raylib.EndDrawing();
             times?.PresentingDone();
             // The first frame loads meshes and fonts: that time is not play either.
-            if (++drawn == 1) stepper.Resync(Stopwatch.GetElapsedTime(started).TotalSeconds);
+            if (++drawn == 1)
+            {
+                stepper.Resync(Stopwatch.GetElapsedTime(started).TotalSeconds);
+                world.Log.Info(LaunchTimer.Line("first frame drawn"));
+            }
         }
         double seconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
         world.Log.Info(FormattableString.Invariant($"The window drew {drawn} frames in {seconds:0.0} s ({drawn / Math.Max(seconds, 1e-9):0.0} a second) and ran {steps} game steps"));
         if (times != null) output.WriteLine(times.Summary(SceneName(options), GlInfo.Renderer(), smoothing.IsAvailable ? "edge-smoothing pass" : "none"));
+        placement?.Save(world);
         if (!host.Finish()) exitCode = HeadlessRunner.EXIT_RUN_FAILED;
         if (options.Frames != null) output.WriteLine(HeadlessRunner.Summary(world, host.Launch.Seed, seconds, "window"));
         GameFont.Unload();
