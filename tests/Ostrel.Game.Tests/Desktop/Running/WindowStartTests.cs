@@ -1,0 +1,43 @@
+using Ostrel.Desktop;
+using Ostrel.Game.Tests.InputRecording;
+
+namespace Ostrel.Game.Tests.Desktop;
+
+/// <summary>How the window's start meets a machine that cannot show it.</summary>
+public class WindowStartTests
+{
+    [Theory]
+    [InlineData(null, null, true, "DISPLAY is not set")]
+    [InlineData("", "", true, "DISPLAY is not set")]
+    [InlineData(":0", null, true, null)]
+    [InlineData(":77", null, false, "cannot reach the display ':77'")]
+    [InlineData(null, "wayland-0", false, null)]
+    [InlineData(":77", "wayland-0", false, null)]
+    public void A_display_is_found_or_its_absence_named(string? display, string? wayland, bool xAnswers, string? expected)
+    {
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
+        string? problem = DisplayCheck.Problem(isLinux: true, n => env.GetValueOrDefault(n), _ => xAnswers);
+        if (expected == null) Assert.Null(problem);
+        else Assert.Contains(expected, problem);
+    }
+
+    [Fact]
+    public void Other_systems_are_not_asked_for_an_X_display()
+    {
+        Assert.Null(DisplayCheck.Problem(isLinux: false, _ => null, _ => throw new InvalidOperationException("asked X")));
+    }
+
+    [Fact]
+    public void Without_a_display_the_program_says_so_in_one_line_and_exits_1()
+    {
+        using var dir = new TempDirectory(create: false);
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+        var run = ProgramProcess.RunWith(env, "--frames", "5", "--data-dir", dir.Path);
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Equal("", run.Output);
+        var lines = run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains("no display", lines[0]);
+    }
+}
