@@ -20,6 +20,9 @@ public sealed class UiButton : Component, IPointerDownListener, IPointerUpListen
 
     public bool IsHeld => _held;
 
+    /// <summary>Held with the pointer still over it: drawn pressed down.</summary>
+    public bool IsPressed => _held && _hovered && interactable;
+
     private UiGraphic? Target => targetGraphic ??= GetComponent<UiGraphic>();
 
     public void OnPointerDown(PointerData pointer)
