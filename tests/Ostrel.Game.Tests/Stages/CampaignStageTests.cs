@@ -20,7 +20,7 @@ public class CampaignStageTests
     [InlineData(9, 1500)]
     [InlineData(10, 1500)]
     [InlineData(11, 1500)]
-    public void A_stage_won_by_its_script_saves_and_starts_the_next(int stage, int frames)
+    public void A_stage_won_by_its_script_starts_the_next_without_saving_a_stage_played_out_of_turn(int stage, int frames)
     {
         using var dir = new TempDirectory(create: false);
         var run = StagePlayTests.Play(stage, frames, $"stage{stage:000}-win.txt", dir);
@@ -32,12 +32,13 @@ public class CampaignStageTests
         Assert.Equal("game finished", run.Reports[1].GetProperty("event").GetString());
         Assert.True(run.Reports[1].GetProperty("completed").GetBoolean());
         Assert.Equal(stage.ToString(), run.Reports[1].GetProperty("level").GetString());
-        // The win panel's button saved the next index; the report after the win is that stage's start.
+        // The win panel's button started the next stage; the report after the win is that stage's start.
         int next = (stage + 1) % ContentStages.Count;
         Assert.Equal("game started", run.Reports[2].GetProperty("event").GetString());
         Assert.Equal(next.ToString(), run.Reports[2].GetProperty("level").GetString());
+        // The stage came from the command line, as one from the stage list does: the player's place stays.
         Assert.NotNull(run.Save);
-        Assert.Equal(next, run.Save!.stageIndex);
+        Assert.Equal(0, run.Save!.stageIndex);
     }
 
     [Theory]
