@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Ostrel.AI;
 using Ostrel.Engine;
-using Ostrel;
 
 namespace Ostrel.Bench;
 

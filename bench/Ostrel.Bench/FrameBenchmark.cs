@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Ostrel.Engine;
-using Ostrel;
 
 namespace Ostrel.Bench;
 

@@ -40,8 +40,12 @@ public sealed class RecordingBenchmark : IBenchmark
                 string file = Path.Combine(dir, $"stage{stage}.oir");
                 var launch = new GameLaunch
                 {
-                    DataDirectory = Path.Combine(dir, "data" + stage), Headless = true, AutoStart = true, StageIndex = stage,
-                    InputScriptPath = Path.Combine(scripts, $"stage00{stage}-win.txt"), RecordPath = file,
+                    DataDirectory = Path.Combine(dir, "data" + stage),
+                    Headless = true,
+                    AutoStart = true,
+                    StageIndex = stage,
+                    InputScriptPath = Path.Combine(scripts, $"stage00{stage}-win.txt"),
+                    RecordPath = file,
                 };
                 using (var host = new GameHost(launch))
                 {

@@ -52,8 +52,13 @@ public sealed class StageBenchmark : IBenchmark
             {
                 using var host = new GameHost(new GameLaunch
                 {
-                    Seed = 1, DataDirectory = data, ContentDirectory = content, StageIndex = stageIndex, AutoStart = true,
-                    InputScriptPath = script, Headless = true,
+                    Seed = 1,
+                    DataDirectory = data,
+                    ContentDirectory = content,
+                    StageIndex = stageIndex,
+                    AutoStart = true,
+                    InputScriptPath = script,
+                    Headless = true,
                 });
                 var world = host.World;
                 world.Log.ToConsole = false;

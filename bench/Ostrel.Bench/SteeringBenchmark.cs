@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using Ostrel.AI;
-using Ostrel.AI.Behaviours;
-using Ostrel.AI.States;
 using Ostrel.Engine;
 
 namespace Ostrel.Bench;

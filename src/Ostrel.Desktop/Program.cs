@@ -19,6 +19,11 @@ public static class Program
             output.Write(CommandLine.USAGE);
             return 0;
         }
+        if (options.ShowVersion)
+        {
+            output.WriteLine("Ostrel " + GameVersion.Text);
+            return 0;
+        }
         return options.Headless ? HeadlessRunner.Run(options, output, error) : GameWindow.Run(options, output, error);
     }
 }

@@ -103,8 +103,8 @@ internal static class BakeNavigationCommand
             Directory.CreateDirectory(scratchRoot);
             File.WriteAllText(Path.Combine(scratchRoot, "Check" + ContentLibrary.EXTENSION), text);
             Program.OpenLibrary(scratchRoot, extra).LoadAsset<NavigationMesh>("Check");
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.WriteAllText(target, text);
+            var problem = AtomicFile.Write(target, new System.Text.UTF8Encoding(false).GetBytes(text));
+            if (problem != null) throw new IOException(problem);
         }
         catch (Exception e) when (e is ContentException or InvalidDataException or IOException or UnauthorizedAccessException)
         {

@@ -19,9 +19,9 @@ public static class SoundSynth
         ("Tap", "a button pressed", Tap),
     };
 
-    const float SR = WaveFile.SAMPLE_RATE;
+    private const float SR = WaveFile.SAMPLE_RATE;
 
-    static float[] Strike()
+    private static float[] Strike()
     {
         // A whoosh: noise through a band that sweeps upwards, swelling and fading.
         var noise = new Noise(11);
@@ -41,7 +41,7 @@ public static class SoundSynth
         return Normalize(o, 0.6f);
     }
 
-    static float[] Hit()
+    private static float[] Hit()
     {
         // A thump: a falling low tone under a short crack of noise.
         var noise = new Noise(23);
@@ -59,7 +59,7 @@ public static class SoundSynth
         return Normalize(o, 0.8f);
     }
 
-    static float[] Fall()
+    private static float[] Fall()
     {
         // A body dropping: a sliding tone, then a dull landing.
         var noise = new Noise(37);
@@ -86,7 +86,7 @@ public static class SoundSynth
         return Normalize(o, 0.7f);
     }
 
-    static float[] Explosion()
+    private static float[] Explosion()
     {
         // A blast: low-passed noise with a long tail, and a sub-bass drop under it.
         var noise = new Noise(41);
@@ -105,11 +105,11 @@ public static class SoundSynth
         return Normalize(o, 0.9f);
     }
 
-    static float[] Win() => Notes(new[] { 523.25f, 659.25f, 783.99f, 1046.5f }, 0.11f, 0.45f);
+    private static float[] Win() => Notes(new[] { 523.25f, 659.25f, 783.99f, 1046.5f }, 0.11f, 0.45f);
 
-    static float[] Lose() => Notes(new[] { 392.00f, 311.13f, 261.63f }, 0.2f, 0.5f);
+    private static float[] Lose() => Notes(new[] { 392.00f, 311.13f, 261.63f }, 0.2f, 0.5f);
 
-    static float[] Tap()
+    private static float[] Tap()
     {
         var o = new float[(int)(0.04f * SR)];
         for (int i = 0; i < o.Length; i++)
@@ -121,7 +121,7 @@ public static class SoundSynth
     }
 
     /// <summary>A little tune: each note a soft square-ish tone, the last one held.</summary>
-    static float[] Notes(float[] frequencies, float step, float lastLength)
+    private static float[] Notes(float[] frequencies, float step, float lastLength)
     {
         int total = (int)((step * (frequencies.Length - 1) + lastLength) * SR);
         var o = new float[total];
@@ -142,7 +142,7 @@ public static class SoundSynth
         return Normalize(o, 0.6f);
     }
 
-    static float[] Normalize(float[] samples, float peak)
+    private static float[] Normalize(float[] samples, float peak)
     {
         float max = 0f;
         foreach (var s in samples) max = MathF.Max(max, MathF.Abs(s));
@@ -159,9 +159,9 @@ public static class SoundSynth
     }
 
     /// <summary>White noise in [-1, 1] from a fixed seed (xorshift).</summary>
-    struct Noise
+    private struct Noise
     {
-        uint _state;
+        private uint _state;
         public Noise(uint seed) => _state = seed * 2654435761u | 1u;
         public float Next()
         {

@@ -12,9 +12,6 @@ public sealed class TempDirectory : IDisposable
 
     public string Path { get; }
 
-    /// <summary>The save file's path in this directory, when it is a data directory.</summary>
-    public string SaveFile => Path + Ostrel.GameData.FILENAME;
-
     /// <summary>Writes a file in the directory and gives its path.</summary>
     public string File(string name, string contents)
     {

@@ -26,11 +26,13 @@ internal sealed class ErrorPanel
     private static readonly Raylib_cs.Color FootColor = new(170, 164, 160, 255);
 
     private readonly List<(string Text, bool IsPlace, bool Gap)> _lines = new();
+    private readonly NoticeStrip _notices = new();
     private int _wrappedCount = -1, _wrappedWidth = -1;
 
-    /// <summary>Draws the panel when <paramref name="world"/> has reported content errors.</summary>
+    /// <summary>Draws the panel when <paramref name="world"/> has reported content errors, and the log's notices below.</summary>
     public void Draw(World world)
     {
+        _notices.Draw(world.Log.Notices);
         var errors = world.Content.ReportedErrors;
         if (errors.Count == 0) return;
         int screenWidth = Raylib.GetScreenWidth(), screenHeight = Raylib.GetScreenHeight();

@@ -1,7 +1,7 @@
 using Ostrel.Engine;
+using Raylib_cs;
 using EngineMesh = Ostrel.Engine.Mesh;
 using RlMesh = Raylib_cs.Mesh;
-using Raylib_cs;
 
 namespace Ostrel.Desktop.Drawing;
 

@@ -2,7 +2,6 @@ using Ostrel.AI;
 using Ostrel.Engine;
 using Ostrel.GuardSquad;
 using Raylib_cs;
-using Color = Ostrel.Color;
 
 namespace Ostrel.Desktop.Drawing;
 

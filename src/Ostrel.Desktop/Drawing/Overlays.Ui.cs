@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Text;
 using Ostrel.Engine;
 using Raylib_cs;
-using Color = Ostrel.Color;
 
 namespace Ostrel.Desktop.Drawing;
 

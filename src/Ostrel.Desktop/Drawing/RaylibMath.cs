@@ -1,5 +1,4 @@
 using System.Numerics;
-using Ostrel.Engine;
 using RlColor = Raylib_cs.Color;
 
 namespace Ostrel.Desktop.Drawing;

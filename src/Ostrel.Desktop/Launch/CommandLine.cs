@@ -1,6 +1,5 @@
 using System.Globalization;
 using Ostrel.Scripting;
-using Ostrel;
 
 namespace Ostrel.Desktop;
 
@@ -35,6 +34,7 @@ public static class CommandLine
           --frame-times         window mode: run unthrottled and print the frame rate and the time spent in
                                 simulation, drawing and presenting (the window benchmark)
           --dev, --release      force the development-build flag on or off
+          --version             print the game's version and quit
           --help, -h            show this text
 
         In the window, F1 toggles the debug view; Escape pauses, and on the pause panel quits. in a development build R starts and stops an input
@@ -96,6 +96,7 @@ public static class CommandLine
                 switch (canonical)
                 {
                     case "--help": options.ShowHelp = true; break;
+                    case "--version": options.ShowVersion = true; break;
                     case "--headless": options.Headless = true; break;
                     case "--autostart": options.AutoStart = true; break;
                     case "--frame-times": options.FrameTimes = true; break;
@@ -112,7 +113,7 @@ public static class CommandLine
     private static readonly string[] s_valueOptions =
         { "--frames", "--seed", "--data-dir", "--content", "--stage", "--screenshot", "--input-script", "--scene", "--demo", "--record", "--replay", "--hash-every" };
     private static readonly string[] s_flagOptions =
-        { "--help", "-h", "--headless", "--autostart", "--frame-times", "--dev", "--release" };
+        { "--help", "-h", "--version", "--headless", "--autostart", "--frame-times", "--dev", "--release" };
 
     private static bool IsKnown(string name) => Array.IndexOf(s_valueOptions, name) >= 0 || Array.IndexOf(s_flagOptions, name) >= 0;
     private static bool TakesValue(string name) => Array.IndexOf(s_valueOptions, name) >= 0;

@@ -7,6 +7,8 @@ public sealed class LaunchOptions
     public const int DEFAULT_HEADLESS_SEED = 1;
 
     public bool ShowHelp { get; set; }
+    /// <summary>Print the version and quit.</summary>
+    public bool ShowVersion { get; set; }
     public bool Headless { get; set; }
     /// <summary>Quit after this many frames (null: run until closed; a headless run has a default).</summary>
     public int? Frames { get; set; }

@@ -62,7 +62,7 @@ internal static class GameWindow
         }
         // Edges are smoothed by a pass over the finished scene (see EdgeSmoothing), not by multisampling.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(WIDTH, HEIGHT, "Ostrel");
+        Raylib.InitWindow(WIDTH, HEIGHT, "Ostrel " + GameVersion.Number);
         if (!Raylib.IsWindowReady())
         {
             error.WriteLine("Ostrel: cannot open a window (is there a display?); --headless runs without one");

@@ -47,16 +47,9 @@ public sealed class AnalyticsService
         if (!Enabled) return;
         var line = Format(name, level, result, extra);
         var path = FilePath;
-        try
-        {
-            Directory.CreateDirectory(_world.DataDirectory);
-            File.AppendAllText(path, line + "\n", s_utf8);
-            LinesWritten++;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _world.Log.Error("Could not write the analytics file " + path + ": " + e.Message);
-        }
+        var problem = AppendFile.Append(path, s_utf8.GetBytes(line + "\n"));
+        if (problem == null) LinesWritten++;
+        else _world.Log.Error("Could not write the analytics file " + path + ": " + problem);
     }
 
     internal static string Format(string name, string level, (bool Completed, double Score)? result, IReadOnlyDictionary<string, string>? extra)

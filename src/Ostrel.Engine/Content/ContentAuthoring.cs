@@ -1,5 +1,3 @@
-using YamlDotNet.RepresentationModel;
-
 namespace Ostrel.Engine;
 
 /// <summary>
@@ -108,9 +106,12 @@ public static class ContentAuthoring
             foreach (var e in check) errors.Add(new ContentError(e.File, e.Line, e.Column, "the authored file would not load: " + e.Message));
             return new AuthoringResult(errors, notes, steps, changes, false);
         }
-        var temp = file.File.FullPath + ".authoring";
-        File.WriteAllText(temp, text);
-        File.Move(temp, file.File.FullPath, overwrite: true);
+        var problem = AtomicFile.Write(file.File.FullPath, new System.Text.UTF8Encoding(false).GetBytes(text));
+        if (problem != null)
+        {
+            errors.Add(new ContentError(display, 0, 0, "the authored file could not be written: " + problem));
+            return new AuthoringResult(errors, notes, steps, changes, false);
+        }
         return new AuthoringResult(errors, notes, steps, changes, true);
     }
 

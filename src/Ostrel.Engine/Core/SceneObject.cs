@@ -66,6 +66,12 @@ public sealed class SceneObject
         bool parentActive = Transform._parent == null ? World != null : Transform._parent.SceneObject._activeInHierarchy;
         bool now = _activeSelf && parentActive && World != null && !_destroyed;
         if (now == _activeInHierarchy) return;
+        if (!now && World != null) World.BeforeSubtreeDeactivates(this, static o => o.ApplyActivity(false));
+        else ApplyActivity(now);
+    }
+
+    private void ApplyActivity(bool now)
+    {
         bool wasActive = _activeInHierarchy;
         _activeInHierarchy = now;
         if (now && !wasActive) World!.OnObjectActivated(this);

@@ -24,12 +24,22 @@ public static class KeyNames
         if (n.Length == 1 && n[0] >= '0' && n[0] <= '9') return Key.Alpha0 + (n[0] - '0');
         return n switch
         {
-            "space" => Key.Space, "escape" => Key.Escape, "return" or "enter" => Key.Return,
-            "tab" => Key.Tab, "backspace" => Key.Backspace, "delete" => Key.Delete,
-            "up" => Key.UpArrow, "down" => Key.DownArrow, "left" => Key.LeftArrow, "right" => Key.RightArrow,
-            "left shift" => Key.LeftShift, "right shift" => Key.RightShift,
-            "left ctrl" => Key.LeftControl, "right ctrl" => Key.RightControl,
-            "left alt" => Key.LeftAlt, "right alt" => Key.RightAlt,
+            "space" => Key.Space,
+            "escape" => Key.Escape,
+            "return" or "enter" => Key.Return,
+            "tab" => Key.Tab,
+            "backspace" => Key.Backspace,
+            "delete" => Key.Delete,
+            "up" => Key.UpArrow,
+            "down" => Key.DownArrow,
+            "left" => Key.LeftArrow,
+            "right" => Key.RightArrow,
+            "left shift" => Key.LeftShift,
+            "right shift" => Key.RightShift,
+            "left ctrl" => Key.LeftControl,
+            "right ctrl" => Key.RightControl,
+            "left alt" => Key.LeftAlt,
+            "right alt" => Key.RightAlt,
             _ when n.Length >= 2 && n[0] == 'f' && int.TryParse(n[1..], out int f) && f >= 1 && f <= 12 => Key.F1 + (f - 1),
             _ => Enum.TryParse<Key>(name, true, out var k) ? k : Key.None,
         };

@@ -362,6 +362,12 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>A collider left the simulation: its pairs leave and end now (or, inside a notification, right after it).</summary>
+    /// <summary>Ends <paramref name="v"/>'s trigger overlaps and contacts now, with their leave and end moments, while it stays registered.</summary>
+    internal void EndContactsOf(CollisionVolume v)
+    {
+        if (v._registered) ClosePairsOf(v);
+    }
+
     private void ClosePairsOf(CollisionVolume v)
     {
         bool any = false;

@@ -42,6 +42,7 @@ public sealed class KeptRecordFile<T> where T : class
             _log.Error("The " + _name + " " + Path + " is a directory; playing from a fresh record without saving over it.");
             return Found.Kept;
         }
+        AtomicFile.RemoveLeftovers(Path, _log);
         if (!File.Exists(Path)) return Found.Missing;
         if (RecordFile.TryRead(Path, out T read, out var problem))
         {
@@ -59,15 +60,9 @@ public sealed class KeptRecordFile<T> where T : class
     public void Save(T record)
     {
         if (_blocked || (_unreadableProblem != null && !TryMoveAside(out _))) return;
-        try
-        {
-            RecordFile.Write(Path, record);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The previous file is left whole; the record stays in memory for the next save.
-            _log.Error("Could not write the " + _name + " " + Path + ": " + e.Message);
-        }
+        // On failure the previous file is left whole; the record stays in memory for the next save.
+        var problem = RecordFile.TryWrite(Path, record);
+        if (problem != null) _log.Notice("Could not write the " + _name + " " + Path + " (" + problem + "); the last one written is kept, and the game tries again at the next save.");
     }
 
     private bool TryMoveAside(out string problem)

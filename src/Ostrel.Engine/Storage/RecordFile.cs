@@ -147,32 +147,16 @@ public static class RecordFile
     }
 
     /// <summary>
-    /// Replaces the file at <paramref name="path"/> with one holding <paramref name="record"/>:
-    /// the bytes go to a file beside it, are flushed to the disk, and that file then takes the
-    /// path's place in one rename, so a failure at any point leaves the old file whole.
-    /// Throws the file system's exception when the directory cannot be written.
+    /// Replaces the file at <paramref name="path"/> with one holding <paramref name="record"/>,
+    /// whole or not at all (see <see cref="AtomicFile"/>). Returns null when written, or what went wrong.
     /// </summary>
+    public static string? TryWrite<T>(string path, T record) => AtomicFile.Write(path, Encode(record));
+
+    /// <summary>As <see cref="TryWrite"/>, throwing an <see cref="IOException"/> with the reason when the file cannot be written.</summary>
     public static void Write<T>(string path, T record)
     {
-        var bytes = Encode(record);
-        var full = Path.GetFullPath(path);
-        var directory = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
-        var temporary = full + ".tmp";
-        try
-        {
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temporary, full, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(temporary);
-            throw;
-        }
+        var problem = TryWrite(path, record);
+        if (problem != null) throw new IOException("Could not write " + path + ": " + problem);
     }
 
     /// <summary>

@@ -21,6 +21,7 @@ public sealed class GameHost : IDisposable
     public GameHost(GameLaunch launch, Action<World>? mainScene = null)
     {
         Launch = launch;
+        FileSizeSignal.Ignore();
         World = new World(launch.Seed);
         try
         {
@@ -50,7 +51,7 @@ public sealed class GameHost : IDisposable
     public void Start()
     {
         World.Log.Info(FormattableString.Invariant(
-            $"Ostrel starting: seed {Launch.Seed}, data directory {World.DataDirectory}, content {World.Content.RootDirectory ?? "(none found)"}, {(World.IsDevelopmentBuild ? "development" : "release")} build{(Launch.Headless ? ", headless" : "")}"));
+            $"Ostrel {GameVersion.Text} starting: seed {Launch.Seed}, data directory {World.DataDirectory}, content {World.Content.RootDirectory ?? "(none found)"}, {(World.IsDevelopmentBuild ? "development" : "release")} build{(Launch.Headless ? ", headless" : "")}"));
         // The command line has already checked that the recording, its hashes and the script read.
         if (Launch.RecordPath != null || Launch.ReplayPath != null) Recorder = InstallRecorder();
         if (Launch.InputScriptPath != null) Scripting.InputScriptDriver.Install(World, Scripting.InputScript.Load(Launch.InputScriptPath));

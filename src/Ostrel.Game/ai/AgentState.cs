@@ -1,5 +1,4 @@
 using Ostrel.AI.Behaviours;
-using Ostrel.Engine;
 
 namespace Ostrel.AI.States;
 

@@ -110,6 +110,9 @@ public sealed class LaunchRecorder : EngineSystem
         if (_recordPath == null) return true;
         var recording = _input.TakeRecording();
         if (recording == null) return true;
+        string hashPath = StateHashFile.PathFor(_recordPath);
+        AtomicFile.RemoveLeftovers(_recordPath, World.Log);
+        AtomicFile.RemoveLeftovers(hashPath, World.Log);
         string? problem = RecordingFile.Write(_recordPath, recording);
         if (problem != null)
         {
@@ -119,14 +122,10 @@ public sealed class LaunchRecorder : EngineSystem
         World.Log.Info("Saved RecordedInput File: " + Path.GetFullPath(_recordPath));
         if (_hashEvery <= 0) return true;
         if (_hashes.Count == 0 || _hashes[^1].Frame != frame) _hashes.Add((frame, _hash.Compute(World)));
-        string hashPath = StateHashFile.PathFor(_recordPath);
-        try
+        problem = AtomicFile.Write(hashPath, System.Text.Encoding.UTF8.GetBytes(StateHashFile.Format(_hashes)));
+        if (problem != null)
         {
-            File.WriteAllText(hashPath, StateHashFile.Format(_hashes));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            World.Log.Error("Could not write the state hashes " + hashPath + ": " + e.Message);
+            World.Log.Error("Could not write the state hashes " + hashPath + ": " + problem);
             return false;
         }
         return true;

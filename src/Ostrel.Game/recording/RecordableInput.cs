@@ -139,6 +139,7 @@ public sealed partial class RecordableInput : InputSource
             string name = string.Format(CultureInfo.InvariantCulture, filenameFormat, index);
             string path = directory + name;
             if (File.Exists(path)) continue;
+            AtomicFile.RemoveLeftovers(path, Log);
             string? problem = RecordingFile.WriteNew(path, data);
             if (problem == RecordingFile.TAKEN) continue; // made by someone else meanwhile
             if (problem != null)

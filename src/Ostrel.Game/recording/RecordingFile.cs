@@ -23,7 +23,7 @@ public static class RecordingFile
     /// <summary>Files larger than this are refused unread.</summary>
     public const long MAX_FILE_BYTES = 64L << 20;
     /// <summary>What <see cref="WriteNew"/> returns when the path is already taken.</summary>
-    public const string TAKEN = "the file already exists";
+    public const string TAKEN = AtomicFile.TAKEN;
 
     private const int MAX_KEY_CODE = DeviceState.MAX_KEY - 1;
 
@@ -54,37 +54,22 @@ public static class RecordingFile
     }
 
     /// <summary>
-    /// Writes <paramref name="recording"/> to <paramref name="path"/>, which must not exist yet:
-    /// the bytes go to a file beside it, which then takes the name without replacing anything, so
-    /// no half-written recording and no overwritten one is ever left. Returns null when written,
-    /// <see cref="TAKEN"/> when the path exists, or what went wrong.
+    /// Writes <paramref name="recording"/> to <paramref name="path"/>, which must not exist yet,
+    /// whole or not at all (see <see cref="AtomicFile"/>); nothing standing at the path is ever
+    /// replaced. Returns null when written, <see cref="TAKEN"/> when the path exists, or what went wrong.
     /// </summary>
     public static string? WriteNew(string path, Recording recording) => Write(path, recording, overwrite: false);
 
     /// <summary>Writes <paramref name="recording"/> to <paramref name="path"/>, replacing a file there whole; null or what went wrong.</summary>
     public static string? Write(string path, Recording recording, bool overwrite = true)
     {
-        string full = Path.GetFullPath(path);
-        string temporary = full + ".tmp";
         try
         {
-            var bytes = Encode(recording);
-            string? directory = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
-            if (!overwrite && File.Exists(full)) return TAKEN;
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temporary, full, overwrite);
-            return null;
+            return AtomicFile.Write(path, Encode(recording), overwrite);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        catch (InvalidOperationException e)
         {
-            TryDelete(temporary);
-            if (!overwrite && File.Exists(full)) return TAKEN;
-            return FirstLine(e.Message);
+            return e.Message;
         }
     }
 
@@ -369,12 +354,6 @@ public static class RecordingFile
         var buttons = new RecordedVarBool[n];
         for (int i = 0; i < n; i++) buttons[i] = ReadBoolVar(ref r);
         return buttons;
-    }
-
-    private static void TryDelete(string path)
-    {
-        try { File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     private static string FirstLine(string text)

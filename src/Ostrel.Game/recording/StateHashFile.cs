@@ -1,6 +1,6 @@
-using Ostrel.Engine;
 using System.Globalization;
 using System.Text;
+using Ostrel.Engine;
 
 namespace Ostrel;
 

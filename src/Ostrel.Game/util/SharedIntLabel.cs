@@ -1,4 +1,3 @@
-using System.Globalization;
 using Ostrel.Engine;
 using Ostrel.SharedObjects;
 

@@ -1,5 +1,3 @@
-using Ostrel.Engine;
-
 namespace Ostrel.Engine.Tests.Animation;
 
 /// <summary>Clips that switch a part on and off: a weapon's striking volume live only during the strike.</summary>

@@ -1,4 +1,3 @@
-using Ostrel.Engine;
 using Ostrel.Engine.Tests.Content;
 
 namespace Ostrel.Engine.Tests.Animation;

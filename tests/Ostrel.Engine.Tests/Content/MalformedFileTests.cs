@@ -1,5 +1,3 @@
-using Ostrel.Engine;
-
 namespace Ostrel.Engine.Tests.Content;
 
 /// <summary>Files that trip the YAML reader itself: each is one content error at a line, never a crash.</summary>

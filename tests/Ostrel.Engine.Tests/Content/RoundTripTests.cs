@@ -1,5 +1,3 @@
-using Ostrel.Engine;
-
 namespace Ostrel.Engine.Tests.Content;
 
 /// <summary>What authoring writes must read back as the same values.</summary>

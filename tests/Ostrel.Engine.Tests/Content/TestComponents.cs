@@ -1,5 +1,3 @@
-using Ostrel.Engine;
-
 namespace Ostrel.Engine.Tests.Content;
 
 public enum TestKind { Walker, Runner, Jumper }

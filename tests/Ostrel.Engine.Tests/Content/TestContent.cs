@@ -1,5 +1,3 @@
-using Ostrel.Engine;
-
 namespace Ostrel.Engine.Tests.Content;
 
 /// <summary>A content folder of its own, read by a world that knows this project's test classes.</summary>

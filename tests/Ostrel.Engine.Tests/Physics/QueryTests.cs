@@ -76,6 +76,54 @@ public class QueryTests
         Assert.Equal(new[] { "wall" }, Names(results));
     }
 
+    [Fact]
+    public void A_sphere_overlap_lists_colliders_in_the_order_they_were_made_whatever_the_tree_holds()
+    {
+        using var world = new World();
+        world.Physics.Gravity = Vec3.Zero;
+        var made = new List<SceneObject>();
+        for (int i = 0; i < 24; i++)
+            made.Add(PhysicsScene.Box(world, "c" + i.ToString("00"), new Vec3((i % 6) * 1.5f - 4f, (i / 6) * 1.5f - 2f, 0f), new Vec3(0.5f, 0.5f, 0.5f), kinematic: i % 2 == 0));
+        PhysicsScene.Steps(world, 2);
+        var results = new List<CollisionVolume>();
+        for (int round = 0; round < 4; round++)
+        {
+            // Shuffle the places (the tree is rebuilt around the moved boxes in another shape).
+            for (int i = 0; i < made.Count; i++)
+            {
+                int k = (i * 7 + round * 5) % made.Count;
+                made[i].Transform.Position = new Vec3((k % 6) * 1.5f - 4f, (k / 6) * 1.5f - 2f, round * 0.1f);
+            }
+            PhysicsScene.Steps(world, 2);
+            Assert.Equal(24, world.Physics.OverlapSphere(Vec3.Zero, 20f, results));
+            for (int i = 0; i < results.Count; i++) Assert.Equal(made[i].Name, results[i].Name);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Of_two_colliders_hit_at_the_same_distance_a_ray_finds_the_one_made_first(bool kinematicFirst)
+    {
+        using var world = new World();
+        // Two equal boxes in one place: every ray meets both faces at the same distance.
+        var first = PhysicsScene.Box(world, "first", new Vec3(0f, 0f, 5f), kinematic: kinematicFirst, body: kinematicFirst);
+        for (int i = 0; i < 10; i++) PhysicsScene.Box(world, "filler" + i, new Vec3(i * 3f - 15f, 6f, 5f), body: false);
+        var second = PhysicsScene.Box(world, "second", new Vec3(0f, 0f, 5f), kinematic: !kinematicFirst, body: !kinematicFirst);
+        PhysicsScene.Steps(world, 1);
+        for (float x = -0.4f; x <= 0.4f; x += 0.2f)
+        {
+            Assert.True(world.Physics.Raycast(new Vec3(x, 0f, 0f), Vec3.Forward, 20f, out var hit));
+            Assert.Equal("first", hit.collider.Name);
+            Assert.Equal(4.5f, hit.distance, 3);
+        }
+        // Gone, the other one takes its place.
+        world.Destroy(first);
+        PhysicsScene.Steps(world, 1);
+        Assert.True(world.Physics.Raycast(Vec3.Zero, Vec3.Forward, 20f, out var after));
+        Assert.Same(second.GetComponent<BoxVolume>(), after.collider);
+    }
+
     private static string[] Names(List<CollisionVolume> list)
     {
         var names = new List<string>();

@@ -1,5 +1,3 @@
-using Ostrel.Engine;
-
 namespace Ostrel.Engine.Tests.UI;
 
 public class PointerEventTests

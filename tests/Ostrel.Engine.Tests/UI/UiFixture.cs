@@ -1,5 +1,3 @@
-using Ostrel.Engine;
-
 namespace Ostrel.Engine.Tests.UI;
 
 /// <summary>A world with an input module and one canvas, driven by writing the device state frame by frame.</summary>

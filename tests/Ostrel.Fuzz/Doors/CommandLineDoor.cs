@@ -24,7 +24,7 @@ public sealed class CommandLineDoor : FuzzDoor<CommandLineCase>
     private static readonly string[] s_options =
     {
         "--headless", "--frames", "--seed", "--data-dir", "--content", "--stage", "--autostart", "--screenshot", "--input-script",
-        "--scene", "--demo", "--dev", "--release", "--help", "-h", "--frame", "--HEADLESS", "-headless", "--", "-", "--frames=", "--seed=7",
+        "--scene", "--demo", "--dev", "--release", "--help", "-h", "--version", "--version=1", "--frame", "--HEADLESS", "-headless", "--", "-", "--frames=", "--seed=7",
         "--stage=1", "--demo=shapes", "--headless=yes", "=", "--data-dir=@DATA", "--input-script=@SCRIPT",
     };
 

@@ -1,4 +1,3 @@
-using System.Reflection;
 using CsCheck;
 using Ostrel.Engine;
 

@@ -1,5 +1,4 @@
 using Ostrel.Game.Tests.InputRecording;
-using Ostrel.TestSupport;
 
 namespace Ostrel.Game.Tests.Content;
 

@@ -1,7 +1,6 @@
 using Ostrel.AI;
 using Ostrel.Combat;
 using Ostrel.Engine;
-using Ostrel;
 using Ostrel.GuardSquad;
 
 namespace Ostrel.Game.Tests.Content;

@@ -1,5 +1,3 @@
-using Ostrel.Game.Tests.Game;
-
 namespace Ostrel.Game.Tests.Stages;
 
 /// <summary>

@@ -1,7 +1,6 @@
 using System.Text.Json;
 using Ostrel.Desktop;
 using Ostrel.Engine;
-using Ostrel.Game.Tests.Game;
 
 namespace Ostrel.Game.Tests.Stages;
 

@@ -1,6 +1,5 @@
 using Ostrel.AI;
 using Ostrel.AI.States;
-using Ostrel.Engine;
 
 namespace Ostrel.Game.Tests.AI;
 

@@ -1,5 +1,4 @@
 using Ostrel.AI;
-using Ostrel.AI.Behaviours;
 using Ostrel.AI.States;
 using Ostrel.Engine;
 

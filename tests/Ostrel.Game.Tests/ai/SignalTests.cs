@@ -9,7 +9,7 @@ public class SignalTests
     // Two overlapping NEAR_ENEMY volumes round x = 0 and x = 3, a NEAR_ENEMY | NEAR_PLAYER one far
     // off at x = 40, and an agent with two receiving colliders one unit before and behind its root,
     // a third collider whose location is ignored by the first volume, and a collider whose object
-    // has no location (its parent has). The agent waits for NEAR_ENEMY for 0.5 s before it is Alert.
+    // has no location (its parent has). Far off at x = 80, a transmitter listed before its volume. The agent waits for NEAR_ENEMY for 0.5 s before it is Alert.
     private const string SCENE = """
         objects:
           - name: Near
@@ -28,6 +28,13 @@ public class SignalTests
             components:
               - {component: SphereVolume, isTrigger: true, radius: 2}
               - {component: SignalTransmitter, types: NEAR_ENEMY | NEAR_PLAYER}
+          - name: Rack
+            position: [80, 0, 0]
+            children:
+              - name: Early
+                components:
+                  - {component: SignalTransmitter, types: NEAR_ENEMY}
+                  - {component: SphereVolume, isTrigger: true, radius: 2}
           - name: Counter
             components:
               - component: CallCounterForTest
@@ -156,6 +163,30 @@ public class SignalTests
 
         f.MoveTo(20f, 0);
         Assert.Equal(0, f.NearEnemy);
+    }
+
+    [Theory]
+    [InlineData("the transmitter's object switched off")]
+    [InlineData("its parent switched off")]
+    [InlineData("the transmitter's object destroyed")]
+    public void A_transmitter_listed_before_its_volume_takes_its_signal_back_when_it_goes(string how)
+    {
+        using var f = new Fixture();
+        f.MoveTo(80);
+        Assert.Equal(3, f.NearEnemy);
+
+        var rack = f.World.FindRoot("Rack")!;
+        var early = rack.Transform.Find("Early")!.SceneObject;
+        switch (how)
+        {
+            case "its parent switched off": rack.SetActive(false); break;
+            case "the transmitter's object switched off": early.SetActive(false); break;
+            default: f.World.Destroy(early); break;
+        }
+        f.MoveTo(80);
+
+        Assert.Equal(0, f.NearEnemy);
+        Assert.False(f.Receiver.IsSignalOn(SignalType.NEAR_ENEMY));
     }
 
     [Fact]

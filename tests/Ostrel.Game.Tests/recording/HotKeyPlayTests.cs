@@ -1,5 +1,4 @@
 using Ostrel.Engine;
-using Ostrel.Game.Tests.Game;
 using Ostrel.GuardSquad;
 
 namespace Ostrel.Game.Tests.InputRecording;

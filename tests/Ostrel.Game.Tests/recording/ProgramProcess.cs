@@ -28,10 +28,7 @@ internal static class ProgramProcess
         public string Field(string name) => Regex.Match(Summary, $@"\b{name}=(\S+)").Groups[1].Value;
     }
 
-    public static Result Run(params string[] args) => RunWith(new Dictionary<string, string?>(), args);
-
-    /// <summary>Runs the program with some environment variables set (or, given null, removed).</summary>
-    public static Result RunWith(IReadOnlyDictionary<string, string?> environment, params string[] args)
+    public static Result Run(params string[] args)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Ostrel.Desktop.dll");
         var start = new ProcessStartInfo("dotnet")
@@ -41,11 +38,6 @@ internal static class ProgramProcess
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
-        foreach (var (name, value) in environment)
-        {
-            if (value == null) start.Environment.Remove(name);
-            else start.Environment[name] = value;
-        }
         start.ArgumentList.Add("exec");
         start.ArgumentList.Add(dll);
         foreach (var a in args) start.ArgumentList.Add(a);

@@ -1,5 +1,4 @@
 using Ostrel.Engine;
-using Ostrel.Game.Tests.Game;
 
 namespace Ostrel.Game.Tests.InputRecording;
 

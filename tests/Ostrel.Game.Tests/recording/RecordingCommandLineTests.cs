@@ -1,5 +1,4 @@
 using Ostrel.Desktop;
-using Ostrel.Game.Tests.Desktop;
 
 namespace Ostrel.Game.Tests.InputRecording;
 

@@ -1,4 +1,3 @@
-using Ostrel.Game.Tests.Desktop;
 
 namespace Ostrel.Game.Tests.InputRecording;
 

@@ -1,6 +1,5 @@
 using Ostrel.AI.States;
 using Ostrel.Engine;
-using Ostrel.Game.Tests.Game;
 
 namespace Ostrel.Game.Tests.Squad;
 

@@ -1,7 +1,6 @@
 using Ostrel.AI;
 using Ostrel.AI.Behaviours;
 using Ostrel.AI.States;
-using Ostrel.Engine;
 using Ostrel.Game.Tests.AI;
 
 namespace Ostrel.Game.Tests.Track;

@@ -1,4 +1,3 @@
-using Ostrel.AI;
 using Ostrel.Engine;
 using Ostrel.Game.Tests.AI;
 using Ostrel.TrackCreation;

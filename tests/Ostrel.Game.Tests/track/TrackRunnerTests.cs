@@ -1,5 +1,4 @@
 using Ostrel.Engine;
-using Ostrel.TrackCreation;
 
 namespace Ostrel.Game.Tests.Track;
 

@@ -1,6 +1,5 @@
 using Ostrel.AI;
 using Ostrel.AI.Behaviours;
-using Ostrel.AI.States;
 using Ostrel.Engine;
 using Ostrel.GuardSquad;
 

@@ -1,5 +1,4 @@
 using Ostrel.AI.States;
-using Ostrel.Engine;
 using Ostrel.Game.Tests.AI;
 using Ostrel.Game.Tests.Behaviours;
 

@@ -1,6 +1,6 @@
 using Ostrel.Engine;
 
-namespace Ostrel.Game.Tests.Navigation;
+namespace Ostrel.Tools.Tests;
 
 public sealed class BakeNavigationCommandTests : IDisposable
 {

@@ -1,6 +1,4 @@
-using Ostrel.Tools;
-
-namespace Ostrel.Game.Tests.Tools;
+namespace Ostrel.Tools.Tests;
 
 public class SoundSynthTests
 {

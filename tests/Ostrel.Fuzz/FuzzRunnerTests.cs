@@ -1,7 +1,6 @@
 using CsCheck;
-using Ostrel.Fuzz;
 
-namespace Ostrel.Game.Tests.Fuzz;
+namespace Ostrel.Fuzz;
 
 /// <summary>The harness itself: a suite that took every case as clean would prove nothing.</summary>
 [Collection(FuzzCollection.NAME)]

@@ -1,7 +1,6 @@
-using Ostrel.Fuzz;
 using Xunit.Abstractions;
 
-namespace Ostrel.Game.Tests.Fuzz;
+namespace Ostrel.Fuzz;
 
 /// <summary>
 /// Every door for outside input, fed a few hundred generated and mutated cases from a fixed

@@ -1,6 +1,4 @@
-using Ostrel.Desktop;
-
-namespace Ostrel.Game.Tests.Desktop;
+namespace Ostrel.Desktop.Tests.Launch;
 
 public class CommandLineTests
 {

@@ -1,7 +1,6 @@
-using Ostrel.Desktop;
-using Ostrel.Game.Tests.InputRecording;
+using System.Diagnostics;
 
-namespace Ostrel.Game.Tests.Desktop;
+namespace Ostrel.Desktop.Tests.Running;
 
 /// <summary>How the window's start meets a machine that cannot show it.</summary>
 public class WindowStartTests
@@ -31,12 +30,26 @@ public class WindowStartTests
     public void Without_a_display_the_program_says_so_in_one_line_and_exits_1()
     {
         using var dir = new TempDirectory(create: false);
-        var env = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
-        var run = ProgramProcess.RunWith(env, "--frames", "5", "--data-dir", dir.Path);
+        // The program in a process of its own, as at a terminal: the window library must never be reached.
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        start.Environment.Remove("DISPLAY");
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        foreach (var a in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "Ostrel.Desktop.dll"), "--frames", "5", "--data-dir", dir.Path })
+            start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        Assert.True(process.WaitForExit(TimeSpan.FromMinutes(2)), "the program did not finish");
 
-        Assert.Equal(1, run.ExitCode);
-        Assert.Equal("", run.Output);
-        var lines = run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(1, process.ExitCode);
+        Assert.Equal("", output.Result);
+        var lines = error.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
         Assert.Contains("no display", lines[0]);
     }

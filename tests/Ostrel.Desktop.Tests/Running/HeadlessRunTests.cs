@@ -1,8 +1,7 @@
 using System.Text.RegularExpressions;
-using Ostrel.Desktop;
 using Ostrel.Engine;
 
-namespace Ostrel.Game.Tests.Desktop;
+namespace Ostrel.Desktop.Tests.Running;
 
 public class HeadlessRunTests
 {

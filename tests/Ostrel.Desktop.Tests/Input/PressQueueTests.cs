@@ -1,7 +1,7 @@
 using Ostrel.Desktop.Input;
 using Ostrel.Engine;
 
-namespace Ostrel.Game.Tests.Desktop.Input;
+namespace Ostrel.Desktop.Tests.Input;
 
 /// <summary>
 /// The window's feeding of presses: what the window library reports within one frame reaches the

@@ -1,6 +1,6 @@
 using Ostrel.Engine;
 
-namespace Ostrel.Game.Tests.Tools;
+namespace Ostrel.Tools.Tests;
 
 /// <summary>An authoring step for the tool tests: counts its children.</summary>
 public sealed class ChildCounterStep : Component, IAuthoringStep
