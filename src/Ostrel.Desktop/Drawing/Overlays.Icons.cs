@@ -1,5 +1,4 @@
 using System.Numerics;
-using Ostrel.Engine;
 using Raylib_cs;
 
 namespace Ostrel.Desktop.Drawing;

@@ -27,7 +27,7 @@ public class WindowStartTests
     }
 
     [Fact]
-    public void Without_a_display_the_program_says_so_in_one_line_and_exits_1()
+    public async Task Without_a_display_the_program_says_so_in_one_line_and_exits_1()
     {
         using var dir = new TempDirectory(create: false);
         // The program in a process of its own, as at a terminal: the window library must never be reached.
@@ -45,11 +45,12 @@ public class WindowStartTests
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(TimeSpan.FromMinutes(2)), "the program did not finish");
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+        await process.WaitForExitAsync(timeout.Token);
 
         Assert.Equal(1, process.ExitCode);
-        Assert.Equal("", output.Result);
-        var lines = error.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal("", await output);
+        var lines = (await error).Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
         Assert.Contains("no display", lines[0]);
     }

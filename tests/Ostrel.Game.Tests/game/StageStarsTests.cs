@@ -1,4 +1,3 @@
-using Ostrel.AI;
 using Ostrel.AI.States;
 using Ostrel.Combat;
 using Ostrel.Engine;
