@@ -8,7 +8,8 @@ namespace Ostrel.Desktop.Drawing;
 /// Puts the content errors that play went on past (a stage or scene that would not load) in
 /// sight, over everything else, in every build: for each, the file and line, then the message.
 /// The game goes on underneath; the panel stays until the program ends, since the fix is in the
-/// file. Lines are wrapped again only when the errors or the window's width change.
+/// file. Lines are wrapped again only when the errors or the window's width change. A live
+/// reload's errors are shown the same way, with their own foot, until a clean save clears them.
 /// </summary>
 internal sealed class ErrorPanel
 {
@@ -17,6 +18,7 @@ internal sealed class ErrorPanel
     private const int MAX_LINES = 40;
     private const string TITLE = "Content error";
     private const string FOOT = "Fix the file and start the game again.";
+    private const string LIVE_FOOT = "Fix the file: the game reloads when it is saved.";
 
     private static readonly Raylib_cs.Color Backdrop = new(24, 16, 20, 250);
     private static readonly Raylib_cs.Color Border = new(220, 70, 60, 255);
@@ -28,17 +30,22 @@ internal sealed class ErrorPanel
     private readonly List<(string Text, bool IsPlace, bool Gap)> _lines = new();
     private readonly NoticeStrip _notices = new();
     private int _wrappedCount = -1, _wrappedWidth = -1;
+    private IReadOnlyList<ContentError>? _wrappedList;
 
-    /// <summary>Draws the panel when <paramref name="world"/> has reported content errors, and the log's notices below.</summary>
-    public void Draw(World world)
+    /// <summary>
+    /// Draws the panel when the live reload's last check found errors (<paramref name="liveErrors"/>)
+    /// or <paramref name="world"/> has reported content errors, and the log's notices below.
+    /// </summary>
+    public void Draw(World world, IReadOnlyList<ContentError>? liveErrors = null)
     {
         _notices.Draw(world.Log.Notices);
-        var errors = world.Content.ReportedErrors;
+        bool live = liveErrors is { Count: > 0 };
+        var errors = live ? liveErrors! : world.Content.ReportedErrors;
         if (errors.Count == 0) return;
         int screenWidth = Raylib.GetScreenWidth(), screenHeight = Raylib.GetScreenHeight();
         float inner = screenWidth - 2f * (MARGIN + PADDING);
         if (inner < 40f) return;
-        if (errors.Count != _wrappedCount || screenWidth != _wrappedWidth) Wrap(errors, inner, screenWidth);
+        if (!ReferenceEquals(errors, _wrappedList) || errors.Count != _wrappedCount || screenWidth != _wrappedWidth) Wrap(errors, inner, screenWidth);
 
         float height = PADDING + TITLE_SIZE + 10f;
         foreach (var (_, isPlace, gap) in _lines) height += (isPlace ? PLACE_SIZE : TEXT_SIZE) * 1.2f + (gap ? 8f : 0f);
@@ -59,12 +66,13 @@ internal sealed class ErrorPanel
             Raylib.DrawTextEx(isPlace ? GameFont.Bold : GameFont.Regular, text, new Vector2(x, MathF.Round(y)), size, 0f, isPlace ? PlaceColor : TextColor);
             y += size * 1.2f;
         }
-        Raylib.DrawTextEx(GameFont.Regular, FOOT, new Vector2(x, area.Y + area.Height - PADDING - FOOT_SIZE), FOOT_SIZE, 0f, FootColor);
+        Raylib.DrawTextEx(GameFont.Regular, live ? LIVE_FOOT : FOOT, new Vector2(x, area.Y + area.Height - PADDING - FOOT_SIZE), FOOT_SIZE, 0f, FootColor);
     }
 
     private void Wrap(IReadOnlyList<ContentError> errors, float width, int screenWidth)
     {
         _lines.Clear();
+        _wrappedList = errors;
         _wrappedCount = errors.Count;
         _wrappedWidth = screenWidth;
         for (int i = 0; i < errors.Count && _lines.Count < MAX_LINES; i++)

@@ -90,6 +90,7 @@ internal static class GameWindow
         using var smoothing = new EdgeSmoothing();
         if (!smoothing.IsAvailable) world.Log.Info("The edge-smoothing pass did not compile; edges are drawn unsmoothed");
         var errorPanel = new ErrorPanel();
+        using var devTools = Development.DevelopmentTools.Create(world, host.Launch);
         var debugLine = new DebugLine();
         bool debugView = false;
         int frameRate = -1;
@@ -109,6 +110,7 @@ internal static class GameWindow
                 debugView = !debugView;
                 debugLine.Refresh();
             }
+            devTools?.BeforeFrame(world);
             // Measured frames step the game like a headless run, so that each scene plays the same way.
             world.Step(options.FixedStep || times != null ? HeadlessRunner.FRAME_TIME : Raylib.GetFrameTime());
             times?.SimulationDone();
@@ -131,7 +133,8 @@ internal static class GameWindow
             drawer.Draw2D(world);
             Overlays.Draw2D(world);
             if (world.IsDevelopmentBuild) debugLine.Draw(world, debugView);
-            errorPanel.Draw(world);
+            devTools?.Draw(world);
+            errorPanel.Draw(world, devTools?.Errors);
             if (times != null)
             {
                 Rlgl.DrawRenderBatchActive();

@@ -31,6 +31,9 @@ public sealed class ContentLibrary
 
     internal ContentTypes Types { get; } = new();
 
+    /// <summary>Which files each loaded file read, and digests of their texts (see <see cref="ContentDependencies"/>).</summary>
+    public ContentDependencies Dependencies { get; } = new();
+
     /// <summary>The content folder. Changing it forgets every loaded template, asset and scene.</summary>
     public string? RootDirectory
     {
@@ -43,7 +46,22 @@ public sealed class ContentLibrary
             _templatePaths.Clear();
             _assets.Clear();
             _scenes.Clear();
+            Dependencies.Clear();
         }
+    }
+
+    /// <summary>
+    /// Forgets every loaded template, asset and scene, and the errors reported of them, so that
+    /// the next load reads the files again (the live reload of a development build). Live objects
+    /// made from earlier loads stay as they are.
+    /// </summary>
+    public void ForgetLoaded()
+    {
+        _templates.Clear();
+        _templatePaths.Clear();
+        _assets.Clear();
+        _scenes.Clear();
+        _reported.Clear();
     }
 
     /// <summary>Makes the component and asset classes of <paramref name="assembly"/> nameable in content.</summary>

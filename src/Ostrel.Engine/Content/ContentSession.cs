@@ -9,7 +9,7 @@ namespace Ostrel.Engine;
 /// </summary>
 internal sealed class ContentSession
 {
-    private readonly HashSet<string> _templatesInProgress = new(StringComparer.Ordinal);
+    private readonly List<string> _templatesInProgress = new();
     private readonly Dictionary<string, Asset> _assetsInProgress = new(StringComparer.Ordinal);
     private readonly HashSet<string> _failed = new(StringComparer.Ordinal);
     private readonly List<string> _addedTemplates = new();
@@ -62,9 +62,11 @@ internal sealed class ContentSession
     {
         if (!Normalize(path, site, siteNode, out var p)) return null;
         if (Library.TryGetTemplate(p, out var cached)) return cached;
+        if (site != null) Library.Dependencies.NoteRead(site.Path, p);
         if (_templatesInProgress.Contains(p))
         {
-            ErrorAt(site, siteNode, p, $"template '{p}' contains an instance of itself");
+            var chain = string.Join(" -> ", _templatesInProgress.Skip(_templatesInProgress.IndexOf(p))) + " -> " + p;
+            ErrorAt(site, siteNode, p, $"template '{p}' contains an instance of itself, or is a variant of itself ({chain})");
             return null;
         }
         if (_failed.Contains(p)) return null;
@@ -75,7 +77,7 @@ internal sealed class ContentSession
         {
             _templatesInProgress.Add(p);
             built = new FileBuilder(this, file).Build(FileKind.Template);
-            _templatesInProgress.Remove(p);
+            _templatesInProgress.RemoveAt(_templatesInProgress.Count - 1);
         }
         if (built == null || Errors.Count > before)
         {
@@ -92,6 +94,7 @@ internal sealed class ContentSession
     public Asset? Asset(string? path, Type expected, ContentFile? site, YamlNode? siteNode)
     {
         if (!Normalize(path, site, siteNode, out var p)) return null;
+        if (site != null) Library.Dependencies.NoteRead(site.Path, p);
         if (Library.TryGetAsset(p, out var cached) || _assetsInProgress.TryGetValue(p, out cached))
             return CheckAssetType(cached, p, expected, site, siteNode);
         if (_failed.Contains(p)) return null;

@@ -16,7 +16,7 @@ internal sealed partial class FileBuilder
     internal const string KEY_COMPONENTS = "components", KEY_CHILDREN = "children", KEY_TEMPLATE = "template";
     internal const string KEY_COMPONENT = "component", KEY_ENABLED = "enabled";
 
-    private const string OBJECT_KEYS = "name, tag, layer, active, keepAlive, position, rotation, scale, components, children, template";
+    private const string OBJECT_KEYS = "name, tag, layer, active, keepAlive, position, rotation, scale, components, children, template, changes, remove, removeComponents, before";
 
     private readonly ContentSession _session;
     private readonly ContentFile _file;
@@ -40,6 +40,7 @@ internal sealed partial class FileBuilder
 
     public LoadedFile? Build(FileKind expected)
     {
+        Library.Dependencies.BeginFile(_file.Path, _file.Text);
         var root = _file.Root;
         if (root == null || (root is YamlScalarNode s && s.Value is null or ""))
         {
@@ -111,6 +112,7 @@ internal sealed partial class FileBuilder
         }
 
         foreach (var p in _pending) FillFields(p.Target, p.Map, p.IsComponent);
+        CheckRemovedStillReferred();
         foreach (var p in _pending) Validate(p);
         ValidateAssembled();
         return _result;
@@ -138,7 +140,7 @@ internal sealed partial class FileBuilder
 
     // ---- objects ----
 
-    private SceneObject? BuildObject(YamlNode node, Transform? parent)
+    private SceneObject? BuildObject(YamlNode node, Transform? parent, bool intoCopy = false)
     {
         if (node is not YamlMappingNode map)
         {
@@ -173,13 +175,26 @@ internal sealed partial class FileBuilder
         }
         _result.ObjectNodes[obj] = map;
 
+        ApplyEntry(obj, map, instance, patch: false);
+        if (Get(map, KEY_BEFORE) is { } before) PlaceBefore(obj, before, intoCopy);
+        return obj;
+    }
+
+    /// <summary>The keys of an object entry (or of a change below an instance's top) that set the object's own data, its components and its children.</summary>
+    private void ApplyKeys(SceneObject obj, YamlMappingNode map, bool instance, bool patch)
+    {
         foreach (var pair in map.Children)
         {
             var key = KeyOf(pair.Key);
             var value = pair.Value;
             switch (key)
             {
-                case KEY_TEMPLATE: break;
+                case KEY_BEFORE when !patch: break;
+                case KEY_TEMPLATE or KEY_CHANGES or KEY_REMOVE or KEY_REMOVE_COMPONENTS:
+                    // Read by ApplyEntry; a change below the top cannot make its object an instance or hold changes of its own.
+                    if (patch && key is KEY_TEMPLATE or KEY_CHANGES)
+                        Error(pair.Key, $"'{key}' cannot be used in a change below the top; write the change's path in full under the instance's 'changes'");
+                    break;
                 case KEY_NAME:
                     if (TryScalar(value, "a name", out var name)) obj.Name = name;
                     break;
@@ -197,7 +212,8 @@ internal sealed partial class FileBuilder
                     if (ReadValue(value, typeof(bool), out var active)) obj.SetActive((bool)active!);
                     break;
                 case KEY_KEEP_ALIVE:
-                    if (ReadValue(value, typeof(bool), out var keep)) obj.KeepAlive = (bool)keep!;
+                    if (patch) Error(pair.Key, "'keepAlive' belongs to a top-level object; it cannot be changed below the top");
+                    else if (ReadValue(value, typeof(bool), out var keep)) obj.KeepAlive = (bool)keep!;
                     break;
                 case KEY_POSITION:
                     if (ReadValue(value, typeof(Vec3), out var pos) && WithinReach(value, (Vec3)pos!, "position")) obj.Transform.LocalPosition = (Vec3)pos!;
@@ -221,15 +237,14 @@ internal sealed partial class FileBuilder
                     break;
                 case KEY_CHILDREN:
                     if (value is YamlSequenceNode children)
-                        foreach (var c in children.Children) BuildObject(c, obj.Transform);
+                        foreach (var c in children.Children) BuildObject(c, obj.Transform, intoCopy: instance);
                     else if (!IsNull(value)) Error(value, "expected a list of child objects ('- name: ...')");
                     break;
                 default:
-                    Error(pair.Key, $"unknown key '{key}' in an object; expected one of {OBJECT_KEYS}");
+                    Error(pair.Key, patch ? $"unknown key '{key}' in a change; expected one of {PATCH_KEYS}" : $"unknown key '{key}' in an object; expected one of {OBJECT_KEYS}");
                     break;
             }
         }
-        return obj;
     }
 
     /// <summary>An object placed or scaled beyond what the physics can take is refused here, at the number that says so.</summary>

@@ -118,7 +118,7 @@ public class ContentErrorTests
         c.Write("Loop/A", "object:\n  name: A\n  children:\n    - template: Loop/B\n");
         c.Write("Loop/B", "object:\n  name: B\n  children:\n    - template: Loop/A\n");
         var e = Assert.Throws<ContentException>(() => c.Library.LoadTemplate("Loop/A"));
-        Assert.Contains(e.Errors, x => x.ToString() == "Loop/B.yaml:4:17: template 'Loop/A' contains an instance of itself");
+        Assert.Contains(e.Errors, x => x.ToString() == "Loop/B.yaml:4:17: template 'Loop/A' contains an instance of itself, or is a variant of itself (Loop/A -> Loop/B -> Loop/A)");
     }
 
     [Theory]
