@@ -1,4 +1,3 @@
-using Ostrel.Engine;
 
 namespace Ostrel.Engine.Tests.Content;
 

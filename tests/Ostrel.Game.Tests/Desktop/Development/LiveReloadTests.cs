@@ -1,4 +1,3 @@
-using Ostrel.AI;
 using Ostrel.AI.Behaviours;
 using Ostrel.Desktop.Development;
 using Ostrel.Engine;
