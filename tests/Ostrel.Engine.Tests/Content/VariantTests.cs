@@ -1,4 +1,3 @@
-
 namespace Ostrel.Engine.Tests.Content;
 
 public class VariantTests
