@@ -41,7 +41,6 @@ internal static partial class Overlays
                 case UiImage image:
                     if (onButtonItself && !button!.IsPressed && image.shape == UiImageShape.Rectangle) DrawButtonLip(image, area, scale, depth);
                     DrawImage(image, area, scale);
-                    if (onButtonItself && IsFocused(button!)) DrawFocus(image, area, scale);
                     break;
                 case UiLabel label: DrawLabel(label, area, scale); break;
                 case UiSlider slider: DrawSlider(slider, area); break;
@@ -80,20 +79,6 @@ internal static partial class Overlays
         float shortSide = MathF.Min(below.Width, below.Height);
         if (radius <= 0f || shortSide <= 0f) Raylib.DrawRectangleRec(below, RaylibMath.ToRaylib(lip));
         else Raylib.DrawRectangleRounded(below, MathF.Min(1f, 2f * radius / shortSide), CORNER_SEGMENTS, RaylibMath.ToRaylib(lip));
-    }
-
-    private static bool IsFocused(UiButton button) => false;
-
-    /// <summary>A ring round the button that keys and pads act on.</summary>
-    private static void DrawFocus(UiImage image, Rectangle area, Vec2 scale)
-    {
-        float pixelScale = MathF.Min(MathF.Abs(scale.x), MathF.Abs(scale.y));
-        float pad = 10f * pixelScale;
-        var ring = new Rectangle(area.X - pad, area.Y - pad, area.Width + 2 * pad, area.Height + 2 * pad);
-        float radius = (image.cornerRadius + 10f) * pixelScale;
-        float shortSide = MathF.Min(ring.Width, ring.Height);
-        float roundness = shortSide > 0f ? MathF.Min(1f, 2f * radius / shortSide) : 0f;
-        Raylib.DrawRectangleRoundedLinesEx(ring, roundness, CORNER_SEGMENTS, MathF.Max(2f, 6f * pixelScale), new Raylib_cs.Color(255, 214, 90, 255));
     }
 
     private static void DrawImage(UiImage image, Rectangle area, Vec2 scale)

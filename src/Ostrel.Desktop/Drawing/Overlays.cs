@@ -17,6 +17,8 @@ internal static partial class Overlays
     static partial void DrawNavigationDebug(World world);
     /// <summary>The UI canvases (2D pass, always).</summary>
     static partial void DrawUi(World world);
+    /// <summary>The gamepad and keyboard focus, over the UI (2D pass, while shown).</summary>
+    static partial void DrawFocus(World world);
     /// <summary>Trails of scene objects (3D pass, always).</summary>
     static partial void DrawWorldTrails(World world);
     /// <summary>Trails of UI elements, under the UI (2D pass, always).</summary>
@@ -37,5 +39,6 @@ internal static partial class Overlays
     {
         DrawUiTrails(world);
         DrawUi(world);
+        DrawFocus(world);
     }
 }

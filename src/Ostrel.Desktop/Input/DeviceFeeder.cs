@@ -52,6 +52,7 @@ internal sealed class DeviceFeeder : IDisposable
         for (int i = 0; i < keys.Length; i++) _presses.SampleKey(keys[i].Key, Raylib.IsKeyDown(keys[i].Code));
 
         _presses.ApplyTo(devices);
+        GamepadFeeder.Read(devices);
         bool anyButton = false;
         for (int b = 0; b < DeviceState.MOUSE_BUTTONS; b++) anyButton |= devices.GetMouseButton(b);
 

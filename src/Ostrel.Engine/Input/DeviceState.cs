@@ -26,6 +26,21 @@ public sealed class DeviceState
     public int TouchCount { get; set; }
     public string CompositionString { get; set; } = "";
 
+    /// <summary>Whether a gamepad is connected; its buttons are keys (<see cref="Key.GamepadSouth"/> and on).</summary>
+    public bool GamepadPresent { get; set; }
+
+    /// <summary>The gamepad's left stick, each axis -1 to 1, x right and y up; held until set again.</summary>
+    public Vec2 LeftStick
+    {
+        get => _leftStick;
+        set => _leftStick = new Vec2(ClampAxis(value.x), ClampAxis(value.y));
+    }
+
+    private Vec2 _leftStick;
+
+    // A stick reading that is not a number counts as centred.
+    private static float ClampAxis(float v) => float.IsNaN(v) ? 0f : Math.Clamp(v, -1f, 1f);
+
     /// <summary>Starts a new frame: what was down becomes the previous state.</summary>
     public void BeginFrame()
     {

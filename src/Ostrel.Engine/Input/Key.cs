@@ -12,6 +12,11 @@ public enum Key
     Insert, Home, End, PageUp, PageDown,
     F1 = 282, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     RightShift = 303, LeftShift, RightControl, LeftControl, RightAlt, LeftAlt,
+    // The gamepad's buttons, named by where they sit rather than by their labels (which differ
+    // between makers): the face buttons by compass point, then the middle ones and the pad.
+    GamepadSouth = 400, GamepadEast, GamepadWest, GamepadNorth,
+    GamepadStart, GamepadSelect, GamepadLeftShoulder, GamepadRightShoulder,
+    GamepadUp, GamepadDown, GamepadLeft, GamepadRight,
 }
 
 public static class KeyNames
@@ -40,6 +45,16 @@ public static class KeyNames
             "right ctrl" => Key.RightControl,
             "left alt" => Key.LeftAlt,
             "right alt" => Key.RightAlt,
+            "pad-south" => Key.GamepadSouth,
+            "pad-east" => Key.GamepadEast,
+            "pad-west" => Key.GamepadWest,
+            "pad-north" => Key.GamepadNorth,
+            "pad-start" => Key.GamepadStart,
+            "pad-select" => Key.GamepadSelect,
+            "pad-up" => Key.GamepadUp,
+            "pad-down" => Key.GamepadDown,
+            "pad-left" => Key.GamepadLeft,
+            "pad-right" => Key.GamepadRight,
             _ when n.Length >= 2 && n[0] == 'f' && int.TryParse(n[1..], out int f) && f >= 1 && f <= 12 => Key.F1 + (f - 1),
             _ => Enum.TryParse<Key>(name, true, out var k) ? k : Key.None,
         };

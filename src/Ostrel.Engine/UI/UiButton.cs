@@ -23,6 +23,9 @@ public sealed class UiButton : Component, IPointerDownListener, IPointerUpListen
     /// <summary>Held with the pointer still over it: drawn pressed down.</summary>
     public bool IsPressed => _held && _hovered && interactable;
 
+    /// <summary>Whether the gamepad or keyboard focus is on this button and shown (see <see cref="UiFocus"/>); for drawing.</summary>
+    public bool IsFocused { get; internal set; }
+
     private UiGraphic? Target => targetGraphic ??= GetComponent<UiGraphic>();
 
     public void OnPointerDown(PointerData pointer)
@@ -55,6 +58,7 @@ public sealed class UiButton : Component, IPointerDownListener, IPointerUpListen
     {
         _held = false;
         _hovered = false;
+        IsFocused = false;
         var g = Target;
         if (g != null) g.Tint = Color.White;
     }

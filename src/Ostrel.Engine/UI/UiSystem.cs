@@ -16,7 +16,14 @@ public sealed class UiSystem : EngineSystem
     public UiSystem(World world) : base(world)
     {
         _deviceInput = new InputSource(world);
+        Controller = new ControllerPointer(this);
     }
+
+    /// <summary>The gamepad and keyboard playing the pointer, and the menu focus they walk.</summary>
+    public ControllerPointer Controller { get; }
+
+    /// <summary>The button a gamepad or keyboard would press (see <see cref="UiFocus"/>).</summary>
+    public UiFocus Focus => Controller.Focus;
 
     /// <summary>Enabled canvases, lowest sort order first (in the order they were enabled within one order).</summary>
     public IReadOnlyList<UiCanvas> Canvases => _sortedCanvases;
@@ -114,6 +121,7 @@ public sealed class UiSystem : EngineSystem
     protected internal override void BeforeFrameSteps()
     {
         RefreshGraphics();
+        Controller.Apply(World.Devices, World.Clock.UnscaledTime, World.Clock.UnscaledDeltaTime);
         CurrentModule?.Process();
     }
 }

@@ -11,18 +11,22 @@ namespace Ostrel.Scripting;
 /// 0.7   drag  225 350  225 600  0.5      move from one point to another over 0.5 s
 /// 1.3   up                               release where the pointer is
 /// 2.0   tap   225 400                    press and release at a point (one frame apart)
+/// 3.0   key   enter 0                    hold a key (or a gamepad button: pad-south, pad-east,
+///                                        pad-start, pad-up...) for SECONDS; 0 is one frame
+/// 4.0   stick 0.5 -1 1.5                 hold the gamepad's left stick at (X, Y), each -1 to 1,
+///                                        for SECONDS, then let it go back to the middle
 /// </code>
 /// Times are seconds of real time since the run began and must not go backwards.
 /// </summary>
 public sealed class InputScript
 {
-    public enum ActionKind { Down, Move, Drag, Up, Tap }
+    public enum ActionKind { Down, Move, Drag, Up, Tap, Key, Stick }
 
     public readonly struct Action
     {
-        public Action(ActionKind kind, float time, Vec2 from, Vec2 to, float duration)
+        public Action(ActionKind kind, float time, Vec2 from, Vec2 to, float duration, Engine.Key key = Engine.Key.None)
         {
-            Kind = kind; Time = time; From = from; To = to; Duration = duration;
+            Kind = kind; Time = time; From = from; To = to; Duration = duration; Key = key;
         }
 
         public ActionKind Kind { get; }
@@ -30,6 +34,8 @@ public sealed class InputScript
         public Vec2 From { get; }
         public Vec2 To { get; }
         public float Duration { get; }
+        /// <summary>The key or gamepad button of a key action.</summary>
+        public Engine.Key Key { get; }
     }
 
     private readonly List<Action> _actions;
@@ -77,7 +83,7 @@ public sealed class InputScript
             float time = Number(parts[0], where, "a time in seconds");
             if (time < lastTime) throw new FormatException($"{where}: time {parts[0]} is earlier than the line before ({lastTime.ToString(CultureInfo.InvariantCulture)})");
             lastTime = time;
-            if (parts.Length < 2) throw new FormatException($"{where}: expected an action (down, move, drag, up or tap) after the time");
+            if (parts.Length < 2) throw new FormatException($"{where}: expected an action (down, move, drag, up, tap, key or stick) after the time");
             string verb = parts[1].ToLowerInvariant();
             switch (verb)
             {
@@ -101,12 +107,32 @@ public sealed class InputScript
                     actions.Add(new Action(ActionKind.Drag, time, from, to, duration));
                     break;
                 }
+                case "key":
+                {
+                    Expect(parts, 4, where, "key NAME SECONDS");
+                    var key = Engine.KeyNames.FromName(parts[2]);
+                    if (key == Engine.Key.None) throw new FormatException($"{where}: unknown key '{parts[2]}' (a letter, a digit, space, enter, escape, up, down, left, right, f1 to f12, or a gamepad button: pad-south, pad-east, pad-west, pad-north, pad-start, pad-select, pad-up, pad-down, pad-left, pad-right)");
+                    float duration = Number(parts[3], where, "a duration in seconds");
+                    if (duration < 0f) throw new FormatException($"{where}: the duration cannot be negative");
+                    actions.Add(new Action(ActionKind.Key, time, Vec2.Zero, Vec2.Zero, duration, key));
+                    break;
+                }
+                case "stick":
+                {
+                    Expect(parts, 5, where, "stick X Y SECONDS");
+                    var p = new Vec2(Number(parts[2], where, "a stick x from -1 to 1"), Number(parts[3], where, "a stick y from -1 to 1"));
+                    if (MathF.Abs(p.x) > 1f || MathF.Abs(p.y) > 1f) throw new FormatException($"{where}: the stick's x and y go from -1 to 1");
+                    float duration = Number(parts[4], where, "a duration in seconds");
+                    if (duration < 0f) throw new FormatException($"{where}: the duration cannot be negative");
+                    actions.Add(new Action(ActionKind.Stick, time, p, p, duration));
+                    break;
+                }
                 case "up":
                     Expect(parts, 2, where, "up");
                     actions.Add(new Action(ActionKind.Up, time, Vec2.Zero, Vec2.Zero, 0f));
                     break;
                 default:
-                    throw new FormatException($"{where}: unknown action '{parts[1]}' (expected down, move, drag, up or tap)");
+                    throw new FormatException($"{where}: unknown action '{parts[1]}' (expected down, move, drag, up, tap, key or stick)");
             }
         }
         return new InputScript(actions);

@@ -1,8 +1,11 @@
+using Ostrel.Engine;
+
 namespace Ostrel.Scripting;
 
 /// <summary>
 /// Plays an <see cref="InputScript"/> forward in time: each frame, where the pointer is and
-/// whether it is pressed. A tap holds the pointer down for exactly one frame.
+/// whether it is pressed, which keys and gamepad buttons are held, and where the gamepad's stick
+/// is. A tap holds the pointer down for exactly one frame, and so does a key held for 0 seconds.
 /// </summary>
 public sealed class InputScriptPlayer
 {
@@ -12,13 +15,29 @@ public sealed class InputScriptPlayer
     private Vec2 _position;
     private bool _releaseNextFrame;
     private int _dragIndex = -1;
+    private readonly List<HeldKey> _keys = new();
+    private Vec2 _stick;
+    private float _stickUntil;
+    private bool _usesGamepad;
+
+    private struct HeldKey
+    {
+        public Key Key;
+        public float Until;
+        public bool Down;
+        /// <summary>Written as held at least once (a key is held for one frame at the least).</summary>
+        public bool Shown;
+    }
 
     public InputScriptPlayer(InputScript script) { _script = script; }
 
     public bool Pressed => _pressed;
     public Vec2 Position => _position;
     /// <summary>Every action has been played.</summary>
-    public bool Finished => _next >= _script.Actions.Count && _dragIndex < 0 && !_releaseNextFrame;
+    public bool Finished => _next >= _script.Actions.Count && _dragIndex < 0 && !_releaseNextFrame && _keys.Count == 0 && _stick == Vec2.Zero;
+
+    /// <summary>The gamepad's left stick as the script holds it.</summary>
+    public Vec2 Stick => _stick;
 
     /// <summary>Moves the script to <paramref name="now"/> seconds since the run began.</summary>
     public void Advance(float now)
@@ -28,6 +47,13 @@ public sealed class InputScriptPlayer
             _pressed = false;
             _releaseNextFrame = false;
         }
+        for (int i = 0; i < _keys.Count; i++)
+        {
+            var k = _keys[i];
+            if (k.Shown && now >= k.Until) k.Down = false;
+            _keys[i] = k;
+        }
+        if (_stick != Vec2.Zero && now >= _stickUntil) _stick = Vec2.Zero;
         var actions = _script.Actions;
         while (_next < actions.Count && actions[_next].Time <= now)
         {
@@ -53,6 +79,15 @@ public sealed class InputScriptPlayer
                     _pressed = true;
                     _releaseNextFrame = true;
                     return; // the release must land in a later frame
+                case InputScript.ActionKind.Key:
+                    Hold(a.Key, a.Time + a.Duration);
+                    if (a.Key >= Key.GamepadSouth) _usesGamepad = true;
+                    break;
+                case InputScript.ActionKind.Stick:
+                    _stick = a.From;
+                    _stickUntil = a.Time + a.Duration;
+                    _usesGamepad = true;
+                    break;
                 case InputScript.ActionKind.Drag:
                     _dragIndex = _next - 1;
                     _position = a.From;
@@ -66,6 +101,42 @@ public sealed class InputScriptPlayer
             float t = d.Duration <= 0f ? 1f : MathUtil.Clamp01((now - d.Time) / d.Duration);
             _position = Vec2.Lerp(d.From, d.To, t);
             if (t >= 1f) _dragIndex = -1; // stays pressed at the end point until an 'up'
+        }
+    }
+
+    private void Hold(Key key, float until)
+    {
+        for (int i = 0; i < _keys.Count; i++)
+        {
+            if (_keys[i].Key != key) continue;
+            _keys[i] = new HeldKey { Key = key, Until = until, Down = true, Shown = _keys[i].Down && _keys[i].Shown };
+            return;
+        }
+        _keys.Add(new HeldKey { Key = key, Until = until, Down = true });
+    }
+
+    /// <summary>
+    /// Writes the keys, buttons and stick the script holds into <paramref name="devices"/>, as the
+    /// window writes the keyboard and the gamepad (once a frame, after <see cref="Advance"/>).
+    /// </summary>
+    public void WriteDevices(DeviceState devices)
+    {
+        if (_usesGamepad)
+        {
+            devices.GamepadPresent = true;
+            devices.LeftStick = _stick;
+        }
+        for (int i = _keys.Count - 1; i >= 0; i--)
+        {
+            var k = _keys[i];
+            devices.SetKey(k.Key, k.Down);
+            if (!k.Down)
+            {
+                _keys.RemoveAt(i);
+                continue;
+            }
+            k.Shown = true;
+            _keys[i] = k;
         }
     }
 }

@@ -7,7 +7,7 @@ namespace Ostrel.Fuzz;
 public sealed record ScriptCase(string Text, int Stage, bool Play);
 
 /// <summary>
-/// Input scripts: lines of timed pointer actions, some well formed, some not, with numbers from
+/// Input scripts: lines of timed pointer, key, gamepad-button and stick actions, some well formed, some not, with numbers from
 /// ordinary to absurd. A script must be refused with its source and line, or played on a stage
 /// to the end without a crash.
 /// </summary>
@@ -30,7 +30,30 @@ public sealed class InputScriptDoor : FuzzDoor<ScriptCase>
     // How many numbers each well-formed action takes after its name.
     private static readonly int[] s_arity = { 2, 2, 5, 0, 2 };
 
-    private static Gen<string> Line(Gen<float> time) =>
+    // Keys and gamepad buttons by name (a few the reader does not know), and stick positions
+    // mostly inside its -1..1 and now and then beyond it.
+    private static readonly string[] s_keys = { "space", "enter", "escape", "left", "up", "w", "d", "pad-south", "pad-east", "pad-start", "pad-up", "PAD-SOUTH", "f11", "banana", "" };
+    private static readonly Gen<string> s_stickAxis = Gen.Frequency(
+        (8, Gen.Float[-1f, 1f].Select(f => f.ToString("0.##", CultureInfo.InvariantCulture))),
+        (1, Gen.Int[0, s_numbers.Length - 1].Select(i => s_numbers[i])));
+
+    private static Gen<string> ControllerLine(Gen<float> time) =>
+        Gen.Select(time, Gen.Int[0, s_keys.Length - 1], s_stickAxis, s_stickAxis, Gen.Float[0f, 2f], Gen.Int[0, 9], (t, k, x, y, seconds, shape) =>
+        {
+            string at = t.ToString("0.###", CultureInfo.InvariantCulture) + " ";
+            string duration = shape == 0 ? "-1" : seconds.ToString("0.##", CultureInfo.InvariantCulture);
+            return shape switch
+            {
+                < 4 => at + "key " + s_keys[k] + " " + duration,
+                < 8 => at + "stick " + x + " " + y + " " + duration,
+                8 => at + "stick " + x + " " + duration,
+                _ => at + "key " + s_keys[k],
+            };
+        });
+
+    private static Gen<string> Line(Gen<float> time) => Gen.Frequency((4, PointerLine(time)), (1, ControllerLine(time)));
+
+    private static Gen<string> PointerLine(Gen<float> time) =>
         Gen.Select(time, Gen.Int[0, s_verbs.Length - 1], s_coordinate.Array[0, 6], Gen.Int[0, 19], (t, v, args, junk) =>
         {
             // Most lines are well formed (the right count of plain numbers), so that scripts get played.

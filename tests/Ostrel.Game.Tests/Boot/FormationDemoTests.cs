@@ -2,7 +2,7 @@ using Ostrel.AI;
 using Ostrel.Engine;
 using Ostrel.GuardSquad;
 
-namespace Ostrel.Game.Tests.Squad;
+namespace Ostrel.Game.Tests.Boot;
 
 public class FormationDemoTests
 {

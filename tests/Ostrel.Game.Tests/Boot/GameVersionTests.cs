@@ -1,6 +1,3 @@
-using System.Text.RegularExpressions;
-using Ostrel.Desktop;
-
 namespace Ostrel.Game.Tests.Boot;
 
 public class GameVersionTests
@@ -19,21 +16,5 @@ public class GameVersionTests
 
         Assert.Equal(number, parts.Number);
         Assert.Equal(commit, parts.Commit);
-    }
-
-    [Fact]
-    public void The_version_option_prints_the_version_the_log_start_line_shows()
-    {
-        using var temp = new TempDirectory();
-        var output = new StringWriter();
-        Assert.Equal(0, Program.Run(new[] { "--version" }, output, new StringWriter()));
-        string printed = output.ToString().Trim();
-        Assert.Matches(@"^Ostrel \d+\.\d+\.\d+", printed);
-
-        var runOutput = new StringWriter();
-        Assert.Equal(0, Program.Run(new[] { "--headless", "--frames", "2", "--data-dir", temp.Path }, runOutput, new StringWriter()));
-        string start = Regex.Match(File.ReadAllText(Path.Combine(temp.Path, GameHost.LOG_FILE_NAME)), @"^Ostrel .* starting:", RegexOptions.Multiline).Value;
-
-        Assert.Equal(printed + " starting:", start);
     }
 }

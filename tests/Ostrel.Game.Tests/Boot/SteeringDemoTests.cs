@@ -3,7 +3,7 @@ using Ostrel.AI.Behaviours;
 using Ostrel.Engine;
 using Ostrel.GuardSquad;
 
-namespace Ostrel.Game.Tests.Steering;
+namespace Ostrel.Game.Tests.Boot;
 
 public class SteeringDemoTests
 {

@@ -2,7 +2,7 @@ using Ostrel.Engine;
 using Ostrel.Game.Tests.AI;
 using Ostrel.GameEvents;
 
-namespace Ostrel.Game.Tests.GameEvents;
+namespace Ostrel.Game.Tests.Events;
 
 /// <summary>Keeps the positions it is given (for designer-wired position responses).</summary>
 public sealed class PointRecorderForTest : Component

@@ -2,7 +2,7 @@ using Ostrel.AI;
 using Ostrel.Engine;
 using Ostrel.GameEvents;
 
-namespace Ostrel.Game.Tests.GameEvents;
+namespace Ostrel.Game.Tests.Events;
 
 public class GameEventTests
 {

@@ -1,6 +1,6 @@
 using Ostrel.Engine;
 
-namespace Ostrel.Game.Tests.util;
+namespace Ostrel.Game.Tests.Util;
 
 public class HitFeedbackTests
 {

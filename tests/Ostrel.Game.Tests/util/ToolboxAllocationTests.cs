@@ -1,7 +1,7 @@
 using Ostrel.Engine;
 using Ostrel.GuardSquad;
 
-namespace Ostrel.Game.Tests.util;
+namespace Ostrel.Game.Tests.Util;
 
 public class ToolboxAllocationTests
 {

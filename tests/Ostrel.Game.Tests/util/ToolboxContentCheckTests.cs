@@ -2,7 +2,7 @@ using Ostrel.Engine;
 using Ostrel.Game.Tests.AI;
 using Ostrel.GuardSquad;
 
-namespace Ostrel.Game.Tests.util;
+namespace Ostrel.Game.Tests.Util;
 
 /// <summary>A toolbox component missing what it works on is an error of its file, at its entry, when the file is loaded or checked.</summary>
 public class ToolboxContentCheckTests

@@ -1,10 +1,9 @@
 using Ostrel.AI.Behaviours;
 using Ostrel.Engine;
-using Ostrel.Game.Tests.AI;
 using Ostrel.GameEvents;
 using static Ostrel.AI.Behaviours.AgentBehaviour;
 
-namespace Ostrel.Game.Tests.Behaviours;
+namespace Ostrel.Game.Tests.AI.Behaviours;
 
 public class ActionTests
 {

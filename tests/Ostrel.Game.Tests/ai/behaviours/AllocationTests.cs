@@ -1,10 +1,9 @@
 using Ostrel.AI;
 using Ostrel.AI.Behaviours;
 using Ostrel.AI.States;
-using Ostrel.Game.Tests.AI;
 using Ostrel.GameEvents;
 
-namespace Ostrel.Game.Tests.Behaviours;
+namespace Ostrel.Game.Tests.AI.Behaviours;
 
 /// <summary>Raises its channel and walks the agent's target round a circle, each step.</summary>
 public sealed class RaiseAndCircleForTest : AgentBehaviour

@@ -2,9 +2,8 @@ using Ostrel.AI;
 using Ostrel.AI.Behaviours;
 using Ostrel.AI.States;
 using Ostrel.Engine;
-using Ostrel.Game.Tests.AI;
 
-namespace Ostrel.Game.Tests.Behaviours;
+namespace Ostrel.Game.Tests.AI.Behaviours;
 
 /// <summary>
 /// An agent whose machine has two states, Work (first) and Rest, with conditions the test

@@ -1,6 +1,6 @@
 using Ostrel.AI.Behaviours;
 
-namespace Ostrel.Game.Tests.Behaviours;
+namespace Ostrel.Game.Tests.AI.Behaviours;
 
 public class FacingTests
 {

@@ -3,7 +3,7 @@ using Ostrel.AI.Behaviours;
 using Ostrel.Engine;
 using Ostrel.GuardSquad;
 
-namespace Ostrel.Game.Tests.Steering;
+namespace Ostrel.Game.Tests.AI.Behaviours;
 
 /// <summary>Guards of the formation steering to their slots on physics bodies, among each other and obstacles.</summary>
 public class FormationSteeringTests

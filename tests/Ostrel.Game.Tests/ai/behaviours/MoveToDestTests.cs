@@ -1,9 +1,8 @@
 using Ostrel.AI;
 using Ostrel.AI.Behaviours;
 using Ostrel.AI.States;
-using Ostrel.Game.Tests.AI;
 
-namespace Ostrel.Game.Tests.Steering;
+namespace Ostrel.Game.Tests.AI.Behaviours;
 
 public class MoveToDestTests
 {

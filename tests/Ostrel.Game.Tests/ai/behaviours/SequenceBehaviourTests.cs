@@ -1,9 +1,8 @@
 using Ostrel.AI.Behaviours;
 using Ostrel.Engine;
-using Ostrel.Game.Tests.AI;
 using static Ostrel.AI.Behaviours.AgentBehaviour;
 
-namespace Ostrel.Game.Tests.Behaviours;
+namespace Ostrel.Game.Tests.AI.Behaviours;
 
 public class SequenceBehaviourTests
 {

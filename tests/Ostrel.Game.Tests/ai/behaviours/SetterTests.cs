@@ -2,7 +2,7 @@ using Ostrel.AI;
 using Ostrel.AI.Behaviours;
 using Ostrel.Engine;
 
-namespace Ostrel.Game.Tests.Behaviours;
+namespace Ostrel.Game.Tests.AI.Behaviours;
 
 public class SetterTests
 {

@@ -1,9 +1,8 @@
 using Ostrel.AI.Behaviours;
 using Ostrel.AI.States;
 using Ostrel.Engine;
-using Ostrel.Game.Tests.AI;
 
-namespace Ostrel.Game.Tests.Steering;
+namespace Ostrel.Game.Tests.AI.Behaviours;
 
 public class SteeringTests
 {

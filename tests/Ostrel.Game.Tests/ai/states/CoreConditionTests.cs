@@ -3,7 +3,7 @@ using Ostrel.AI.Behaviours;
 using Ostrel.AI.States;
 using Ostrel.Engine;
 
-namespace Ostrel.Game.Tests.AI;
+namespace Ostrel.Game.Tests.AI.States;
 
 public class CoreConditionTests
 {

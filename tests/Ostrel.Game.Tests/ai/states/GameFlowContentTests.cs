@@ -1,6 +1,6 @@
 using Ostrel.Game.Tests.Game;
 
-namespace Ostrel.Game.Tests.Conditions;
+namespace Ostrel.Game.Tests.AI.States;
 
 public class GameFlowContentTests
 {

@@ -1,9 +1,8 @@
 using Ostrel.AI;
 using Ostrel.AI.States;
 using Ostrel.Engine;
-using Ostrel.Game.Tests.AI;
 
-namespace Ostrel.Game.Tests.Conditions;
+namespace Ostrel.Game.Tests.AI.States;
 
 public class GameOverConditionTests
 {

@@ -2,7 +2,7 @@ using Ostrel.AI;
 using Ostrel.AI.States;
 using Ostrel.Engine;
 
-namespace Ostrel.Game.Tests.Conditions;
+namespace Ostrel.Game.Tests.AI.States;
 
 public class GroundConditionTests
 {

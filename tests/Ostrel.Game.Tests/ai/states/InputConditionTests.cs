@@ -1,8 +1,7 @@
 using Ostrel.AI.States;
-using Ostrel.Game.Tests.AI;
-using Ostrel.Game.Tests.Behaviours;
+using Ostrel.Game.Tests.AI.Behaviours;
 
-namespace Ostrel.Game.Tests.Conditions;
+namespace Ostrel.Game.Tests.AI.States;
 
 public class InputConditionTests
 {

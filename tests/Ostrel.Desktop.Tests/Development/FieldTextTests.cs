@@ -2,7 +2,7 @@ using Ostrel.Combat;
 using Ostrel.Desktop.Development;
 using Ostrel.Engine;
 
-namespace Ostrel.Game.Tests.Desktop;
+namespace Ostrel.Desktop.Tests.Development;
 
 public class FieldTextTests
 {

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Ostrel.Desktop.Development;
 
-namespace Ostrel.Game.Tests.Desktop;
+namespace Ostrel.Desktop.Tests.Development;
 
 public class ContentWatcherTests
 {

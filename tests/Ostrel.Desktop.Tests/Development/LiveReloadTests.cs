@@ -2,7 +2,7 @@ using Ostrel.AI.Behaviours;
 using Ostrel.Desktop.Development;
 using Ostrel.Engine;
 
-namespace Ostrel.Game.Tests.Desktop;
+namespace Ostrel.Desktop.Tests.Development;
 
 /// <summary>The live reload on a copy of the game's content: stage 1 playing, the king's file edited.</summary>
 public sealed class LiveReloadTests : IDisposable
