@@ -12,6 +12,8 @@ public sealed class UiButton : Component, IPointerDownListener, IPointerUpListen
     public Color disabledTint = new(0.7f, 0.7f, 0.7f, 0.5f);
     /// <summary>The graphic to tint; the first on this object when not set.</summary>
     public UiGraphic? targetGraphic;
+    /// <summary>Whether the gamepad and keyboard focus may land here by itself; a corner button (pause) that sits over every panel sets it off and is reached by moving the focus.</summary>
+    public bool takesDefaultFocus = true;
 
     public readonly InvokableEvent onClick = new();
 
