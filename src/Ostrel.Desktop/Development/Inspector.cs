@@ -72,6 +72,7 @@ internal sealed class Inspector
         if (_capturing || over)
         {
             for (int b = 0; b < DeviceState.MOUSE_BUTTONS; b++) devices.SetMouseButton(b, false);
+            devices.DropPointerPresses();
             devices.ScrollDelta = Vec2.Zero;
         }
         if (_capturing && !AnyRawButtonHeld()) _capturing = false;

@@ -43,9 +43,6 @@ public sealed class LaunchOptions
     /// </summary>
     public int ResolveSeed() => Seed ?? (Headless || Record != null || Replay != null ? DEFAULT_HEADLESS_SEED : Environment.TickCount & int.MaxValue);
 
-    /// <summary>Whether frames run at the fixed step (headless always; in a window when recording or replaying).</summary>
-    public bool FixedStep => Headless || Record != null || Replay != null;
-
     /// <summary>The values the game reads.</summary>
     public GameLaunch ToGameLaunch() => new()
     {

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Ostrel.Desktop.Drawing;
 using Ostrel.Desktop.Input;
 using Ostrel.Engine;
@@ -6,9 +7,16 @@ using Raylib_cs;
 namespace Ostrel.Desktop;
 
 /// <summary>
-/// Plays the game in a resizable portrait window: each frame it feeds the mouse and keyboard
-/// in, runs the world's frame, and draws the scene, the overlays and (in development builds)
-/// a debug line. F1 toggles the debug view. With a screenshot asked for, it saves the last
+/// Plays the game in a resizable portrait window. Each drawn frame it reads the mouse and
+/// keyboard, runs as many fixed 1/60 s game steps as the real time that passed (see
+/// <see cref="FrameStepper"/>; the same step as headless runs and replays, so the game plays the
+/// same at any frame rate), feeding each step the input that fell in it, and draws the latest
+/// state: the scene, the overlays and (in development builds) a debug line. The latest state is
+/// drawn rather than one between the last two steps: at the usual 60 frames a second each frame
+/// runs one step and there is nothing to blend, and blending would show every frame a step late.
+/// F1 toggles the debug view; in development builds and replays the step keys hold and step the
+/// game (see <see cref="StepKeys"/>). With <c>--frames N</c> it quits after N game steps and
+/// prints the same summary as a headless run; with a screenshot asked for, it saves the last
 /// frame's picture and quits.
 /// </summary>
 internal static class GameWindow
@@ -74,15 +82,18 @@ internal static class GameWindow
         return true;
     }
 
+    /// <summary>A single step longer than this is a stage loading, not play: its time is not made up.</summary>
+    private const double LOADING_STALL_SECONDS = 0.25;
+
     private static int Loop(GameHost host, LaunchOptions options, TextWriter output, TextWriter error)
     {
         var world = host.World;
-        int frameLimit = options.Frames ?? (options.Screenshot != null ? DEFAULT_SCREENSHOT_FRAMES : int.MaxValue);
+        int stepLimit = options.Frames ?? (options.Screenshot != null ? DEFAULT_SCREENSHOT_FRAMES : int.MaxValue);
         using var audio = new Audio.RaylibAudioDevice(world.Log);
         world.Audio.Device = audio;
         world.Vibration = new ShakeVibration(world.CameraShake);
         using var feeder = new DeviceFeeder();
-        feeder.Read(world.Devices);
+        feeder.Prime(world.Devices);
         host.Start();
 
         GameFont.Load(world.Content.RootDirectory, world.Log);
@@ -96,23 +107,44 @@ internal static class GameWindow
         int frameRate = -1;
         int exitCode = 0;
         var times = options.FrameTimes ? new FrameTimes() : null;
+        var stepper = new FrameStepper { ReportSlowdown = world.Log.Info };
+        bool stepKeys = world.IsDevelopmentBuild || options.Replay != null;
+        var stepStatus = new StepStatus();
+        int steps = 0, drawn = 0;
+        long started = Stopwatch.GetTimestamp();
 
-        for (int frame = 1; frame <= frameLimit && !Raylib.WindowShouldClose() && !world.QuitRequested; frame++)
+        while (steps < stepLimit && !Raylib.WindowShouldClose() && !world.QuitRequested)
         {
             // Measured frames run as fast as they can, so that the figures show the headroom.
             int wanted = times != null ? 0 : world.Clock.TargetFrameRate > 0 ? world.Clock.TargetFrameRate : DEFAULT_FRAME_RATE;
             if (wanted != frameRate) Raylib.SetTargetFPS(frameRate = wanted);
 
             times?.BeginFrame();
-            feeder.Read(world.Devices);
-            if (world.Devices.GetKeyDown(Key.F1))
+            double now = Stopwatch.GetElapsedTime(started).TotalSeconds;
+            feeder.BeginFrame(now);
+            if (feeder.KeyPressed(Key.F1))
             {
                 debugView = !debugView;
                 debugLine.Refresh();
             }
-            devTools?.BeforeFrame(world);
-            // Measured frames step the game like a headless run, so that each scene plays the same way.
-            world.Step(options.FixedStep || times != null ? HeadlessRunner.FRAME_TIME : Raylib.GetFrameTime());
+            if (stepKeys) StepKeys.Apply(feeder, stepper);
+            // Measured frames run one step each, so that each scene plays the same way.
+            int due = times != null ? 1 : stepper.BeginFrame(now);
+            if (due == 0 && stepper.Paused)
+            {
+                // Held, the devices still reach the window's own tools.
+                feeder.FeedStep(world.Devices, now);
+                devTools?.BeforeFrame(world);
+            }
+            for (int i = 0; i < due && steps < stepLimit && !world.QuitRequested; i++)
+            {
+                feeder.FeedStep(world.Devices, times != null ? now : stepper.NextStep());
+                devTools?.BeforeFrame(world);
+                long stepStart = Stopwatch.GetTimestamp();
+                world.Step(HeadlessRunner.FRAME_TIME);
+                steps++;
+                if (Stopwatch.GetElapsedTime(stepStart).TotalSeconds > LOADING_STALL_SECONDS) stepper.Resync(Stopwatch.GetElapsedTime(started).TotalSeconds);
+            }
             times?.SimulationDone();
 
             Raylib.BeginDrawing();
@@ -134,19 +166,25 @@ internal static class GameWindow
             Overlays.Draw2D(world);
             if (world.IsDevelopmentBuild) debugLine.Draw(world, debugView);
             devTools?.Draw(world);
+            if (stepKeys) stepStatus.Draw(stepper);
             errorPanel.Draw(world, devTools?.Errors);
             if (times != null)
             {
                 Rlgl.DrawRenderBatchActive();
                 times.DrawingDone();
             }
-            if (frame == frameLimit && options.Screenshot != null && !SaveScreenshot(options.Screenshot, output, error))
+            if (steps >= stepLimit && options.Screenshot != null && !SaveScreenshot(options.Screenshot, output, error))
                 exitCode = 1;
             Raylib.EndDrawing();
             times?.PresentingDone();
+            // The first frame loads meshes and fonts: that time is not play either.
+            if (++drawn == 1) stepper.Resync(Stopwatch.GetElapsedTime(started).TotalSeconds);
         }
+        double seconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
+        world.Log.Info(FormattableString.Invariant($"The window drew {drawn} frames in {seconds:0.0} s ({drawn / Math.Max(seconds, 1e-9):0.0} a second) and ran {steps} game steps"));
         if (times != null) output.WriteLine(times.Summary(SceneName(options), GlInfo.Renderer(), smoothing.IsAvailable ? "edge-smoothing pass" : "none"));
         if (!host.Finish()) exitCode = HeadlessRunner.EXIT_RUN_FAILED;
+        if (options.Frames != null) output.WriteLine(HeadlessRunner.Summary(world, host.Launch.Seed, seconds, "window"));
         GameFont.Unload();
         return exitCode;
     }

@@ -65,13 +65,14 @@ public static class HeadlessRunner
     }
 
     /// <summary>
-    /// "Ostrel headless: frames=N time=T seed=S objects=O errors=E vibrations=V state=H real=R":
+    /// "Ostrel headless: frames=N time=T seed=S objects=O errors=E vibrations=V state=H real=R"
+    /// (a window run says "Ostrel window:", with the same fields):
     /// frames run, game time, seed, scene objects (live, active or not), error lines logged, the
     /// vibrations asked of the device (a run without a window only counts them), the state hash
     /// (see <see cref="StateHash"/>; equal runs give equal hashes, in any process), and real
     /// seconds taken.
     /// </summary>
-    public static string Summary(World world, int seed, double realSeconds)
+    public static string Summary(World world, int seed, double realSeconds, string mode = "headless")
     {
         int objects = 0;
         var roots = world.RootObjects;
@@ -82,7 +83,7 @@ public static class HeadlessRunner
         string state = StateHash.Format(new StateHash().Compute(world));
         int vibrations = world.Vibration is VibrationCounter counter ? counter.Count : 0;
         return string.Create(CultureInfo.InvariantCulture,
-            $"Ostrel headless: frames={world.Clock.FrameCount} time={world.Clock.Time:0.000}s seed={seed} objects={objects} errors={errors} vibrations={vibrations} state={state} real={realSeconds:0.000}s");
+            $"Ostrel {mode}: frames={world.Clock.FrameCount} time={world.Clock.Time:0.000}s seed={seed} objects={objects} errors={errors} vibrations={vibrations} state={state} real={realSeconds:0.000}s");
     }
 
     private static void Count(Transform t, ref int count)

@@ -14,6 +14,7 @@ public sealed class DeviceState
     private readonly bool[] _prevKeys = new bool[MAX_KEY];
     private readonly bool[] _buttons = new bool[MOUSE_BUTTONS];
     private readonly bool[] _prevButtons = new bool[MOUSE_BUTTONS];
+    private readonly List<DevicePointerEvent> _pointerEvents = new(16);
 
     /// <summary>Screen size in pixels.</summary>
     public int ScreenWidth { get; set; } = 450;
@@ -25,6 +26,22 @@ public sealed class DeviceState
     /// <summary>Fingers on a touch screen (0 where there is none).</summary>
     public int TouchCount { get; set; }
     public string CompositionString { get; set; } = "";
+
+    /// <summary>
+    /// Whether the host reports the mouse as events (<see cref="GetPointerEvent"/>), each in the
+    /// frame it happened in, rather than only as the frame's state. Then the UI takes the pointer
+    /// from the events, so that a drag turns into the same UI events whatever the frame rate.
+    /// </summary>
+    public bool PointerEventsSupported { get; set; }
+
+    /// <summary>The mouse events of this frame, in the order they happened.</summary>
+    public int PointerEventCount => _pointerEvents.Count;
+    public DevicePointerEvent GetPointerEvent(int index) => _pointerEvents[index];
+    public void AddPointerEvent(DevicePointerEvent e) => _pointerEvents.Add(e);
+    /// <summary>Hides this frame's mouse presses from the game (a tool over the view took them); moves and releases still go through, so that no press is left hanging.</summary>
+    public void DropPointerPresses() => _pointerEvents.RemoveAll(s_isPress);
+
+    private static readonly Predicate<DevicePointerEvent> s_isPress = e => e.Kind == DevicePointerEventKind.Press;
 
     /// <summary>Whether a gamepad is connected; its buttons are keys (<see cref="Key.GamepadSouth"/> and on).</summary>
     public bool GamepadPresent { get; set; }
@@ -47,6 +64,7 @@ public sealed class DeviceState
         Array.Copy(_keys, _prevKeys, MAX_KEY);
         Array.Copy(_buttons, _prevButtons, MOUSE_BUTTONS);
         ScrollDelta = Vec2.Zero;
+        _pointerEvents.Clear();
     }
 
     public void SetKey(Key key, bool down) { if ((uint)key < MAX_KEY) _keys[(int)key] = down; }

@@ -64,6 +64,17 @@ public class InputSource : Component
 
     public virtual Vec2 mouseScrollDelta => Devices.ScrollDelta;
 
+    /// <summary>
+    /// Whether this source gives the mouse as events (<see cref="GetPointerEvent"/>); when it
+    /// does, the UI input module reads the mouse from them and not from the frame's state.
+    /// </summary>
+    public virtual bool pointerEventsSupported => Devices.PointerEventsSupported;
+
+    /// <summary>The mouse events of this frame, oldest first (none where they are not supported).</summary>
+    public virtual int pointerEventCount => Devices.PointerEventCount;
+
+    public virtual DevicePointerEvent GetPointerEvent(int index) => Devices.GetPointerEvent(index);
+
     // ---- touch ----
 
     /// <summary>Whether <see cref="GetTouch"/> gives real finger positions. The device state carries a count only.</summary>

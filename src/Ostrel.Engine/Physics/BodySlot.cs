@@ -31,6 +31,13 @@ internal sealed class BodySlot
     public int Depth;
     /// <summary>Bodies joined to this one by limb joints that do not collide with it.</summary>
     public List<BodySlot>? Jointed;
+    /// <summary>The detect-collisions flag and joined bodies as the tree's pair filter last took them.</summary>
+    public bool FilterDetect = true;
+    public readonly List<BodySlot> FilterJointed = new();
+    /// <summary>Waits for its pairs to be filtered again (a layer, detection, listener or joint change).</summary>
+    public bool RefilterQueued;
+    /// <summary>Taken out of the simulation.</summary>
+    public bool Removed;
 
     // Settings as last given to the simulation.
     public bool AppliedKinematic;
@@ -68,5 +75,28 @@ internal sealed class BodySlot
         if (j == null) return false;
         for (int i = 0; i < j.Count; i++) if (j[i] == other) return true;
         return false;
+    }
+
+    /// <summary>Like <see cref="IsJointedWith"/>, by the joints the pair filter last took.</summary>
+    public bool IsFilterJointedWith(BodySlot other)
+    {
+        var j = FilterJointed;
+        for (int i = 0; i < j.Count; i++) if (j[i] == other) return true;
+        return false;
+    }
+
+    /// <summary>Takes the current settings as the ones the pair filter judges this body's shapes by.</summary>
+    public void TakeFilterState()
+    {
+        FilterDetect = DetectCollisions;
+        FilterJointed.Clear();
+        if (Jointed != null) FilterJointed.AddRange(Jointed);
+        for (int i = 0; i < Volumes.Count; i++)
+        {
+            var v = Volumes[i];
+            v._filterSlot = this;
+            v._filterLayer = v.SceneObject.Layer;
+            v._filterListens = v._listens;
+        }
     }
 }

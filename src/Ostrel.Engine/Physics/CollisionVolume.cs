@@ -36,6 +36,11 @@ public abstract class CollisionVolume : Component
     internal BodySlot? _countedSlot;  // the body whose collision-listener count holds this collider
     internal bool _poseMoved;         // its transform or an ancestor moved since the last step
     internal int _boxStep = -1;       // the step _box was computed at
+    // What the tree's pair filter judges this collider's shapes by, as it stood when they went into
+    // the tree: a pair is taken out under the same verdict it was put in with.
+    internal BodySlot? _filterSlot;
+    internal int _filterLayer;
+    internal int _filterListens;
     internal Jitter2.LinearMath.JBoundingBox _box; // its shapes' world box at that step
 
     /// <summary>Whether this collider is a trigger; a change takes effect at the next physics step.</summary>

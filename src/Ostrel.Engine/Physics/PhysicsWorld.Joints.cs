@@ -71,7 +71,8 @@ public sealed partial class PhysicsWorld
         {
             (otherSlot.Jointed ??= new List<BodySlot>()).Add(ownSlot);
             (ownSlot.Jointed ??= new List<BodySlot>()).Add(otherSlot);
-            _filterChanged = true;
+            QueueRefilter(otherSlot);
+            QueueRefilter(ownSlot);
         }
     }
 
@@ -88,7 +89,8 @@ public sealed partial class PhysicsWorld
         {
             j._slot1.Jointed?.Remove(j._slot2);
             j._slot2.Jointed?.Remove(j._slot1);
-            _filterChanged = true;
+            QueueRefilter(j._slot1);
+            QueueRefilter(j._slot2);
         }
         j._socket = null;
         j._cone = null;

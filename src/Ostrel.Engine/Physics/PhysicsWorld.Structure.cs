@@ -59,6 +59,7 @@ public sealed partial class PhysicsWorld
         }
         vols.Clear();
         ForgetJointsOf(slot);
+        slot.Removed = true;
         if (!_sim.IsDisposed) _sim.Remove(slot.Rigid);
         _bodySlots.Remove(slot);
         _dirtySlots.Remove(slot);
@@ -123,6 +124,7 @@ public sealed partial class PhysicsWorld
         SetSlot(v, null);
         if (slot.IsStatic)
         {
+            slot.Removed = true;
             if (!_sim.IsDisposed) _sim.Remove(slot.Rigid);
             _staticSlots.Remove(slot);
             _dirtySlots.Remove(slot);
@@ -278,6 +280,10 @@ public sealed partial class PhysicsWorld
         // this body are made again from the pose as it stands, or they would pull the limbs off by the shift.
         if (oldCom != slot.Com) ForgetJointsOf(slot);
 
+        // Placed before its shapes go in, so that each enters the tree once, where it belongs.
+        rb.Data.Orientation = PhysicsMath.ToJ(rotation);
+        rb.Position = PhysicsMath.ToJ(origin + rotation * slot.Com);
+        slot.TakeFilterState();
         for (int i = 0; i < vols.Count; i++)
         {
             var v = vols[i];
@@ -292,8 +298,6 @@ public sealed partial class PhysicsWorld
         }
         if (slot.Body != null) UpdateMass(slot);
 
-        rb.Position = PhysicsMath.ToJ(origin + rotation * slot.Com);
-        rb.Orientation = PhysicsMath.ToJ(rotation);
         slot.ChainVersion = ChainVersion(tr);
         slot.CachedParent = tr.Parent;
         slot.PoseMoved = true; // a kinematic body heads for its target anew

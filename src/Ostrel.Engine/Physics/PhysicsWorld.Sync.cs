@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -117,6 +118,8 @@ public sealed partial class PhysicsWorld
         v._listensObject = ContactListeners.OnObject(obj);
         v._listensBody = bodyObj != null ? ContactListeners.OnObject(bodyObj) : 0;
         v._listens = v._listensObject | v._listensBody;
+        // Trigger pairs are noted only where an overlap can be heard: a change re-sorts this body's pairs.
+        if (((v._listens ^ v._filterListens) & ContactListeners.TRIGGER) != 0 && v._shapes.Count > 0 && v._slot != null) QueueRefilter(v._slot);
 
         int counted = v._registered && v._slot != null ? v._listens : 0;
         if ((v._countedListens & ContactListeners.TRIGGER) != 0) _triggerListeners--;
@@ -171,7 +174,7 @@ public sealed partial class PhysicsWorld
             {
                 bool detect = slot.DetectCollisions;
                 ApplySettings(slot, dt, force: false);
-                if (detect != slot.DetectCollisions) _filterChanged = true;
+                if (detect != slot.DetectCollisions) QueueRefilter(slot);
                 if (body.freezeRotation != slot.AppliedFreeze)
                 {
                     rb.AllowedMotion = body.freezeRotation ? MotionAxes.Linear : MotionAxes.All;
@@ -217,8 +220,10 @@ public sealed partial class PhysicsWorld
                         // Moved from code: the body jumps there, keeping its velocity.
                         Vec3 p = slot.HasMovePosition ? slot.MoveTargetPosition : tr.Position;
                         Quat q = slot.HasMoveRotation ? slot.MoveTargetRotation : tr.Rotation;
+                        // The orientation goes in first, unannounced: setting the position then
+                        // updates the body's shapes in the tree once for both.
+                        rb.Data.Orientation = PhysicsMath.ToJ(q);
                         rb.Position = PhysicsMath.ToJ(p + q * slot.Com);
-                        rb.Orientation = PhysicsMath.ToJ(q);
                         if (!rb.IsActive) rb.SetActivationState(true);
                     }
                 }
@@ -261,8 +266,8 @@ public sealed partial class PhysicsWorld
             if (chain == slot.ChainVersion) continue;
             slot.ChainVersion = chain;
             slot.CachedParent = tr.Parent;
+            slot.Rigid.Data.Orientation = PhysicsMath.ToJ(tr.Rotation);
             slot.Rigid.Position = PhysicsMath.ToJ(tr.Position);
-            slot.Rigid.Orientation = PhysicsMath.ToJ(tr.Rotation);
         }
     }
 
@@ -279,10 +284,12 @@ public sealed partial class PhysicsWorld
                 if (slot.KinematicMoved)
                 {
                     // Integration drifts a little from the target; put the body exactly there.
-                    Vec3 at = PhysicsMath.ToVec(rb.Position);
-                    if ((at - slot.KinematicTarget).SqrLength > 1e-10f) rb.Position = PhysicsMath.ToJ(slot.KinematicTarget);
-                    Quat q = PhysicsMath.ToQuat(rb.Orientation);
-                    if (MathF.Abs(Quat.Dot(q, slot.KinematicRotation)) < 0.9999999f) rb.Orientation = PhysicsMath.ToJ(slot.KinematicRotation);
+                    // The drift lies far inside the margin of its boxes in the tree, which the
+                    // step has just placed: the pose is written as it is, without moving them again.
+                    ref var data = ref rb.Data;
+                    data.Position = PhysicsMath.ToJ(slot.KinematicTarget);
+                    data.Orientation = PhysicsMath.ToJ(slot.KinematicRotation);
+                    foreach (var shape in rb.Shapes) shape.UpdateWorldBoundingBox();
                 }
                 if (slot.HasMovePosition || slot.HasMoveRotation)
                 {
@@ -309,24 +316,95 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Sorts every pair through the filter again and drops contacts it no longer allows (layer, matrix, joint or detect-collisions changes).</summary>
+    /// <summary>
+    /// Sorts every pair through the filter again and drops contacts it no longer allows: the
+    /// collision matrix changed (content's layer settings, at load), which touches every pair.
+    /// </summary>
     private void RefilterPairs()
     {
         _filterChanged = false;
+        for (int i = 0; i < _bodySlots.Count; i++) _bodySlots[i].TakeFilterState();
+        for (int i = 0; i < _staticSlots.Count; i++) _staticSlots[i].TakeFilterState();
+        for (int i = 0; i < _refilterSlots.Count; i++) _refilterSlots[i].RefilterQueued = false;
+        _refilterSlots.Clear();
         _sim.DynamicTree.Filter = _treeFilter;
         _keyScratch.Clear();
         var contacts = _sim.RawData.Contacts;
         for (int i = 0; i < contacts.Length; i++)
         {
             ref var c = ref contacts[i];
-            if (!_shapesById.TryGetValue(c.Key.Key1, out var s1) || !_shapesById.TryGetValue(c.Key.Key2, out var s2)) continue;
-            if (s1 is not IVolumeShape a || s2 is not IVolumeShape b) continue;
-            if (!SolidPairCollides(a.Volume, b.Volume)) _keyScratch.Add(c.Key);
+            if (!ContactAllowed(c.Key)) _keyScratch.Add(c.Key);
         }
+        RemoveContacts();
+    }
+
+    /// <summary>A change of layer, detection, listeners or joints on this body: its pairs are filtered again before the next simulation.</summary>
+    private void QueueRefilter(BodySlot slot)
+    {
+        if (slot.RefilterQueued || slot.Removed) return;
+        slot.RefilterQueued = true;
+        _refilterSlots.Add(slot);
+    }
+
+    private readonly List<BodySlot> _refilterSlots = new();
+    private readonly List<Jitter2.Collision.Shapes.RigidBodyShape> _refilterShapes = new();
+
+    /// <summary>
+    /// Filters only the pairs of the bodies that changed: their shapes leave the tree under the
+    /// verdicts they entered with and enter again under the new ones (the tree asks the filter
+    /// about each shape whose box overlaps theirs), and contacts no longer allowed are dropped.
+    /// </summary>
+    private void RefilterQueued()
+    {
+        var tree = _sim.DynamicTree;
+        for (int i = 0; i < _refilterSlots.Count; i++)
+        {
+            var slot = _refilterSlots[i];
+            slot.RefilterQueued = false;
+            if (slot.Removed) continue;
+            var rb = slot.Rigid;
+            _refilterShapes.Clear();
+            var vols = slot.Volumes;
+            for (int k = 0; k < vols.Count; k++)
+            {
+                var shapes = vols[k]._shapes;
+                for (int m = 0; m < shapes.Count; m++)
+                {
+                    if (shapes[m].RigidBody != rb) continue;
+                    tree.RemoveProxy(shapes[m]);
+                    _refilterShapes.Add(shapes[m]);
+                }
+            }
+            slot.TakeFilterState();
+            bool active = rb.IsActive;
+            for (int k = 0; k < _refilterShapes.Count; k++) tree.AddProxy(_refilterShapes[k], active);
+            _refilterShapes.Clear();
+
+            _keyScratch.Clear();
+            foreach (var arbiter in rb.Contacts)
+                if (!ContactAllowed(arbiter.Handle.Data.Key)) _keyScratch.Add(arbiter.Handle.Data.Key);
+            RemoveContacts();
+        }
+        _refilterSlots.Clear();
+    }
+
+    private bool ContactAllowed(ArbiterKey key)
+    {
+        if (!_shapesById.TryGetValue(key.Key1, out var s1) || !_shapesById.TryGetValue(key.Key2, out var s2)) return true;
+        if (s1 is not IVolumeShape a || s2 is not IVolumeShape b) return true;
+        return !a.Volume._builtTrigger && !b.Volume._builtTrigger && PairPossible(a.Volume, b.Volume);
+    }
+
+    /// <summary>Removes the contacts of <see cref="_keyScratch"/>, in the order of their keys (a body's contact set has none of its own).</summary>
+    private void RemoveContacts()
+    {
+        CollectionsMarshal.AsSpan(_keyScratch).Sort(s_keyOrder);
         for (int i = 0; i < _keyScratch.Count; i++)
             if (_sim.GetArbiter(_keyScratch[i].Key1, _keyScratch[i].Key2, out Arbiter? arbiter) && arbiter != null) _sim.Remove(arbiter);
         _keyScratch.Clear();
     }
+
+    private static readonly Comparison<ArbiterKey> s_keyOrder = static (a, b) => a.Key1 != b.Key1 ? a.Key1.CompareTo(b.Key1) : a.Key2.CompareTo(b.Key2);
 
     private readonly List<ArbiterKey> _keyScratch = new();
 }

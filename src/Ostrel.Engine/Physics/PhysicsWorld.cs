@@ -162,8 +162,10 @@ public sealed partial class PhysicsWorld : EngineSystem
     // ---- contact filter ----
 
     /// <summary>
-    /// Drops pairs on one body, every pair that holds a trigger, pairs on layers that do not
-    /// collide, bodies that detect no collisions and joined limbs.
+    /// Drops pairs on one body, pairs on layers that do not collide, bodies that detect no
+    /// collisions, joined limbs, and two static bodies (neither ever moves by itself). A pair that
+    /// holds a trigger never makes contacts: it is noted for the overlap tests after the step when
+    /// an overlap could be heard (some component on either side listens to triggers), else dropped.
     /// </summary>
     private bool TreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
@@ -171,6 +173,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (proxyA is not IVolumeShape sa || proxyB is not IVolumeShape sb) return true;
         var a = sa.Volume;
         var b = sb.Volume;
+        if (!PairPossible(a, b)) return false;
         if (a._builtTrigger || b._builtTrigger)
         {
             // The tree asks as it places a shape among those whose boxes overlap its own (and as it
@@ -178,19 +181,24 @@ public sealed partial class PhysicsWorld : EngineSystem
             NoteTriggerCandidate((RigidBodyShape)proxyA, a, (RigidBodyShape)proxyB, b);
             return false;
         }
-        return SolidPairCollides(a, b);
+        return true;
     }
 
-    private bool SolidPairCollides(CollisionVolume a, CollisionVolume b)
+    /// <summary>
+    /// Whether two colliders' shapes may touch, judged by what the filter took when they went into
+    /// the tree (see <see cref="BodySlot.TakeFilterState"/>), so that the tree takes a pair out
+    /// under the verdict it was put in with; a change goes through <see cref="QueueRefilter"/>.
+    /// </summary>
+    private bool PairPossible(CollisionVolume a, CollisionVolume b)
     {
-        if (a._builtTrigger || b._builtTrigger) return false;
-        if (!Layers.Collide(a.SceneObject.Layer, b.SceneObject.Layer)) return false;
-        var sa = a._slot;
-        var sb = b._slot;
-        if (sa == null || sb == null) return false;
-        if (!sa.DetectCollisions || !sb.DetectCollisions) return false;
-        if (sa.Jointed != null && sa.IsJointedWith(sb)) return false;
-        return true;
+        var sa = a._filterSlot;
+        var sb = b._filterSlot;
+        if (sa == null || sb == null || sa == sb) return false;
+        if (sa.IsStatic && sb.IsStatic) return false;
+        if (!Layers.Collide(a._filterLayer, b._filterLayer)) return false;
+        if (!sa.FilterDetect || !sb.FilterDetect) return false;
+        if (a._builtTrigger || b._builtTrigger) return ((a._filterListens | b._filterListens) & ContactListeners.TRIGGER) != 0;
+        return !sa.IsFilterJointedWith(sb);
     }
 
     // ---- the step ----
@@ -209,6 +217,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             SyncBodiesIn(dt);
             SyncJoints();
             if (_filterChanged) RefilterPairs();
+            else if (_refilterSlots.Count > 0) RefilterQueued();
             // An empty simulation has nothing to step; a world that never uses physics then
             // never wakes the library (whose first step loads and allocates).
             if (BodyCount > 0)
@@ -230,10 +239,11 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     protected internal override void LayerChanged(SceneObject obj)
     {
-        // Pairs are sorted again and contacts between layers that no longer collide dropped at the next step.
+        // That body's pairs are filtered again, and its contacts with layers it no longer meets
+        // dropped, at the next step.
         var comps = obj._components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is CollisionVolume { _registered: true }) { _filterChanged = true; return; }
+            if (comps[i] is CollisionVolume { _registered: true, _slot: { } slot } v && v._filterLayer != obj.Layer) QueueRefilter(slot);
     }
 
     protected internal override void Shutdown()

@@ -11,7 +11,9 @@ namespace Ostrel.Engine;
 /// <remarks>
 /// A drag begins once the pointer has moved <see cref="dragThreshold"/> pixels from where it was
 /// pressed; in that frame the drag target gets the begin-drag and then a drag at the same
-/// position. Drag events come only in frames in which the pointer moved.
+/// position. Drag events come only in frames in which the pointer moved. Where the source gives
+/// the mouse as events, each event is taken in turn: the drag then begins at the event that
+/// crossed the threshold, and each move is one drag event.
 /// </remarks>
 public class UiInputModule : Component
 {
@@ -84,6 +86,11 @@ public class UiInputModule : Component
             return;
         }
         if (!input.mousePresent) return;
+        if (input.pointerEventsSupported)
+        {
+            ProcessPointerEvents(input, ui);
+            return;
+        }
 
         Vec2 pos = Sane(input.mousePosition, _mouse[0].Position);
         var hit = ui.FindTopmostGraphic(pos)?.SceneObject;
@@ -101,6 +108,40 @@ public class UiInputModule : Component
             if (p.IsPressed) Drag(p);
         }
         _mouseSeen = true;
+    }
+
+    /// <summary>
+    /// The mouse event by event: each move, press and release at the position it happened, so
+    /// that a drag begins where the pointer crossed the threshold and every move is its own drag
+    /// event, however many of them one frame holds.
+    /// </summary>
+    private void ProcessPointerEvents(InputSource input, UiSystem ui)
+    {
+        for (int b = 0; b < _mouse.Length; b++) _mouse[b].Delta = Vec2.Zero;
+        int count = input.pointerEventCount;
+        for (int i = 0; i < count; i++)
+        {
+            var e = input.GetPointerEvent(i);
+            Vec2 pos = Sane(e.Position, _mouse[0].Position);
+            var hit = ui.FindTopmostGraphic(pos)?.SceneObject;
+            for (int b = 0; b < _mouse.Length; b++)
+            {
+                var p = _mouse[b];
+                p.Delta = _mouseSeen ? pos - p.Position : Vec2.Zero;
+                p.Position = pos;
+                p.HitObject = hit;
+            }
+            _mouseSeen = true;
+            if ((uint)e.Button < (uint)_mouse.Length)
+            {
+                var p = _mouse[e.Button];
+                if (e.Kind == DevicePointerEventKind.Press && !p.IsPressed) Press(p);
+                else if (e.Kind == DevicePointerEventKind.Release && p.IsPressed) Release(p);
+            }
+            UpdateHover(_mouse[0], hit);
+            for (int b = 0; b < _mouse.Length; b++)
+                if (_mouse[b].IsPressed) Drag(_mouse[b]);
+        }
     }
 
     /// <summary>How far off the screen, in pixels either way, a pointer position is believed.</summary>

@@ -41,5 +41,7 @@ public sealed class ScriptedInputSource : InputSource
     public override bool GetMouseButtonDown(int button) => button == LEFT_BUTTON && Scripted ? _pressed && !_wasPressed : base.GetMouseButtonDown(button);
     public override bool GetMouseButtonUp(int button) => button == LEFT_BUTTON && Scripted ? !_pressed && _wasPressed : base.GetMouseButtonUp(button);
     public override bool touchSupported => false;
+    // The script gives each frame's pointer, not events.
+    public override bool pointerEventsSupported => false;
     public override int touchCount => 0;
 }

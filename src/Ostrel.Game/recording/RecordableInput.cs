@@ -323,6 +323,16 @@ public sealed partial class RecordableInput : InputSource
         return doingPlaying ? variable.GetVar(currentFrameCount).ConvertToVector2() : answer;
     }
 
+    // The recording keeps the mouse as each frame's state, so while it records or plays the UI
+    // reads that state: a recorded run and its replay then see the same pointer. Idle, the
+    // devices' events pass through.
+    public override bool pointerEventsSupported =>
+        !doingRecording && !doingPlaying && (_device != null ? _device.pointerEventsSupported : base.pointerEventsSupported);
+
+    public override int pointerEventCount => _device != null ? _device.pointerEventCount : base.pointerEventCount;
+
+    public override DevicePointerEvent GetPointerEvent(int index) => _device != null ? _device.GetPointerEvent(index) : base.GetPointerEvent(index);
+
     public override int touchCount
     {
         get

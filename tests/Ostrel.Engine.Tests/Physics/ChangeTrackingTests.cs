@@ -44,7 +44,7 @@ public class ChangeTrackingTests
     {
         using var world = new World();
         var zone = PhysicsScene.Box(world, "zone", Vec3.Zero, new Vec3(4f, 4f, 4f), body: false, trigger: true);
-        var rock = PhysicsScene.Box(world, "rock", Vec3.Zero, body: false);
+        var rock = PhysicsScene.Box(world, "rock", Vec3.Zero, kinematic: true);
         PhysicsScene.Steps(world, 5);
         var late = rock.AddComponent<ContactRecorder>();
         PhysicsScene.Steps(world, 3);

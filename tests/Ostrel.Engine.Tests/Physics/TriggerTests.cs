@@ -56,7 +56,7 @@ public class TriggerTests
     {
         using var world = new World();
         var zone = PhysicsScene.Box(world, "zone", Vec3.Zero, new Vec3(4f, 4f, 4f), body: false, trigger: true).AddComponent<ContactRecorder>();
-        PhysicsScene.Box(world, "rock", Vec3.Zero, body: false);
+        PhysicsScene.Box(world, "rock", Vec3.Zero, kinematic: true);
         world.Step(0.1f); // five physics steps in one frame
         Assert.Equal(1, zone.enters);
         Assert.Equal(5, zone.stays);
@@ -71,8 +71,8 @@ public class TriggerTests
     {
         using var world = new World();
         world.Physics.Gravity = Vec3.Zero;
-        var a = PhysicsScene.Box(world, "a", new Vec3(-0.5f, 0f, 0f), new Vec3(2f, 2f, 2f), body: false, trigger: true).AddComponent<ContactRecorder>();
-        var b = PhysicsScene.Box(world, "b", new Vec3(0.5f, 0f, 0f), new Vec3(2f, 2f, 2f), body: false, trigger: true).AddComponent<ContactRecorder>();
+        var a = PhysicsScene.Box(world, "a", new Vec3(-0.5f, 0f, 0f), new Vec3(2f, 2f, 2f), trigger: true, kinematic: true).AddComponent<ContactRecorder>();
+        var b = PhysicsScene.Box(world, "b", new Vec3(0.5f, 0f, 0f), new Vec3(2f, 2f, 2f), trigger: true, kinematic: true).AddComponent<ContactRecorder>();
         var ball = PhysicsScene.Sphere(world, "ball", new Vec3(0f, 0f, 0f), 0.25f).AddComponent<ContactRecorder>();
         PhysicsScene.Steps(world, 3);
         Assert.Equal(1, ball.Count("enter a"));
@@ -116,7 +116,7 @@ public class TriggerTests
     {
         using var world = new World();
         var zone = PhysicsScene.Box(world, "zone", Vec3.Zero, new Vec3(4f, 4f, 4f), body: false, trigger: true).AddComponent<ContactRecorder>();
-        var a = PhysicsScene.Box(world, "a", Vec3.Zero, body: false);
+        var a = PhysicsScene.Box(world, "a", Vec3.Zero, kinematic: true);
         var b = PhysicsScene.Sphere(world, "b", new Vec3(1f, 0f, 0f), body: true);
         b.GetComponent<PhysicsBody>()!.useGravity = false;
         PhysicsScene.Steps(world, 2);
@@ -144,7 +144,7 @@ public class TriggerTests
         var recorder = zone.AddComponent<ContactRecorder>();
         var killer = zone.AddComponent<DeactivateOnEnter>();
         var others = new List<SceneObject>();
-        for (int i = 0; i < 4; i++) others.Add(PhysicsScene.Box(world, "o" + i, new Vec3(i - 1.5f, 0f, 0f), new Vec3(0.5f, 0.5f, 0.5f), body: false));
+        for (int i = 0; i < 4; i++) others.Add(PhysicsScene.Box(world, "o" + i, new Vec3(i - 1.5f, 0f, 0f), new Vec3(0.5f, 0.5f, 0.5f), kinematic: true));
         killer.victims.AddRange(others);
         PhysicsScene.Steps(world, 3);
         // The first enter switches every box off: each that had entered leaves, none stays on.
@@ -214,9 +214,9 @@ public class TriggerTests
         world.Physics.Layers.SetName(3, "Ghosts");
         world.Physics.Layers.SetLayersCollide(0, 3, false);
         var zone = PhysicsScene.Box(world, "zone", Vec3.Zero, new Vec3(4f, 4f, 4f), body: false, trigger: true).AddComponent<ContactRecorder>();
-        var ghost = PhysicsScene.Box(world, "ghost", Vec3.Zero, body: false);
+        var ghost = PhysicsScene.Box(world, "ghost", Vec3.Zero, kinematic: true);
         ghost.Layer = 3;
-        PhysicsScene.Box(world, "rock", Vec3.Zero, body: false);
+        PhysicsScene.Box(world, "rock", Vec3.Zero, kinematic: true);
         PhysicsScene.Steps(world, 2);
         Assert.Equal(0, zone.Count("enter ghost"));
         Assert.Equal(1, zone.Count("enter rock"));

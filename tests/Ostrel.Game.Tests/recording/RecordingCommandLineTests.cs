@@ -37,7 +37,7 @@ public class RecordingCommandLineTests
     }
 
     [Fact]
-    public void A_replay_runs_as_long_as_its_recording_and_recording_or_replaying_fixes_the_seed_and_the_step()
+    public void A_replay_runs_as_long_as_its_recording_and_recording_or_replaying_fixes_the_seed()
     {
         using var temp = new TempDirectory();
         var recording = RecordableInputTests.SampleRecording();
@@ -47,15 +47,10 @@ public class RecordingCommandLineTests
 
         Assert.True(CommandLine.TryParse(new[] { "--replay", path }, out var replay, out var problem), problem);
         Assert.Equal(321, replay.ReplayFrames);
-        Assert.True(replay.FixedStep);
         Assert.Equal(LaunchOptions.DEFAULT_HEADLESS_SEED, replay.ResolveSeed());
 
         Assert.True(CommandLine.TryParse(new[] { "--record", path, "--hash-every", "10" }, out var record, out problem), problem);
-        Assert.True(record.FixedStep);
         Assert.Equal(10, record.ToGameLaunch().HashEvery);
         Assert.Equal(path, record.ToGameLaunch().RecordPath);
-
-        Assert.True(CommandLine.TryParse(Array.Empty<string>(), out var plain, out _));
-        Assert.False(plain.FixedStep);
     }
 }
