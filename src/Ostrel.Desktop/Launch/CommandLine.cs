@@ -25,10 +25,11 @@ public static class CommandLine
           --autostart           start the stage without waiting for the start tap
           --screenshot FILE     window mode: save a PNG picture after the frames (default 60), then quit
           --input-script FILE   timed pointer actions to feed in
-          --record FILE         record the run's input from the first frame to FILE (written when the run ends)
-          --replay FILE         play the input recorded in FILE from the first frame (headless: for as many frames as it lasts)
-          --hash-every N        with --record, write the state hash every N frames to FILE.hashes; with --replay,
-                                check the run against FILE.hashes and name the first frame that differs
+          --record FILE         record the run (its input, stage, seed, save and content) to FILE when it ends
+          --replay FILE         set up the run recorded in FILE, play it and check it against the recording's
+                                state hashes (headless: for as many frames as it lasts)
+          --hash-every N        with --record, keep the state hash every N frames in the recording (the last
+                                frame's is always kept)
           --scene PATH          play a content scene instead of the main scene (e.g. Examples/Characters)
           --demo NAME           show a demonstration scene made in code: shapes, formation, steering or crowd
           --frame-times         window mode: run unthrottled and print the frame rate and the time spent in
@@ -202,15 +203,18 @@ public static class CommandLine
             {
                 if (value.Trim().Length == 0) return $"{option}: the file name is empty";
                 if (Directory.Exists(value)) return $"{option}: '{value}' is a directory, not a file";
-                o.Record = Path.GetFullPath(value);
+                o.Record = value;
                 return null;
             }
             case "--replay":
             {
                 if (!File.Exists(value)) return $"{option}: no such file '{value}'";
-                if (!RecordingFile.TryRead(value, out var recording, out string problem)) return $"{option}: '{value}' cannot be played: {problem}";
+                if (!RecordingFile.TryReadRun(value, out var recording, out string problem)) return $"{option}: '{value}' cannot be played: {problem}";
+                if (recording.Run == null)
+                    return $"{option}: '{value}' holds input but no run to set up (it was recorded with the R key in play, or by an older version); play it with P, or record the run with --record";
                 o.Replay = Path.GetFullPath(value);
-                o.ReplayFrames = recording.finalFrame;
+                o.ReplayRun = recording.Run;
+                o.ReplayFrames = recording.Input.finalFrame;
                 return null;
             }
             case "--input-script":
@@ -244,23 +248,13 @@ public static class CommandLine
         if (o.Record != null && o.Replay != null) return "--record and --replay cannot be used together";
         if (o.Replay != null && o.InputScript != null) return "--replay plays recorded input; it cannot be used with --input-script";
         if (o.HashEvery > 0 && o.Record == null && o.Replay == null) return "--hash-every needs --record or --replay";
-        if (o.HashEvery > 0 && o.Replay != null)
+        if (o.Record != null)
         {
-            string hashes = StateHashFile.PathFor(o.Replay);
-            if (!File.Exists(hashes)) return $"--hash-every: the recording has no state hashes beside it ('{hashes}'); record it with --hash-every";
-            try
-            {
-                StateHashFile.Load(hashes);
-            }
-            catch (FormatException e)
-            {
-                return $"--hash-every: {e.Message}";
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                return $"--hash-every: cannot read '{hashes}': {e.Message}";
-            }
+            string? target = RecordTarget.Check(o.Record, o);
+            if (target != null) return target;
+            o.Record = Path.GetFullPath(o.Record);
         }
+        if (o.ReplayRun != null) return ReplayOptions.Apply(o, o.ReplayRun, seen);
         return null;
     }
 

@@ -32,6 +32,8 @@ public sealed class LaunchOptions
     public string? Record { get; set; }
     /// <summary>Play this input recording from the first frame.</summary>
     public string? Replay { get; set; }
+    /// <summary>The run the replayed recording was made of (read when the command line checks it).</summary>
+    public Ostrel.RecordedRun? ReplayRun { get; set; }
     /// <summary>The frames the replayed recording lasts (read when the command line checks it).</summary>
     public int? ReplayFrames { get; set; }
     /// <summary>Take the state hash every this many frames (0: never).</summary>

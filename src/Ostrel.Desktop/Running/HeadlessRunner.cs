@@ -11,7 +11,7 @@ namespace Ostrel.Desktop;
 /// </summary>
 public static class HeadlessRunner
 {
-    public const float FRAME_TIME = 1f / 60f;
+    public const float FRAME_TIME = LaunchRecorder.FRAME_STEP;
     /// <summary>Frames run when none are asked for.</summary>
     public const int DEFAULT_FRAMES = 600;
     /// <summary>The exit status of a run that met a content error (the error is on the error stream).</summary>

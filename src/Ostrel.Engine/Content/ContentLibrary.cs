@@ -51,6 +51,15 @@ public sealed class ContentLibrary
     }
 
     /// <summary>
+    /// Raised once for each content file read from disk, with its content path and extension
+    /// ("Stages/002.yaml") and its text: what a recording fingerprints to tell later which
+    /// content a run played on.
+    /// </summary>
+    public event Action<string, string>? FileRead;
+
+    internal void NoteFileRead(string displayName, string text) => FileRead?.Invoke(displayName, text);
+
+    /// <summary>
     /// Forgets every loaded template, asset and scene, and the errors reported of them, so that
     /// the next load reads the files again (the live reload of a development build). Live objects
     /// made from earlier loads stay as they are.

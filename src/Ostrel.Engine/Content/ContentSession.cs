@@ -53,7 +53,9 @@ internal sealed class ContentSession
             ErrorAt(site, siteNode, path, $"{what} '{path}' does not exist (expected the file {path}{ContentLibrary.EXTENSION} in the content folder)");
             return null;
         }
-        return ContentFile.Read(path, full, Errors);
+        var read = ContentFile.Read(path, full, Errors);
+        if (read != null) Library.NoteFileRead(read.DisplayName, read.Text);
+        return read;
     }
 
     // ---- what callers ask for ----

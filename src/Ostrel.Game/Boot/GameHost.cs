@@ -26,6 +26,13 @@ public sealed class GameHost : IDisposable
         try
         {
             if (launch.DataDirectory != null) World.DataDirectory = Path.GetFullPath(launch.DataDirectory);
+            if (launch.ReplayPath != null)
+            {
+                // A replay plays in a scratch directory of its own and tells no analytics.
+                _scratch = ReplayScratch.Create(launch.DataDirectory);
+                World.DataDirectory = _scratch.Path;
+                World.Analytics.Enabled = false;
+            }
             if (launch.DevelopmentBuild is bool dev) World.IsDevelopmentBuild = dev;
             if (launch.ContentDirectory != null) World.Content.RootDirectory = Path.GetFullPath(launch.ContentDirectory);
             // Content files name the game's components and assets as well as the engine's.
@@ -39,9 +46,12 @@ public sealed class GameHost : IDisposable
         catch
         {
             World.Dispose();
+            _scratch?.Dispose();
             throw;
         }
     }
+
+    private readonly ReplayScratch? _scratch;
 
     public GameLaunch Launch { get; }
     public World World { get; }
@@ -62,26 +72,10 @@ public sealed class GameHost : IDisposable
     /// <summary>The recorder of <c>--record</c> or <c>--replay</c>, or null.</summary>
     public LaunchRecorder? Recorder { get; private set; }
 
-    private LaunchRecorder InstallRecorder()
-    {
-        RecordableInput.Recording? replay = null;
-        List<(int, ulong)>? expected = null;
-        if (Launch.ReplayPath is string path)
-        {
-            if (!RecordingFile.TryRead(path, out replay, out string problem))
-                World.Log.Error("Input playback file unreadable: " + path + " (" + problem + ")");
-            string hashes = StateHashFile.PathFor(path);
-            try
-            {
-                if (Launch.HashEvery > 0) expected = StateHashFile.Load(hashes);
-            }
-            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
-            {
-                World.Log.Error("The state hashes " + hashes + " cannot be read; the replay is not checked: " + e.Message);
-            }
-        }
-        return LaunchRecorder.Install(World, Launch.RecordPath, replay, Launch.ReplayPath, Launch.HashEvery, expected);
-    }
+    private LaunchRecorder? InstallRecorder() => LaunchRecorder.Install(World, Launch, _scratch);
+
+    /// <summary>The replay being played and checked (for a viewer to show), or null.</summary>
+    public ReplaySession? Replay => Recorder?.Session;
 
     /// <summary>
     /// Ends the run: writes a recording asked for on the command line, and checks a replay's last
@@ -145,7 +139,11 @@ public sealed class GameHost : IDisposable
 
     private static readonly GameLaunch s_defaultLaunch = new();
 
-    public void Dispose() => World.Dispose();
+    public void Dispose()
+    {
+        World.Dispose();
+        _scratch?.Dispose();
+    }
 
     /// <summary>Keeps the launch with its world, where components can find it.</summary>
     private sealed class LaunchHolder : EngineSystem

@@ -7,19 +7,20 @@ namespace Ostrel;
 
 /// <summary>
 /// Input recordings on disk, in the MessagePack encoding the save file also uses, written field
-/// by field: a format name, a version, then the recording. Nothing in a file names a type or a
+/// by field: a format name, a version, the run the recording was made of (or nothing, for one
+/// made with the hot keys), the recording, and the state hashes kept while it was made. Nothing in a file names a type or a
 /// method (a comparison function is stored as its <see cref="Comparison"/> tag), so reading can
 /// never be made to build anything but a recording. A variable's changes are stored as columns:
 /// the frame steps between changes (as runs of equal steps), then the values, a vector's
 /// components each as the whole-number step from the one before where that step gives the value
 /// back exactly, and as the float otherwise; a drag of a few pixels a frame costs two bytes a frame.
 /// </summary>
-public static class RecordingFile
+public static partial class RecordingFile
 {
     /// <summary>The first value of every recording file.</summary>
     public const string FORMAT = "Ostrel input recording";
     /// <summary>The version this program writes; it reads this one and the older ones.</summary>
-    public const int VERSION = 1;
+    public const int VERSION = 2;
     /// <summary>Files larger than this are refused unread.</summary>
     public const long MAX_FILE_BYTES = 64L << 20;
     /// <summary>What <see cref="WriteNew"/> returns when the path is already taken.</summary>
@@ -29,14 +30,19 @@ public static class RecordingFile
 
     // ---- writing ----
 
-    /// <summary>The bytes of a file holding <paramref name="recording"/>.</summary>
-    public static byte[] Encode(Recording recording)
+    /// <summary>The bytes of a file holding <paramref name="recording"/> alone, with no run.</summary>
+    public static byte[] Encode(Recording recording) => Encode(new RunRecording(null, recording));
+
+    /// <summary>The bytes of a file holding <paramref name="file"/>.</summary>
+    public static byte[] Encode(RunRecording file)
     {
+        var recording = file.Input;
         var buffer = new ArrayBufferWriter<byte>(256);
         var w = new MessagePackWriter(buffer);
-        w.WriteArrayHeader(3 + 5 + 3 + 3);
+        w.WriteArrayHeader(FIELDS);
         w.Write(FORMAT);
         w.Write(VERSION);
+        WriteRun(ref w, file.Run);
         w.Write(recording.finalFrame);
         WriteString(ref w, recording.compositionString);
         WriteBool(ref w, recording.mousePresent);
@@ -49,19 +55,27 @@ public static class RecordingFile
         WriteButtons(ref w, recording.GetMouseButton);
         WriteButtons(ref w, recording.GetMouseButtonDown);
         WriteButtons(ref w, recording.GetMouseButtonUp);
+        WriteCheckpoints(ref w, file.Checkpoints);
         w.Flush();
         return buffer.WrittenSpan.ToArray();
     }
+
+    // Format name, version, run, final frame, the eleven variables and the checkpoints; version 1 had no run and no checkpoints.
+    private const int FIELDS = 16;
+    private const int FIELDS_V1 = 14;
 
     /// <summary>
     /// Writes <paramref name="recording"/> to <paramref name="path"/>, which must not exist yet,
     /// whole or not at all (see <see cref="AtomicFile"/>); nothing standing at the path is ever
     /// replaced. Returns null when written, <see cref="TAKEN"/> when the path exists, or what went wrong.
     /// </summary>
-    public static string? WriteNew(string path, Recording recording) => Write(path, recording, overwrite: false);
+    public static string? WriteNew(string path, Recording recording) => Write(path, new RunRecording(null, recording), overwrite: false);
 
     /// <summary>Writes <paramref name="recording"/> to <paramref name="path"/>, replacing a file there whole; null or what went wrong.</summary>
-    public static string? Write(string path, Recording recording, bool overwrite = true)
+    public static string? Write(string path, Recording recording) => Write(path, new RunRecording(null, recording));
+
+    /// <summary>Writes <paramref name="recording"/> to <paramref name="path"/>, replacing a file there whole unless <paramref name="overwrite"/> is false; null or what went wrong.</summary>
+    public static string? Write(string path, RunRecording recording, bool overwrite = true)
     {
         try
         {
@@ -186,15 +200,33 @@ public static class RecordingFile
     public static bool TryRead(string path, out Recording recording, out string problem)
     {
         recording = null!;
+        if (!TryReadRun(path, out var file, out problem)) return false;
+        recording = file.Input;
+        return true;
+    }
+
+    /// <summary>Reads the whole file at <paramref name="path"/>: run, input and state hashes, on the same terms as the input alone.</summary>
+    public static bool TryReadRun(string path, out RunRecording file, out string problem)
+    {
+        file = null!;
         // Read only from a file with bytes in it, never past the limit: a link to a device or a pipe is refused, not read for ever.
         if (!BoundedFile.TryRead(path, MAX_FILE_BYTES, out var bytes, out problem)) return false;
-        return TryDecode(bytes, out recording, out problem);
+        return TryDecodeRun(bytes, out file, out problem);
     }
 
     /// <summary>Reads a recording from <paramref name="bytes"/>; false with the reason when they do not hold one.</summary>
     public static bool TryDecode(ReadOnlyMemory<byte> bytes, out Recording recording, out string problem)
     {
         recording = null!;
+        if (!TryDecodeRun(bytes, out var file, out problem)) return false;
+        recording = file.Input;
+        return true;
+    }
+
+    /// <summary>Reads a whole recording file from <paramref name="bytes"/>; false with the reason when they do not hold one.</summary>
+    public static bool TryDecodeRun(ReadOnlyMemory<byte> bytes, out RunRecording file, out string problem)
+    {
+        file = null!;
         if (bytes.Length == 0) { problem = "the file is empty"; return false; }
         try
         {
@@ -206,11 +238,14 @@ public static class RecordingFile
             long version = r.ReadInt64();
             if (version > VERSION) { problem = $"the file is of version {version}, newer than this program reads ({VERSION})"; return false; }
             if (version < 1) { problem = $"the file is of an unknown version {version}"; return false; }
-            if (fields != 14) { problem = $"the recording has {fields - 2} fields, not 12"; return false; }
+            int expected = version == 1 ? FIELDS_V1 : FIELDS;
+            if (fields != expected) { problem = $"the recording has {fields - 2} fields, not {expected - 2}"; return false; }
 
+            var run = version == 1 ? null : ReadRun(ref r);
             var result = new Recording();
             int finalFrame = r.ReadInt32();
             if (finalFrame < 0) throw new FormatException("finalFrame is negative");
+            if (finalFrame > MAX_FRAMES) throw new FormatException($"the recording claims {finalFrame} frames, more than the {MAX_FRAMES} (four hours) a recording may last");
             result.finalFrame = finalFrame;
             result.compositionString = ReadVar(ref r, new RecordedVarString(), Comparison.CompareString, static (ref MessagePackReader rd) => rd.ReadString() ?? "");
             result.mousePresent = ReadBoolVar(ref r);
@@ -223,8 +258,11 @@ public static class RecordingFile
             result.GetMouseButton = ReadButtons(ref r, "GetMouseButton");
             result.GetMouseButtonDown = ReadButtons(ref r, "GetMouseButtonDown");
             result.GetMouseButtonUp = ReadButtons(ref r, "GetMouseButtonUp");
+            var checkpoints = version == 1 ? new List<ReplayCheckpoint>() : ReadCheckpoints(ref r, finalFrame);
             if (!r.End) { problem = "the file has bytes after its recording"; return false; }
-            recording = result;
+            var read = new RunRecording(run, result, checkpoints);
+            CheckAgreement(read);
+            file = read;
             problem = "";
             return true;
         }

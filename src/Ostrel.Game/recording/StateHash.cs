@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Hashing;
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Ostrel.AI;
 using Ostrel.AI.States;
@@ -20,12 +21,18 @@ namespace Ostrel;
 public sealed class StateHash
 {
     private readonly XxHash64 _hash = new();
+    private readonly XxHash64 _objectHash = new();
     private readonly byte[] _buffer = new byte[256];
     private int _used;
+    // Where Add writes: the whole state's hash, or one object's own.
+    private XxHash64 _target;
+
+    public StateHash() { _target = _hash; }
 
     /// <summary>The digest of <paramref name="world"/> as it stands now.</summary>
     public ulong Compute(World world)
     {
+        _target = _hash;
         _hash.Reset();
         _used = 0;
         Add(world.Clock.FrameCount);
@@ -44,10 +51,71 @@ public sealed class StateHash
     /// <summary>The digest as the program prints it: 16 lower-case hexadecimal digits.</summary>
     public static string Format(ulong hash) => hash.ToString("x16", System.Globalization.CultureInfo.InvariantCulture);
 
+    /// <summary>
+    /// A digest per object that decides play (one with a physics body, a top-level state
+    /// machine, an agent, hit points or a stage, but not inside an agent) and per top-level object and child of one, in
+    /// the order the whole hash visits them, into <paramref name="into"/> (cleared first): its
+    /// own state with that of the objects below it that have no digest of their own folded in
+    /// (an agent's limbs and their bodies count as the agent), and the digest of its path of names.
+    /// That is what tells which objects two runs disagree on, at a few dozen digests a stage.
+    /// </summary>
+    public void ComputeObjects(World world, List<ObjectDigest> into)
+    {
+        into.Clear();
+        var roots = world.RootObjects;
+        for (int i = 0; i < roots.Count; i++) VisitObjects(roots[i].Transform, 0, 0, -1, false, into);
+        _target = _hash;
+    }
+
+    private void VisitObjects(Transform t, int depth, ulong parentPath, int owner, bool inAgent, List<ObjectDigest> into)
+    {
+        var o = t.SceneObject;
+        if (!Counts(o)) return;
+        ulong path = PathHash(parentPath, o.Name);
+        _target = _objectHash;
+        _objectHash.Reset();
+        _used = 0;
+        AddOwn(o, t);
+        Flush();
+        ulong own = _objectHash.GetCurrentHashAsUInt64();
+        // Everything below an agent (its limbs, their ragdoll bodies, what it carries) counts as the agent.
+        if (owner < 0 || depth <= 1 || (!inAgent && DecidesPlay(o)))
+        {
+            owner = into.Count;
+            into.Add(new ObjectDigest(t, path, own));
+        }
+        else into[owner] = into[owner] with { State = Fold(into[owner].State, own) };
+        inAgent |= o.GetComponent<Agent>() != null;
+        for (int i = 0; i < t.ChildCount; i++) VisitObjects(t.GetChild(i), depth + 1, path, owner, inAgent, into);
+    }
+
+    private static ulong Fold(ulong into, ulong part) => BitOperations.RotateLeft((into ^ part) * 0x9E3779B97F4A7C15UL, 29);
+
+    private static bool DecidesPlay(SceneObject o)
+    {
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is PhysicsBody or Agent or HPHolder or Stage || components[i] is StateMachine { topLevel: true }) return true;
+        return false;
+    }
+
+    private static ulong PathHash(ulong parent, string name) =>
+        XxHash64.HashToUInt64(MemoryMarshal.AsBytes(name.AsSpan()), (long)parent);
+
     private void Visit(Transform t)
     {
         var o = t.SceneObject;
         if (!Counts(o)) return;
+        AddOwn(o, t);
+        int children = 0;
+        for (int i = 0; i < t.ChildCount; i++) if (Counts(t.GetChild(i).SceneObject)) children++;
+        Add(children);
+        for (int i = 0; i < t.ChildCount; i++) Visit(t.GetChild(i));
+    }
+
+    /// <summary>What an object adds of its own: name, active flag, pose and the state of the components that decide play.</summary>
+    private void AddOwn(SceneObject o, Transform t)
+    {
         Add(o.Name);
         Add(o.ActiveSelf ? 1 : 0);
         Add(t.LocalPosition);
@@ -77,10 +145,6 @@ public sealed class StateHash
                     break;
             }
         }
-        int children = 0;
-        for (int i = 0; i < t.ChildCount; i++) if (Counts(t.GetChild(i).SceneObject)) children++;
-        Add(children);
-        for (int i = 0; i < t.ChildCount; i++) Visit(t.GetChild(i));
     }
 
     /// <summary>
@@ -114,13 +178,16 @@ public sealed class StateHash
     {
         Add(s.Length);
         Flush();
-        _hash.Append(MemoryMarshal.AsBytes(s.AsSpan()));
+        _target.Append(MemoryMarshal.AsBytes(s.AsSpan()));
     }
 
     private void Flush()
     {
         if (_used == 0) return;
-        _hash.Append(_buffer.AsSpan(0, _used));
+        _target.Append(_buffer.AsSpan(0, _used));
         _used = 0;
     }
 }
+
+/// <summary>One scene object's digest at a checkpoint: its own state, and the path of names that finds it.</summary>
+public readonly record struct ObjectDigest(Transform Transform, ulong Path, ulong State);

@@ -11,7 +11,8 @@ public sealed record RecordingCase(string How, byte[] Bytes)
 /// <summary>
 /// Input recordings: a recording the game made of a scripted drag, cut, grown, with bytes
 /// changed, and random bytes. A recording must be refused with its reason (and the program,
-/// given it to replay, must say so and exit 2), or replayed headless without a crash.
+/// given it to replay, must say so and exit 2), or set up its run and be replayed headless
+/// without a crash, leaving nothing in the data directory.
 /// </summary>
 public sealed class RecordingDoor : FuzzDoor<RecordingCase>
 {
@@ -26,7 +27,7 @@ public sealed class RecordingDoor : FuzzDoor<RecordingCase>
             var script = Path.Combine(dir, "script.txt");
             File.WriteAllText(script, "0.2 drag 225 300 345 420 0.5\n0.8 up\n1.0 tap 225 380\n");
             var file = Path.Combine(dir, "take.oir");
-            var run = GameRun.Headless(Path.Combine(dir, "data"), null, 90, "--autostart", "--input-script", script, "--record", file);
+            var run = GameRun.Headless(Path.Combine(dir, "data"), null, 90, "--autostart", "--input-script", script, "--record", file, "--hash-every", "30");
             if (run.ExitCode != 0 || !File.Exists(file)) throw new InvalidOperationException("the game did not record its run: " + run.Errors);
             _recorded = File.ReadAllBytes(file);
         }
@@ -66,20 +67,27 @@ public sealed class RecordingDoor : FuzzDoor<RecordingCase>
     {
         var file = Path.Combine(scratch, "inputRecording0.oir");
         File.WriteAllBytes(file, c.Bytes);
-        bool readable = RecordingFile.TryRead(file, out var recording, out var problem);
-        if (c.How == "recorded" && !readable) throw new FuzzFault("a recording the game made is refused: " + problem);
+        bool readable = RecordingFile.TryReadRun(file, out var recording, out var problem);
+        if (c.How == "recorded" && (!readable || recording.Run == null)) throw new FuzzFault("a recording the game made is refused: " + problem);
         if (!readable && string.IsNullOrWhiteSpace(problem)) throw new FuzzFault("a recording refused without a reason");
-        // At most a few seconds of it, whatever its last frame claims.
-        var run = GameRun.Headless(Path.Combine(scratch, "data"), null, 120, "--autostart", "--replay", file);
+        // The run the file sets up, for at most a few seconds of it, whatever its last frame claims.
+        int frames = Math.Min(120, readable ? recording.Run?.frames ?? 120 : 120);
+        var run = GameRun.Headless(Path.Combine(scratch, "data"), null, frames, "--replay", file);
         tally.CountGameRun();
         run.ExpectClean(Show(c));
         if (!File.ReadAllBytes(file).AsSpan().SequenceEqual(c.Bytes)) throw new FuzzFault("replaying changed the recording file");
-        if (!readable)
+        if (Directory.Exists(Path.Combine(scratch, "data")) && Directory.EnumerateFileSystemEntries(Path.Combine(scratch, "data")).Any())
+            throw new FuzzFault("the replay left files in the data directory: " + string.Join(", ", Directory.EnumerateFileSystemEntries(Path.Combine(scratch, "data"))));
+        if (!readable || recording.Run == null)
         {
-            if (run.ExitCode != Desktop.CommandLine.EXIT_BAD_USAGE || !run.Errors.Contains(problem, StringComparison.Ordinal))
+            string reason = readable ? "no run to set up" : problem;
+            if (run.ExitCode != Desktop.CommandLine.EXIT_BAD_USAGE || !run.Errors.Contains(reason, StringComparison.Ordinal))
                 throw new FuzzFault($"the program took a recording the reader refuses (exit {run.ExitCode}): {run.Errors}");
             return FuzzOutcome.Refused;
         }
+        // A damaged file may set up a run that differs from its hashes, or one the command line refuses (another step, say): each said, never a crash.
+        if (run.ExitCode is not (0 or 1 or 2)) throw new FuzzFault($"the replay ended with exit {run.ExitCode}: {run.Errors}");
+        if (run.ExitCode == 0 && c.How == "recorded" && !run.Output.Contains("Replay ", StringComparison.Ordinal)) throw new FuzzFault("the replay reported nothing of its checks: " + run.Output);
         return FuzzOutcome.Accepted;
     }
 }

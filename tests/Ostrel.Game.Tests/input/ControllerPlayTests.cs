@@ -78,7 +78,9 @@ public class ControllerPlayTests
         int code = Program.Run(new[] { "--headless", "--stage", "0", "--data-dir", other.Path, "--replay", recording, "--hash-every", "60" }, output, output);
 
         Assert.Equal(0, code);
+        Assert.Contains("\"completed\":true", recorded.Analytics);
         Assert.Equal(State(recorded.Output), State(output.ToString()));
-        Assert.Contains("\"completed\":true", File.ReadAllText(Path.Combine(other.Path, AnalyticsService.FILE_NAME)));
+        // The replay played in a scratch directory of its own and told no analytics.
+        Assert.Empty(Directory.EnumerateFileSystemEntries(other.Path));
     }
 }

@@ -255,8 +255,8 @@ public class RecordableInputTests
     {
         var good = RecordingFile.Encode(SampleRecording());
         var newer = (byte[])good.Clone();
-        // The version follows the array header and the format name (a short string: one byte of length).
-        int versionAt = 1 + 1 + RecordingFile.FORMAT.Length;
+        // The version follows the array header (three bytes for its 16 fields) and the format name (a short string: one byte of length).
+        int versionAt = 3 + 1 + RecordingFile.FORMAT.Length;
         Assert.Equal(RecordingFile.VERSION, newer[versionAt]);
         newer[versionAt] = RecordingFile.VERSION + 1;
         return new TheoryData<string, byte[]>

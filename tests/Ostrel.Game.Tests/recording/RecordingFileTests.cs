@@ -30,7 +30,7 @@ public class RecordingFileTests
         r.touchCount.SetVar(int.MaxValue, 301);
         r.GetKeyDown = new() { [Key.Space] = Bools("Space", (false, 0), (true, 20), (false, 21)) };
         r.GetKeyUp = new();
-        r.GetKey = new() { [Key.F12] = Bools("F12", (false, 0), (true, int.MaxValue)), [Key.A] = Bools("A", (false, 0)) };
+        r.GetKey = new() { [Key.F12] = Bools("F12", (false, 0), (true, 899)), [Key.A] = Bools("A", (false, 0)) };
         r.GetMouseButton = new[] { Bools("GetMouseButton0", (false, 0), (true, 10), (false, 90)), Bools("GetMouseButton1", (false, 0)), Bools("GetMouseButton2", (true, 0)) };
         r.GetMouseButtonDown = new[] { Bools("GetMouseButtonDown0", (false, 0), (true, 10), (false, 11)), Bools("GetMouseButtonDown1", (false, 0)), Bools("GetMouseButtonDown2", (false, 0)) };
         r.GetMouseButtonUp = new[] { Bools("GetMouseButtonUp0", (false, 0), (true, 90), (false, 91)), Bools("GetMouseButtonUp1", (false, 0)), Bools("GetMouseButtonUp2", (false, 0)) };
@@ -127,7 +127,7 @@ public class RecordingFileTests
         var reader = new MessagePackReader(sample);
         reader.ReadArrayHeader();
         var fields = new List<ReadOnlyMemory<byte>>();
-        for (int i = 0; i < 14; i++)
+        for (int i = 0; i < 16; i++)
         {
             long start = reader.Consumed;
             reader.Skip();
@@ -135,10 +135,10 @@ public class RecordingFileTests
         }
         var buffer = new ArrayBufferWriter<byte>();
         var w = new MessagePackWriter(buffer);
-        w.WriteArrayHeader(14);
-        for (int i = 0; i < 14; i++)
+        w.WriteArrayHeader(16);
+        for (int i = 0; i < 16; i++)
         {
-            if (i == 4) variable(ref w);
+            if (i == 5) variable(ref w);
             else w.WriteRaw(fields[i].Span);
         }
         w.Flush();
@@ -166,7 +166,7 @@ public class RecordingFileTests
         { "another format", Handmade(14, "Ostrel save data", 1, (ref MessagePackWriter w) => { }), "not an input recording" },
         { "a newer version", Handmade(14, RecordingFile.FORMAT, RecordingFile.VERSION + 1, (ref MessagePackWriter w) => { }), "newer than this program reads" },
         { "version 0", Handmade(14, RecordingFile.FORMAT, 0, (ref MessagePackWriter w) => { }), "unknown version" },
-        { "too few fields", Handmade(5, RecordingFile.FORMAT, 1, (ref MessagePackWriter w) => { w.Write(0); w.Write(0); w.Write(0); }), "12" },
+        { "too few fields", Handmade(5, RecordingFile.FORMAT, 2, (ref MessagePackWriter w) => { w.Write(0); w.Write(0); w.Write(0); }), "14" },
         { "a comparison that does not fit", WithMousePresent((ref MessagePackWriter w) => BoolVar(ref w, (int)Comparison.CompareString, new long[] { 0 }, 1)), "does not fit" },
         { "an unknown comparison", WithMousePresent((ref MessagePackWriter w) => BoolVar(ref w, 99, new long[] { 0 }, 1)), "unknown comparison" },
         { "frames that do not start at 0", WithMousePresent((ref MessagePackWriter w) => BoolVar(ref w, (int)Comparison.CompareBool, new long[] { 3 }, 1)), "start at 0" },

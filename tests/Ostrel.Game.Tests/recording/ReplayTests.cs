@@ -54,18 +54,26 @@ public class ReplayTests
             "--input-script", ProgramProcess.Script("stage002-win.txt"), "--record", recording, "--hash-every", "1")));
 
         // Move the pointer by 40 pixels in one frame of a drag.
-        Assert.True(RecordingFile.TryRead(recording, out var data, out var problem), problem);
+        Assert.True(RecordingFile.TryReadRun(recording, out var file, out var problem), problem);
+        var data = file.Input;
         int pressed = data.GetMouseButtonDown[0].listOfVars.First(e => e.value).frameCount;
         int released = data.GetMouseButtonUp[0].listOfVars.First(e => e.value).frameCount;
         var entry = data.mousePosition.listOfVars.First(e => e.frameCount > pressed + 10 && e.frameCount < released);
         entry.value = new RecordableInput.SerializableVector2(entry.value.ConvertToVector2() + new Vec2(40f, 0f));
-        Assert.Null(RecordingFile.Write(recording, data));
+        Assert.Null(RecordingFile.Write(recording, file));
 
-        var replay = ProgramProcess.Run(Args(Path.Combine(dir.Path, "b"), "--stage", "2", "--replay", recording, "--hash-every", "1"));
+        var replay = ProgramProcess.Run("--headless", "--data-dir", Path.Combine(dir.Path, "b"), "--replay", recording);
 
         Assert.Equal(1, replay.ExitCode);
-        Assert.StartsWith($"Replay differs from its recording at frame {entry.frameCount}: state ", replay.Error.Trim());
-        Assert.Single(replay.Error.Trim().Split('\n'));
+        var lines = replay.Error.Trim().Split('\n');
+        Assert.StartsWith($"Replay differs from its recording at frame {entry.frameCount}: state ", lines[0]);
+        // The pointer moved the rally point, and the guards walking to it; the king walks on untouched.
+        Assert.Matches(@"^  \d+ objects differ: ", lines[1]);
+        Assert.Contains("Stage/Rally", lines[1]);
+        Assert.Contains("Stage/Guards/Guard1", lines[1]);
+        Assert.DoesNotContain("Stage/King", lines[1]);
+        Assert.True(lines.Length == 3, replay.Error);
+        Assert.StartsWith($"Replay differs from its recording: {entry.frameCount - 1} of 600 checkpoints compared equal (600 recorded), the final hash at frame 600 differs", lines[^1]);
         Assert.Equal("600", replay.Field("frames"));
     }
 }
