@@ -22,8 +22,9 @@ public static class SteeringDemo
 
     /// <summary>
     /// Turns a guard to the way its body moves, so that its look-ahead box looks ahead (the
-    /// design's facing behaviours are not part of this scene).
+    /// game's facing behaviours are not part of this scene).
     /// </summary>
+    [RequiresOnAgent(typeof(PhysicsBody))]
     public sealed class FaceVelocity : AgentBehaviour
     {
         public float minSpeed = 0.2f;

@@ -50,10 +50,10 @@ public abstract class FaceDirectionBehaviour : AgentBehaviour
         return d.Normalized;
     }
 
-    /// <summary>The position of the agent's target, or false when it has none.</summary>
-    protected static bool TryGetTargetPosition(Agent agent, out Vec3 position)
+    /// <summary>The position of the target that <paramref name="holder"/> holds, or false when there is none.</summary>
+    protected static bool TryGetTargetPosition(TargetHolder? holder, out Vec3 position)
     {
-        var target = agent.GetComponent<TargetHolder>()?.target;
+        var target = holder?.target;
         if (target == null)
         {
             position = default;

@@ -3,6 +3,7 @@ using Ostrel.Engine;
 namespace Ostrel.AI.Behaviours;
 
 /// <summary>Keeps the agent at the offset from its target that it had when the state began, at a capped speed.</summary>
+[RequiresOnAgent(typeof(TargetHolder))]
 public class FollowTargetBehaviour : AgentBehaviour
 {
     /// <summary>Largest speed, units per second.</summary>

@@ -7,6 +7,7 @@ namespace Ostrel.AI.Behaviours;
 /// remaining distance per second; the offset and the agent's facing can be swung around the
 /// target by a yaw set from outside (<see cref="SetRotation"/>).
 /// </summary>
+[RequiresOnAgent(typeof(TargetHolder))]
 public class FollowTargetRubberBandBehaviour : AgentBehaviour
 {
     /// <summary>Fraction of the remaining distance covered per second.</summary>

@@ -5,6 +5,7 @@ namespace Ostrel.AI.Behaviours;
 /// <see cref="InputReceiver"/> on to its own events; leaving the state reports a release first,
 /// so that listeners never stay pressed.
 /// </summary>
+[RequiresOnAgent(typeof(InputReceiver))]
 public class InputDirectorBehaviour : AgentBehaviour
 {
     public readonly TouchSensor.PointerEvent onDrag = new();

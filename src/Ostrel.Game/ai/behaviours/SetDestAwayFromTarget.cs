@@ -4,6 +4,7 @@ namespace Ostrel.AI.Behaviours;
 /// On start, puts the destination <see cref="distAway"/> from the target, on the far side of the
 /// agent and turned randomly <see cref="minRotation"/> to <see cref="maxRotation"/> degrees to the left or right.
 /// </summary>
+[RequiresOnAgent(typeof(TargetHolder))]
 public class SetDestAwayFromTarget : AgentBehaviour
 {
     public float minRotation = 45f;

@@ -6,6 +6,7 @@ namespace Ostrel.AI.Behaviours;
 /// forward (+z), stick right is world right (+x). Without a receiver, or with the stick at rest,
 /// the destination is left as it is.
 /// </summary>
+[RequiresOnAgent(typeof(AnalogInputReceiver))]
 public class SetDestFromAnalogInput : AgentBehaviour
 {
     public float lookAhead = 2f;

@@ -9,6 +9,9 @@ namespace Ostrel.AI.Behaviours;
 /// colliders, the look-ahead box pushes sideways round colliders ahead. Their terms are summed
 /// during each physics step and used by the next frame step.
 /// </summary>
+[RequiresOnAgent(typeof(PhysicsBody))]
+[RequiresOnAgent(typeof(TargetHolder), When = nameof(refreshDestFromTarget))]
+[RequiresOnAgent(typeof(AnalogInputReceiver), When = nameof(scaleByAnalogInputMag))]
 public class SteeringBehaviour : AgentBehaviour
 {
     /// <summary>Largest velocity change per second; also scales both avoidance terms.</summary>

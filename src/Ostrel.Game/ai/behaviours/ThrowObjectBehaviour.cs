@@ -9,6 +9,7 @@ namespace Ostrel.AI.Behaviours;
 /// destination) as its destination before it comes to life, so that its own machine (a ballistic
 /// jump, say) starts out towards it.
 /// </summary>
+[RequiresOnAgent(typeof(TargetHolder))]
 public class ThrowObjectBehaviour : AgentBehaviour, IContentValidation
 {
     public SceneObject? template;

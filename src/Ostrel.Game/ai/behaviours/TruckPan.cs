@@ -6,6 +6,7 @@ namespace Ostrel.AI.Behaviours;
 /// Keeps the agent on a sphere around a centre fixed at start (behind it), at the point that
 /// faces the target, turning it to face outwards from the centre.
 /// </summary>
+[RequiresOnAgent(typeof(TargetHolder))]
 public class TruckPan : AgentBehaviour
 {
     /// <summary>Radius of the sphere around the centre.</summary>

@@ -5,6 +5,7 @@ namespace Ostrel.AI.States;
 /// last entered. It listens from the first entry on, also while its state is not current; the
 /// next entry clears what arrived meanwhile.
 /// </summary>
+[RequiresOnAgent(typeof(InputReceiver))]
 public class StateTransitionOnDragInput : StateTransition
 {
     [NonSerialized] public InputReceiver? agentInputReceiver;
