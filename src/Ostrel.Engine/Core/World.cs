@@ -302,8 +302,7 @@ public sealed partial class World : IDisposable
     {
         var clock = Clock;
         clock.FrameCount++;
-        clock.UnscaledDeltaTime = unscaledDeltaTime;
-        clock.UnscaledTime += unscaledDeltaTime;
+        clock.AdvanceUnscaled(unscaledDeltaTime);
         float dt = MathF.Min(unscaledDeltaTime * clock.TimeScale, clock.MaximumDeltaTime);
 
         for (int i = 0; i < _systems.Count; i++) _systems[i].BeginFrame();
@@ -317,9 +316,8 @@ public sealed partial class World : IDisposable
             while (_physicsAccumulator >= step - 1e-6f)
             {
                 _physicsAccumulator -= step;
-                clock.FixedTime += step;
+                clock.AdvanceFixed(step);
                 clock.InPhysicsStep = true;
-                clock.Time = clock.FixedTime;
                 clock.DeltaTime = step;
                 RunList(_physicsList, Moment.Physics);
                 for (int i = 0; i < _systems.Count; i++) _systems[i].PhysicsStep(step);
@@ -328,8 +326,7 @@ public sealed partial class World : IDisposable
             }
         }
 
-        clock.FrameTime += dt;
-        clock.Time = clock.FrameTime;
+        clock.AdvanceFrame(dt);
         clock.DeltaTime = dt;
 
         RunStarts();

@@ -31,7 +31,7 @@ public sealed class InputScriptDriver : EngineSystem
     protected override void BeginFrame()
     {
         if (_source.IsDestroyed) return;
-        _source.Advance(World.Clock.UnscaledTime);
+        _source.Advance(World.Clock.UnscaledTimeAsDouble);
         var module = World.Ui.CurrentModule;
         if (module == null) return;
         // A recorder in the slot records the script as if it were the devices.

@@ -40,7 +40,7 @@ public sealed class InputScriptPlayer
     public Vec2 Stick => _stick;
 
     /// <summary>Moves the script to <paramref name="now"/> seconds since the run began.</summary>
-    public void Advance(float now)
+    public void Advance(double now)
     {
         if (_releaseNextFrame)
         {
@@ -98,7 +98,7 @@ public sealed class InputScriptPlayer
         if (_dragIndex >= 0)
         {
             var d = actions[_dragIndex];
-            float t = d.Duration <= 0f ? 1f : MathUtil.Clamp01((now - d.Time) / d.Duration);
+            float t = d.Duration <= 0f ? 1f : MathUtil.Clamp01((float)((now - d.Time) / d.Duration));
             _position = Vec2.Lerp(d.From, d.To, t);
             if (t >= 1f) _dragIndex = -1; // stays pressed at the end point until an 'up'
         }

@@ -24,7 +24,7 @@ public sealed class ScriptedInputSource : InputSource
     }
 
     /// <summary>Moves the script to <paramref name="now"/> seconds of real time; once a frame.</summary>
-    public void Advance(float now)
+    public void Advance(double now)
     {
         if (_player == null) return;
         _wasPressed = _pressed;

@@ -24,8 +24,11 @@ public sealed class GameData : Component
         private set => s_instance = value;
     }
 
-    /// <summary>How many stages the game has; the stage index wraps to 0 at this number.</summary>
-    public int numStages => _numStages;
+    /// <summary>How many stages the game has (at least one); the stage index wraps to 0 at this number.</summary>
+    public int numStages => Math.Max(1, _numStages);
+
+    /// <summary><paramref name="index"/> brought into the campaign: from 0 to the last stage.</summary>
+    public int ClampStage(int index) => Math.Clamp(index, 0, numStages - 1);
 
     /// <summary>The current record; change its fields and call <see cref="SaveSaveData"/> to keep the change.</summary>
     public SaveData saveData
@@ -80,6 +83,14 @@ public sealed class GameData : Component
     {
         var found = Store.Load(out var record);
         saveData = record ?? new SaveData();
+        int stage = ClampStage(saveData.stageIndex);
+        if (stage != saveData.stageIndex)
+        {
+            // A number from the file is never used as it stands: the stage it names must exist.
+            Log.Error("The save file " + SaveFilePath + " names stage " + saveData.stageIndex + ", outside the campaign's "
+                + numStages + " stages (0 to " + (numStages - 1) + "); playing stage " + stage + ", saved at the next save.");
+            saveData.stageIndex = stage;
+        }
         storedStageIndex = saveData.stageIndex;
         // A first run, or one after a bad file was moved aside, starts the file afresh.
         if (found is KeptRecordFile<SaveData>.Found.Missing or KeptRecordFile<SaveData>.Found.MovedAside) SaveSaveData();

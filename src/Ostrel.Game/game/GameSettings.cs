@@ -41,8 +41,7 @@ public sealed class GameSettings : Component
         Load();
         World.Audio.Muted = _settings.muted;
         World.CameraShake.enabled = !_settings.shakeOff;
-        var data = GameData.instance;
-        if (data != null && data.SceneObject.World == World) NoteStageReached(data.saveData.stageIndex);
+        if (LiveData is { } data) NoteStageReached(data.saveData.stageIndex);
     }
 
     protected override void OnDestroyed()
@@ -71,9 +70,28 @@ public sealed class GameSettings : Component
 
     public void ToggleShake() => SetShake(_settings.shakeOff);
 
-    /// <summary>Remembers that stage <paramref name="index"/> has been reached, if it is further than before.</summary>
+    /// <summary>
+    /// The furthest stage reached: the one the settings file remembers, or the saved stage when
+    /// that is further (the two files are written one after the other, so the save can be ahead),
+    /// always a stage of the campaign.
+    /// </summary>
+    public int HighestStageReached
+    {
+        get
+        {
+            var data = LiveData;
+            int reached = _settings.highestStageReached;
+            if (data == null) return Math.Max(0, reached);
+            return data.ClampStage(Math.Max(reached, data.saveData.stageIndex));
+        }
+    }
+
+    private GameData? LiveData => GameData.instance is { } data && data.SceneObject?.World == World ? data : null;
+
+    /// <summary>Remembers that stage <paramref name="index"/> has been reached, if it is further than before and is a stage of the campaign.</summary>
     public void NoteStageReached(int index)
     {
+        if (LiveData is { } data) index = data.ClampStage(index);
         if (index <= _settings.highestStageReached) return;
         _settings.highestStageReached = index;
         Save();
@@ -120,7 +138,13 @@ public sealed class GameSettings : Component
         var found = Store.Load(out var record);
         if (record != null)
         {
-            if (record.highestStageReached < 0) record.highestStageReached = 0;
+            int reached = LiveData?.ClampStage(record.highestStageReached) ?? Math.Max(0, record.highestStageReached);
+            if (reached != record.highestStageReached)
+            {
+                Log.Error("The settings file " + FilePath + " names stage " + record.highestStageReached
+                    + " as the furthest reached, outside the campaign; taking stage " + reached + ".");
+                record.highestStageReached = reached;
+            }
             // A file edited by hand or damaged in a way the reader accepts: no stage holds more than three stars.
             if (record.bestStars is { } best)
             {

@@ -48,9 +48,8 @@ public sealed class StageSelectList : Component, IContentValidation
         var data = GameData.instance;
         if (buttonTemplate == null || data == null) return;
         int count = Math.Max(1, data.numStages);
-        int reached = GameSettings.instance?.settings.highestStageReached ?? 0;
-        reached = Math.Max(reached, data.saveData.stageIndex);
-        PlayableCount = Math.Min(reached + 1, count);
+        int reached = data.ClampStage(Math.Max(GameSettings.instance?.HighestStageReached ?? 0, data.saveData.stageIndex));
+        PlayableCount = reached + 1;
         int perRow = Math.Max(1, columns);
         var settings = GameSettings.instance;
         if (totalLabel != null)

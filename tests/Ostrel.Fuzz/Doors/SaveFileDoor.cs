@@ -22,6 +22,8 @@ public sealed class SaveFileDoor : FuzzDoor<SaveCase>
 {
     public override string Name => "save files";
 
+    private const int STAGES = 12;
+
     public delegate void Body(ref MessagePackWriter writer);
 
     private static byte[] Typed(Body body)
@@ -36,7 +38,7 @@ public sealed class SaveFileDoor : FuzzDoor<SaveCase>
     }
 
     private static readonly Gen<byte[]> s_good =
-        Gen.Select(Gen.Int, Gen.Int, (s, c) => RecordFile.Encode(new SaveData { stageIndex = s, numCoins = c }));
+        Gen.Select(Gen.Frequency((3, Gen.Int), (2, Gen.Int[-2, 14])), Gen.Int, (s, c) => RecordFile.Encode(new SaveData { stageIndex = s, numCoins = c }));
 
     // A field value of any MessagePack kind, mostly whole numbers.
     // A field value of any MessagePack kind, mostly whole numbers; and whether it is one a save's field takes.
@@ -114,12 +116,21 @@ public sealed class SaveFileDoor : FuzzDoor<SaveCase>
         try
         {
             world.Log.ToConsole = false;
-            var holder = world.CreateObject("GameData").AddComponent<GameData>();
+            // The game's campaign: a saved stage outside it is read as the nearest stage in it, with one line.
+            var obj = world.CreateObject("GameData");
+            obj.SetActive(false);
+            var holder = obj.AddComponent<GameData>();
+            holder.SetNumStages(STAGES);
+            obj.SetActive(true);
             var record = holder.saveData ?? throw new FuzzFault("the game started without a save record");
             if (expectGood)
             {
-                if (record.stageIndex != expected!.stageIndex || record.numCoins != expected.numCoins)
-                    throw new FuzzFault($"a good save was read as {record}, not {expected}");
+                int stage = Math.Clamp(expected!.stageIndex, 0, STAGES - 1);
+                if (record.stageIndex != stage || record.numCoins != expected.numCoins)
+                    throw new FuzzFault($"a good save was read as {record}, not {expected} with its stage in the campaign");
+                int told = world.Log.Lines.Count(l => l.Level == LogLevel.Error && l.Text.Contains(path, StringComparison.Ordinal));
+                if (told != (stage == expected.stageIndex ? 0 : 1))
+                    throw new FuzzFault($"a save naming stage {expected.stageIndex} was told in {told} error lines");
                 return FuzzOutcome.Accepted;
             }
             if (record.stageIndex != 0 || record.numCoins != 0) throw new FuzzFault($"a bad save gave the record {record}, not a fresh one");

@@ -37,6 +37,8 @@ public sealed class SettingsFileDoor : FuzzDoor<SaveCase>
 
     public override string Show(SaveCase c) => c.ToString();
 
+    private const int STAGES = 12;
+
     public override FuzzOutcome Try(SaveCase c, string scratch, FuzzTally tally)
     {
         var data = Path.Combine(scratch, "data");
@@ -56,13 +58,20 @@ public sealed class SettingsFileDoor : FuzzDoor<SaveCase>
         {
             world.Log.ToConsole = false;
             var holder = world.CreateObject("GameData");
-            holder.AddComponent<GameData>();
-            var settings = holder.AddComponent<GameSettings>().settings;
+            holder.SetActive(false);
+            holder.AddComponent<GameData>().SetNumStages(STAGES);
+            var keeper = holder.AddComponent<GameSettings>();
+            holder.SetActive(true);
+            var settings = keeper.settings;
             if (expected != null)
             {
-                int highest = Math.Max(0, expected.highestStageReached);
+                // The furthest stage is always one of the campaign's; one outside it is told once.
+                int highest = Math.Clamp(expected.highestStageReached, 0, STAGES - 1);
                 if (settings.muted != expected.muted || settings.highestStageReached != highest || world.Audio.Muted != expected.muted)
                     throw new FuzzFault($"good settings were read as muted={settings.muted}, highest={settings.highestStageReached}");
+                int told = world.Log.Lines.Count(l => l.Level == LogLevel.Error && l.Text.Contains(path, StringComparison.Ordinal));
+                if (told != (highest == expected.highestStageReached ? 0 : 1))
+                    throw new FuzzFault($"settings naming stage {expected.highestStageReached} were told in {told} error lines");
                 return FuzzOutcome.Accepted;
             }
             if (settings.muted || settings.highestStageReached != 0 || world.Audio.Muted)

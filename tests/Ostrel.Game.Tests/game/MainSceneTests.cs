@@ -18,8 +18,11 @@ public class MainSceneTests
             World.Log.ToConsole = false;
             World.MainSceneBuilder = w =>
             {
-                var data = w.CreateObject("GameData").AddComponent<GameData>();
-                data.SetNumStages(numStages);
+                // Made inactive so that the stage count is set before the save is read, as the loader sets it.
+                var holder = w.CreateObject("GameData");
+                holder.SetActive(false);
+                holder.AddComponent<GameData>().SetNumStages(numStages);
+                holder.SetActive(true);
                 Main = w.CreateObject("MainScene").AddComponent<MainScene>();
             };
             World.ReloadSceneNow();
@@ -80,12 +83,12 @@ public class MainSceneTests
     [InlineData(3, 1, 2)]
     [InlineData(3, 2, 0)]  // the last stage wraps to the first
     [InlineData(1, 0, 0)]  // a single stage always stays 0
-    [InlineData(3, 7, 0)]  // an index beyond the stages wraps too
+    [InlineData(3, 7, 0)]  // an index beyond the stages is read as the last stage, which wraps
     public void Advancing_the_stage_wraps_at_the_stage_count_and_saves(int numStages, int saved, int expected)
     {
         using var s = new Scene(numStages, saved);
         var main = s.Main;
-        Assert.Equal(saved, s.Data.saveData.stageIndex);
+        Assert.Equal(Math.Min(saved, numStages - 1), s.Data.saveData.stageIndex);
         s.Main.IncrementStageIndexAndSave();
         Assert.Equal(expected, s.Data.saveData.stageIndex);
         Assert.True(RecordFile.TryRead(s.Dir.SaveFile, out SaveData onDisk, out _));
@@ -110,7 +113,11 @@ public class MainSceneTests
 
         // A restart reads the saved index again.
         using var restarted = new World { DataDirectory = s.Dir.Path };
-        var data = restarted.CreateObject("GameData").AddComponent<GameData>();
+        var holder = restarted.CreateObject("GameData");
+        holder.SetActive(false);
+        var data = holder.AddComponent<GameData>();
+        data.SetNumStages(8);
+        holder.SetActive(true);
         Assert.Equal(2, data.saveData.stageIndex);
     }
 }

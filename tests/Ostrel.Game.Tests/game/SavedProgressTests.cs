@@ -13,8 +13,16 @@ public class SavedProgressTests
         return world;
     }
 
-    private static GameData AddGameData(World world) =>
-        world.CreateObject("GameData").AddComponent<GameData>();
+    /// <summary>A holder for a campaign of eight stages, counted before the save is read (as the loader sets it).</summary>
+    private static GameData AddGameData(World world)
+    {
+        var holder = world.CreateObject("GameData");
+        holder.SetActive(false);
+        var data = holder.AddComponent<GameData>();
+        data.SetNumStages(8);
+        holder.SetActive(true);
+        return data;
+    }
 
     private static SaveData ReadSaveFile(string path)
     {
@@ -35,7 +43,54 @@ public class SavedProgressTests
         Assert.True(File.Exists(dir.SaveFile));
         var onDisk = ReadSaveFile(dir.SaveFile);
         Assert.Equal((0, 0), (onDisk.stageIndex, onDisk.numCoins));
-        Assert.Empty(dir.FilesNamed("*.tmp"));
+        Assert.Empty(dir.FilesNamed("*.tmp*"));
+    }
+
+    [Theory]
+    [InlineData(5, 5)]
+    [InlineData(8, 7)]
+    [InlineData(12, 7)]
+    [InlineData(1000, 7)]
+    [InlineData(int.MaxValue, 7)]
+    [InlineData(-1, 0)]
+    [InlineData(int.MinValue, 0)]
+    public void A_saved_stage_outside_the_campaign_is_clamped_with_one_line_and_never_reaches_the_settings(int saved, int played)
+    {
+        using var dir = new TempDirectory();
+        RecordFile.Write(dir.SaveFile, new SaveData { stageIndex = saved, numCoins = 3 });
+        using var world = NewWorld(dir.Path);
+        var data = AddGameData(world);
+        var settings = data.SceneObject.AddComponent<GameSettings>();
+
+        Assert.Equal((played, 3), (data.saveData.stageIndex, data.saveData.numCoins));
+        var errors = world.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToList();
+        if (saved == played) Assert.Empty(errors);
+        else Assert.Contains(dir.SaveFile, Assert.Single(errors));
+        Assert.Equal(played, settings.HighestStageReached);
+        if (File.Exists(dir.Path + GameSettings.FILENAME))
+        {
+            Assert.True(RecordFile.TryRead(dir.Path + GameSettings.FILENAME, out PlayerSettings onDisk, out var problem), problem);
+            Assert.InRange(onDisk.highestStageReached, 0, 7);
+        }
+        data.SaveSaveData();
+        Assert.Equal(played, ReadSaveFile(dir.SaveFile).stageIndex);
+    }
+
+    [Fact]
+    public void The_furthest_stage_reached_is_never_behind_the_save_whichever_file_was_written_last()
+    {
+        using var dir = new TempDirectory();
+        // A run ended between the two writes: the save moved on to stage 4, the settings still say 3.
+        RecordFile.Write(dir.SaveFile, new SaveData { stageIndex = 4 });
+        RecordFile.Write(dir.Path + GameSettings.FILENAME, new PlayerSettings { highestStageReached = 3 });
+        using var world = NewWorld(dir.Path);
+        var holder = world.CreateObject("GameData");
+        holder.SetActive(false);
+        var settings = holder.AddComponent<GameSettings>(); // before the save's holder: nothing to mend from at its start
+        holder.AddComponent<GameData>().SetNumStages(8);
+        holder.SetActive(true);
+
+        Assert.Equal(4, settings.HighestStageReached);
     }
 
     [Fact]

@@ -13,10 +13,13 @@ public class SoundAndSettingsTests
 
     private static (GameData Data, GameSettings Settings, MainScene Scene) Start(World world)
     {
+        // Made inactive so that the stage count is set before the save is read, as the loader sets it.
         var holder = world.CreateObject("GameData");
+        holder.SetActive(false);
         var data = holder.AddComponent<GameData>();
         data.SetNumStages(5);
         var settings = holder.AddComponent<GameSettings>();
+        holder.SetActive(true);
         var scene = world.CreateObject("MainScene").AddComponent<MainScene>();
         return (data, settings, scene);
     }
