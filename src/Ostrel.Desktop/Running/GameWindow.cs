@@ -88,13 +88,16 @@ internal static class GameWindow
     private static int Loop(GameHost host, LaunchOptions options, TextWriter output, TextWriter error)
     {
         var world = host.World;
-        int stepLimit = options.Frames ?? (options.Screenshot != null ? DEFAULT_SCREENSHOT_FRAMES : int.MaxValue);
         using var audio = new Audio.RaylibAudioDevice(world.Log);
         world.Audio.Device = audio;
         world.Vibration = new ShakeVibration(world.CameraShake);
         using var feeder = new DeviceFeeder();
         feeder.Prime(world.Devices);
         host.Start();
+        var replay = options.Replay != null ? new ReplayViewer(host.Replay?.TotalFrames ?? options.ReplayFrames ?? 0) : null;
+        int stepLimit = options.Frames ?? (options.Screenshot != null ? DEFAULT_SCREENSHOT_FRAMES : replay != null ? host.Replay?.TotalFrames ?? options.ReplayFrames ?? 0 : int.MaxValue);
+        // A replay watched by a person stays on its last frame with the outcome until Escape.
+        bool holdAtEnd = replay != null && options.Frames == null && options.Screenshot == null;
 
         GameFont.Load(world.Content.RootDirectory, world.Log);
         using var drawer = new SceneDrawer(world.Log);
@@ -113,7 +116,7 @@ internal static class GameWindow
         int steps = 0, drawn = 0;
         long started = Stopwatch.GetTimestamp();
 
-        while (steps < stepLimit && !Raylib.WindowShouldClose() && !world.QuitRequested)
+        while ((steps < stepLimit || holdAtEnd) && !Raylib.WindowShouldClose() && !world.QuitRequested)
         {
             // Measured frames run as fast as they can, so that the figures show the headroom.
             int wanted = times != null ? 0 : world.Clock.TargetFrameRate > 0 ? world.Clock.TargetFrameRate : DEFAULT_FRAME_RATE;
@@ -128,6 +131,7 @@ internal static class GameWindow
                 debugLine.Refresh();
             }
             if (stepKeys) StepKeys.Apply(feeder, stepper);
+            if (replay != null && replay.Finished && feeder.KeyPressed(Key.Escape)) break;
             // Measured frames run one step each, so that each scene plays the same way.
             int due = times != null ? 1 : stepper.BeginFrame(now);
             if (due == 0 && stepper.Paused)
@@ -146,6 +150,7 @@ internal static class GameWindow
                 if (Stopwatch.GetElapsedTime(stepStart).TotalSeconds > LOADING_STALL_SECONDS) stepper.Resync(Stopwatch.GetElapsedTime(started).TotalSeconds);
             }
             times?.SimulationDone();
+            if (replay != null && !replay.Finished && steps >= stepLimit && holdAtEnd) FinishReplay(host, replay, steps);
 
             Raylib.BeginDrawing();
             var background = RaylibMath.ToRaylib(SceneDrawer.BackgroundOf(world));
@@ -166,7 +171,8 @@ internal static class GameWindow
             Overlays.Draw2D(world);
             if (world.IsDevelopmentBuild) debugLine.Draw(world, debugView);
             devTools?.Draw(world);
-            if (stepKeys) stepStatus.Draw(stepper);
+            if (replay != null) replay.Draw(steps, stepper);
+            else if (stepKeys) stepStatus.Draw(stepper);
             errorPanel.Draw(world, devTools?.Errors);
             if (times != null)
             {
@@ -187,6 +193,27 @@ internal static class GameWindow
         if (options.Frames != null) output.WriteLine(HeadlessRunner.Summary(world, host.Launch.Seed, seconds, "window"));
         GameFont.Unload();
         return exitCode;
+    }
+
+    /// <summary>Makes the replay's closing checks and puts their outcome on the finished panel.</summary>
+    private static void FinishReplay(GameHost host, ReplayViewer replay, int steps)
+    {
+        bool passed = host.Finish();
+        var session = host.Replay;
+        if (session == null)
+        {
+            replay.Finish(passed, FormattableString.Invariant($"{steps} frames played"), passed ? "Every check held" : "A check failed (the log says what)");
+            return;
+        }
+        var lines = new List<string>
+        {
+            FormattableString.Invariant($"{steps} of {session.TotalFrames} frames played"),
+            FormattableString.Invariant($"{session.CheckpointsMatched} of {session.CheckpointsCompared} checkpoints matched"),
+            session.FinalHashMatched switch { true => "The final state matched", false => "The final state differs", null => "The final state was not compared" },
+        };
+        if (session.FirstMismatch is { } first) lines.Add(FormattableString.Invariant($"First difference at frame {first.Frame} (see the log)"));
+        if (session.Differences.Count > 0) lines.Add("Content or version differ from the recording's");
+        replay.Finish(passed && session.AllMatched, lines.ToArray());
     }
 
     private static string SceneName(LaunchOptions o) =>
