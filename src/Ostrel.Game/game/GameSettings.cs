@@ -97,7 +97,6 @@ public sealed class GameSettings : Component
         Save();
     }
 
-<<<<<<< HEAD
     /// <summary>The most stars won on stage <paramref name="index"/> so far (0 if it was never won).</summary>
     public int BestStars(int index)
     {
@@ -130,7 +129,6 @@ public sealed class GameSettings : Component
     /// <summary>The most stages the star record keeps (a stage index beyond it is never recorded).</summary>
     public const int MAX_STAGES = 1000;
 
-=======
     /// <summary>Remembers the window's placement (its windowed size and position, and whether it covers the screen); written when it changed.</summary>
     public void SetWindow(int x, int y, int width, int height, bool fullscreen)
     {
@@ -144,7 +142,6 @@ public sealed class GameSettings : Component
         Save();
     }
 
->>>>>>> main
     private KeptRecordFile<PlayerSettings> Store => _file ??= new KeptRecordFile<PlayerSettings>(Log, FilePath, "settings file");
 
     private void Save() => Store.Save(_settings);
