@@ -12,10 +12,11 @@ public static class ContentAuthoring
     public static AuthoringResult Run(ContentLibrary library, string path)
     {
         var notes = new List<string>();
+        var loggedErrors = new List<string>();
         var changes = new List<string>();
         LoadedFile file;
         try { file = library.LoadForAuthoring(path); }
-        catch (ContentException e) { return new AuthoringResult(e.Errors, notes, 0, changes, false); }
+        catch (ContentException e) { return new AuthoringResult(e.Errors, notes, loggedErrors, 0, changes, false); }
 
         var display = file.File.DisplayName;
         var errors = new List<ContentError>();
@@ -41,9 +42,13 @@ public static class ContentAuthoring
         }
         context.Current = null;
         notes.AddRange(context._notes);
-        foreach (var line in context.Log.Lines) notes.Add(line.Text);
+        foreach (var line in context.Log.Lines)
+        {
+            notes.Add(line.Text);
+            if (line.Level == LogLevel.Error) loggedErrors.Add(line.Text);
+        }
         foreach (var p in context._problems) errors.Add(new ContentError(display, 0, 0, p));
-        if (errors.Count > 0) return new AuthoringResult(errors, notes, steps, changes, false);
+        if (errors.Count > 0) return new AuthoringResult(errors, notes, loggedErrors, steps, changes, false);
 
         var editor = new FileEditor(file, library, context._instances);
         // Cut-out objects first, then fields, then added objects: an added entry must come after
@@ -96,23 +101,23 @@ public static class ContentAuthoring
             if (!editor.AddObject(obj, out var err)) errors.Add(new ContentError(display, 0, 0, err));
             else changes.Add($"added '{obj.HierarchyPath}'");
         }
-        if (errors.Count > 0) return new AuthoringResult(errors, notes, steps, changes, false);
-        if (changes.Count == 0) return new AuthoringResult(errors, notes, steps, changes, false);
+        if (errors.Count > 0) return new AuthoringResult(errors, notes, loggedErrors, steps, changes, false);
+        if (changes.Count == 0) return new AuthoringResult(errors, notes, loggedErrors, steps, changes, false);
 
         var text = editor.Apply();
         var check = library.ValidateText(file.File.Path, text);
         if (check.Count > 0)
         {
             foreach (var e in check) errors.Add(new ContentError(e.File, e.Line, e.Column, "the authored file would not load: " + e.Message));
-            return new AuthoringResult(errors, notes, steps, changes, false);
+            return new AuthoringResult(errors, notes, loggedErrors, steps, changes, false);
         }
         var problem = AtomicFile.Write(file.File.FullPath, new System.Text.UTF8Encoding(false).GetBytes(text));
         if (problem != null)
         {
             errors.Add(new ContentError(display, 0, 0, "the authored file could not be written: " + problem));
-            return new AuthoringResult(errors, notes, steps, changes, false);
+            return new AuthoringResult(errors, notes, loggedErrors, steps, changes, false);
         }
-        return new AuthoringResult(errors, notes, steps, changes, true);
+        return new AuthoringResult(errors, notes, loggedErrors, steps, changes, true);
     }
 
     private static void Collect(SceneObject obj, HashSet<SceneObject> into, List<SceneObject> ordered)

@@ -36,7 +36,7 @@ public sealed class ControllerPointer
     private bool _pressed;
     /// <summary>2: a tap presses this frame; 1: it releases this frame.</summary>
     private int _tapFrames;
-    private bool _wroteLastFrame, _wroteEver;
+    private bool _wroteLastFrame, _wroteEver, _writtenPressed;
     private Vec2 _written, _mouse;
     private bool _mouseSeen;
     private Vec2 _menuDirection;
@@ -204,6 +204,15 @@ public sealed class ControllerPointer
     {
         d.MousePosition = _position;
         d.SetMouseButton(InputSource.LEFT_BUTTON, pressed);
+        // Where the mouse comes as events, the UI reads those: the controller's take their place.
+        if (d.PointerEventsSupported)
+        {
+            d.ClearPointerEvents();
+            d.AddPointerEvent(DevicePointerEvent.Move(_position));
+            if (pressed != _writtenPressed)
+                d.AddPointerEvent(pressed ? DevicePointerEvent.Press(InputSource.LEFT_BUTTON, _position) : DevicePointerEvent.Release(InputSource.LEFT_BUTTON, _position));
+        }
+        _writtenPressed = pressed;
         _written = _position;
         _wroteEver = true;
         IsDriving = true;
