@@ -23,7 +23,6 @@ internal sealed class CheckCommand : ToolCommand
         var library = Program.OpenLibrary(root, io.Extra);
         var errors = new List<ContentError>(ContentCheck.CheckFolder(library, out int files));
         StageCountCheck.Run(library, errors);
-        TrackBuildCheck.Run(library, errors);
         foreach (var e in errors) output.WriteLine(e.ToString());
         if (errors.Count == 0)
         {

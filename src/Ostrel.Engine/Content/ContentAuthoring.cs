@@ -49,8 +49,20 @@ public static class ContentAuthoring
         }
         foreach (var p in context._problems) errors.Add(new ContentError(display, 0, 0, p));
         if (errors.Count > 0) return new AuthoringResult(errors, notes, loggedErrors, steps, changes, false);
+        // An entry for a missing built file gives way to the build the steps made; one that no step rebuilt stays an error.
+        foreach (var (placeholder, builtPath) in file.MissingBuilds)
+        {
+            bool rebuilt = false;
+            foreach (var kept in context._apart.Values) rebuilt |= kept.Path == builtPath;
+            if (rebuilt) context.Destroy(placeholder);
+            else errors.Add(new ContentError(display, (int)file.ObjectNodes[placeholder].Start.Line, (int)file.ObjectNodes[placeholder].Start.Column,
+                $"template '{builtPath}' does not exist, and no authoring step of this file builds it"));
+        }
+        if (errors.Count > 0) return new AuthoringResult(errors, notes, loggedErrors, steps, changes, false);
 
-        var editor = new FileEditor(file, library, context._instances);
+        var apart = new Dictionary<SceneObject, string>(ReferenceEqualityComparer.Instance);
+        foreach (var (obj, kept) in context._apart) apart[obj] = kept.Path;
+        var editor = new FileEditor(file, library, context._instances, apart);
         // Cut-out objects first, then fields, then added objects: an added entry must come after
         // field lines inserted at the same place, or they would read as part of it.
         var alive = new HashSet<SceneObject>(ReferenceEqualityComparer.Instance);
@@ -105,15 +117,19 @@ public static class ContentAuthoring
         if (changes.Count == 0) return new AuthoringResult(errors, notes, loggedErrors, steps, changes, false);
 
         var text = editor.Apply();
+        var built = BuiltFiles.Write(library, context, alive, errors, changes);
+        if (errors.Count > 0) return new AuthoringResult(errors, notes, loggedErrors, steps, changes, false);
         var check = library.ValidateText(file.File.Path, text);
         if (check.Count > 0)
         {
+            built.Restore();
             foreach (var e in check) errors.Add(new ContentError(e.File, e.Line, e.Column, "the authored file would not load: " + e.Message));
             return new AuthoringResult(errors, notes, loggedErrors, steps, changes, false);
         }
         var problem = AtomicFile.Write(file.File.FullPath, new System.Text.UTF8Encoding(false).GetBytes(text));
         if (problem != null)
         {
+            built.Restore();
             errors.Add(new ContentError(display, 0, 0, "the authored file could not be written: " + problem));
             return new AuthoringResult(errors, notes, loggedErrors, steps, changes, false);
         }
