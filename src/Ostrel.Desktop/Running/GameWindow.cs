@@ -33,10 +33,14 @@ internal static class GameWindow
         if (host == null) return CommandLine.EXIT_BAD_USAGE;
         using (host)
         {
+            // Pictures and measurements want the standard window; a player gets the one they left.
+            var placement = options.Screenshot == null && !options.FrameTimes ? new WindowPlacement() : null;
+            var saved = placement != null ? WindowPlacement.ReadSaved(host.World.DataDirectory) : null;
             if (!OpenWindow(error)) return EXIT_NO_WINDOW;
+            placement?.Restore(saved);
             try
             {
-                return Loop(host, options, output, error);
+                return Loop(host, options, output, error, placement);
             }
             catch (Exception e)
             {
@@ -70,7 +74,7 @@ internal static class GameWindow
             error.WriteLine("Ostrel: cannot open a window (is there a display?); --headless runs without one");
             return false;
         }
-        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetWindowMinSize(WindowPlacement.MIN_WIDTH, WindowPlacement.MIN_HEIGHT);
         // Escape belongs to the game (the back button on a phone); closing the window quits.
         Raylib.SetExitKey(KeyboardKey.Null);
         return true;
@@ -79,7 +83,7 @@ internal static class GameWindow
     /// <summary>A single step longer than this is a stage loading, not play: its time is not made up.</summary>
     private const double LOADING_STALL_SECONDS = 0.25;
 
-    private static int Loop(GameHost host, LaunchOptions options, TextWriter output, TextWriter error)
+    private static int Loop(GameHost host, LaunchOptions options, TextWriter output, TextWriter error, WindowPlacement? placement)
     {
         var world = host.World;
         using var audio = new Audio.RaylibAudioDevice(world.Log);
@@ -119,6 +123,7 @@ internal static class GameWindow
             times?.BeginFrame();
             double now = Stopwatch.GetElapsedTime(started).TotalSeconds;
             feeder.BeginFrame(now);
+            placement?.Frame(feeder);
             if (feeder.KeyPressed(Key.F1))
             {
                 debugView = !debugView;
@@ -183,6 +188,7 @@ internal static class GameWindow
         double seconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
         world.Log.Info(FormattableString.Invariant($"The window drew {drawn} frames in {seconds:0.0} s ({drawn / Math.Max(seconds, 1e-9):0.0} a second) and ran {steps} game steps"));
         if (times != null) output.WriteLine(times.Summary(SceneName(options), GlInfo.Renderer(), smoothing.IsAvailable ? "edge-smoothing pass" : "none"));
+        placement?.Save(world);
         if (!host.Finish()) exitCode = HeadlessRunner.EXIT_RUN_FAILED;
         if (options.Frames != null) output.WriteLine(HeadlessRunner.Summary(world, host.Launch.Seed, seconds, "window"));
         GameFont.Unload();

@@ -163,7 +163,9 @@ public sealed class ControllerPointer
             Focus.Visible = true;
             Focus.Move(step);
         }
-        bool tap = d.GetKeyDown(Key.Return) || d.GetKeyDown(Key.GamepadSouth) || d.GetKeyDown(Key.GamepadStart);
+        // Alt+Enter belongs to the window (fullscreen).
+        bool alt = d.GetKey(Key.LeftAlt) || d.GetKey(Key.RightAlt);
+        bool tap = (d.GetKeyDown(Key.Return) && !alt) || d.GetKeyDown(Key.GamepadSouth) || d.GetKeyDown(Key.GamepadStart);
         if (!tap) return;
         Focus.Visible = true;
         if (Focus.CurrentCentre is not Vec2 centre) return;
