@@ -24,13 +24,17 @@ game="$(pwd)/src/Ostrel.Desktop/bin/Release/net10.0/Ostrel.Desktop.dll"
 work=$(mktemp -d "${TMPDIR:-/tmp}/replay-batch-XXXXXX")
 trap 'rm -rf "$work"' EXIT
 mkdir -p "$work/results"
+# The content and scripts as they are now: a checkout changing under a long batch changes nothing in it.
+cp -r content "$work/content"
+cp -r "$scripts" "$work/scripts"
+scripts="$work/scripts"
 
 # One replay in a process of its own: "PASS name" or "FAIL name: what it said".
 replay_one() {
   local recording=$1 name=$2 data
   data=$(mktemp -d "$work/data-XXXXXX")
   local out
-  if out=$(dotnet exec "$game" --headless --data-dir "$data" --replay "$recording" 2>&1) \
+  if out=$(dotnet exec "$game" --headless --data-dir "$data" --content "$work/content" --replay "$recording" 2>&1) \
       && grep -q "^Replay matched its recording: \([0-9]*\) of \1 checkpoints compared equal" <<< "$out"; then
     echo "PASS $name $(grep -o '[0-9]* of [0-9]* checkpoints' <<< "$out" | head -1)"
   else
@@ -45,7 +49,7 @@ record() { # record FILE ARGS...: a headless run of ARGS recorded to FILE with a
   local file=$1; shift
   local data
   data=$(mktemp -d "$work/data-XXXXXX")
-  dotnet exec "$game" --headless --data-dir "$data" --record "$file" --hash-every 60 "$@" > "$file.log" 2>&1 \
+  dotnet exec "$game" --headless --data-dir "$data" --content "$work/content" --record "$file" --hash-every 60 "$@" > "$file.log" 2>&1 \
     || { echo "recording $file failed:"; cat "$file.log"; exit 1; }
   rm -rf "$data"
 }
@@ -79,8 +83,8 @@ done > "$work/seeds.txt"
 record_campaign() {
   local i=$1 seed=$2 data
   data=$(mktemp -d "$work/data-XXXXXX")
-  if dotnet exec "$game" --headless --data-dir "$data" --autostart --frames 19500 --seed "$seed" \
-      --input-script "$(pwd)/tests/Ostrel.Game.Tests/Stages/Scripts/campaign-win.txt" \
+  if dotnet exec "$game" --headless --data-dir "$data" --content "$work/content" --autostart --frames 19500 --seed "$seed" \
+      --input-script "$work/scripts/campaign-win.txt" \
       --record "$work/campaign$i.oir" --hash-every 60 > "$work/campaign$i.log" 2>&1; then
     replay_one "$work/campaign$i.oir" "campaign#$i(seed $seed)"
   else
