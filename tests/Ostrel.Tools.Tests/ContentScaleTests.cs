@@ -160,9 +160,12 @@ public sealed class ContentScaleTests : IDisposable
     [Fact]
     public void The_stage_count_follows_the_stage_files()
     {
-        Assert.Equal(12, StageFolder.Count(_root, "Stages"));
-        File.Copy(Path.Combine(_root, "Stages", "011.yaml"), Path.Combine(_root, "Stages", "012.yaml"));
-        Assert.Equal(13, StageFolder.Count(_root, "Stages"));
+        // The game's own stages, however many there are: one more file is one more stage.
+        int count = StageFolder.Count(_root, "Stages");
+        Assert.True(count >= 12, count.ToString());
+        string Name(int k) => k.ToString("000", System.Globalization.CultureInfo.InvariantCulture) + ".yaml";
+        File.Copy(Path.Combine(_root, "Stages", Name(count - 1)), Path.Combine(_root, "Stages", Name(count)));
+        Assert.Equal(count + 1, StageFolder.Count(_root, "Stages"));
         Assert.Equal(0, Run("check", _root).Code);
     }
 }
