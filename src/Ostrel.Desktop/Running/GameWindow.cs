@@ -89,9 +89,11 @@ internal static class GameWindow
         using var audio = new Audio.RaylibAudioDevice(world.Log);
         world.Audio.Device = audio;
         world.Vibration = new ShakeVibration(world.CameraShake);
+        world.Log.Info(LaunchTimer.Line("window shown"));
         using var feeder = new DeviceFeeder();
         feeder.Prime(world.Devices);
         host.Start();
+        world.Log.Info(LaunchTimer.Line("scene loaded"));
         var replay = options.Replay != null ? new ReplayViewer(host.Replay?.TotalFrames ?? options.ReplayFrames ?? 0) : null;
         int stepLimit = options.Frames ?? (options.Screenshot != null ? DEFAULT_SCREENSHOT_FRAMES : replay != null ? host.Replay?.TotalFrames ?? options.ReplayFrames ?? 0 : int.MaxValue);
         // A replay watched by a person stays on its last frame with the outcome until Escape.
@@ -183,7 +185,11 @@ internal static class GameWindow
             Raylib.EndDrawing();
             times?.PresentingDone();
             // The first frame loads meshes and fonts: that time is not play either.
-            if (++drawn == 1) stepper.Resync(Stopwatch.GetElapsedTime(started).TotalSeconds);
+            if (++drawn == 1)
+            {
+                stepper.Resync(Stopwatch.GetElapsedTime(started).TotalSeconds);
+                world.Log.Info(LaunchTimer.Line("first frame drawn"));
+            }
         }
         double seconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
         world.Log.Info(FormattableString.Invariant($"The window drew {drawn} frames in {seconds:0.0} s ({drawn / Math.Max(seconds, 1e-9):0.0} a second) and ran {steps} game steps"));
