@@ -69,13 +69,14 @@ public sealed class SoakBenchmark : IBenchmark
                     }
                 }
                 long heap = GC.GetTotalMemory(forceFullCollection: true);
+                double committed = GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0;
                 using var self = Process.GetCurrentProcess();
                 double rss = self.WorkingSet64 / 1048576.0;
                 if (minute == 1) firstMinuteRss = rss;
                 lastRss = rss;
                 int errors = world.Log.Lines.Count(l => l.Level == LogLevel.Error);
                 output.WriteLine(FormattableString.Invariant(
-                    $"minute {minute}: {frames} frames, RSS {rss:0.0} MB, managed heap {heap / 1048576.0:0.0} MB, {errors} error lines, {replays} stages played again, {reloads} returns to the last stage"));
+                    $"minute {minute}: {frames} frames, RSS {rss:0.0} MB, managed heap {heap / 1048576.0:0.0} MB live of {committed:0.0} MB committed, {errors} error lines, {replays} stages played again, {reloads} returns to the last stage"));
                 if (errors > 0) foreach (var line in world.Log.Lines.Where(l => l.Level == LogLevel.Error).Take(5)) output.WriteLine("  error: " + line.Text);
             }
             output.WriteLine(FormattableString.Invariant($"RSS from the end of the first minute to the end: {firstMinuteRss:0.0} -> {lastRss:0.0} MB ({lastRss - firstMinuteRss:+0.0;-0.0} MB)"));
