@@ -18,6 +18,7 @@ run() {
 scripts=tests/Ostrel.Game.Tests/Stages/Scripts
 for stage_file in content/Stages/*.yaml; do
   n=$(basename "$stage_file" .yaml)
+  [[ $n =~ ^[0-9]+$ ]] || continue   # a stage's built track (003.track) is not a stage
   k=$((10#$n))
   script="$scripts/stage$n-win.txt"
   if [[ -f "$script" ]]; then run --stage "$k" --autostart --input-script "$script"; else run --stage "$k" --autostart; fi

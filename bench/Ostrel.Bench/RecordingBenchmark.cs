@@ -4,8 +4,9 @@ using Ostrel.Engine;
 namespace Ostrel.Bench;
 
 /// <summary>
-/// Input recording: the size a minute of play records to (the game's stages played by their
-/// winning scripts through the program's recorder, and a pointer that never rests), and what
+/// Input recording: the size a minute of play records to (every stage and the whole campaign
+/// played by their winning scripts through the program's recorder, with the state hash every
+/// second, and a pointer that never rests), and what
 /// recording and playing back cost a frame against the recorder passing the devices through:
 /// time and managed bytes allocated, with the UI input module reading the pointer over a canvas.
 /// </summary>
@@ -15,6 +16,7 @@ public sealed class RecordingBenchmark : IBenchmark
 
     private const float FRAME = 1f / 60f;
     private const int MINUTE = 3600;
+    private const int HASH_EVERY = 60;
 
     public void Run(TextWriter output)
     {
@@ -35,33 +37,44 @@ public sealed class RecordingBenchmark : IBenchmark
         string dir = Path.Combine(Path.GetTempPath(), "ostrel-bench-recording-" + Guid.NewGuid().ToString("N"));
         try
         {
-            foreach (var (stage, frames) in new[] { (0, 1400), (1, 1900), (2, 2500) })
+            // Every stage won by its script, then the whole campaign, each with its state hash every second.
+            var runs = new List<(string Name, int? Stage, int Frames, string Script)>();
+            int[] frames = { 1400, 1900, 2500, 1700, 1500, 2400, 1500, 1500, 1500, 1500, 1500, 1500 };
+            for (int k = 0; k < frames.Length; k++) runs.Add(($"stage {k}", k, frames[k], $"stage{k:000}-win.txt"));
+            runs.Add(("the campaign", null, 19500, "campaign-win.txt"));
+            long allBytes = 0, allFrames = 0;
+            foreach (var (name, stage, count, script) in runs)
             {
-                string file = Path.Combine(dir, $"stage{stage}.oir");
+                string file = Path.Combine(dir, $"run{runs.FindIndex(r => r.Name == name)}.oir");
                 var launch = new GameLaunch
                 {
-                    DataDirectory = Path.Combine(dir, "data" + stage),
+                    DataDirectory = Path.Combine(dir, "data-" + name.Replace(' ', '-')),
                     Headless = true,
                     AutoStart = true,
                     StageIndex = stage,
-                    InputScriptPath = Path.Combine(scripts, $"stage00{stage}-win.txt"),
+                    InputScriptPath = Path.Combine(scripts, script),
                     RecordPath = file,
+                    HashEvery = HASH_EVERY,
                 };
                 using (var host = new GameHost(launch))
                 {
                     host.World.Log.ToConsole = false;
                     host.Start();
-                    for (int i = 0; i < frames; i++)
+                    for (int i = 0; i < count; i++)
                     {
                         host.World.Devices.BeginFrame();
                         host.World.Step(FRAME);
                     }
-                    if (!host.Finish()) { output.WriteLine($"stage {stage}: the recording was not written"); continue; }
+                    if (!host.Finish()) { output.WriteLine($"{name}: the recording was not written"); continue; }
                 }
                 long bytes = new FileInfo(file).Length;
+                allBytes += bytes;
+                allFrames += count;
                 output.WriteLine(FormattableString.Invariant(
-                    $"stage {stage} won by its script: {frames} frames ({frames / 60.0:0.0} s) record to {bytes} bytes: {bytes * (double)MINUTE / frames / 1024:0.00} KB per minute (aim: under 10)"));
+                    $"{name,-12} won by its script: {count,5} frames ({count / 60.0,5:0.0} s) record to {bytes,6} bytes with a state hash every {HASH_EVERY} frames: {bytes * (double)MINUTE / count / 1024,5:0.00} KB per minute (aim: under 10)"));
             }
+            output.WriteLine(FormattableString.Invariant(
+                $"all of them: {allFrames} frames in {allBytes} bytes, {allBytes * (double)MINUTE / allFrames / 1024:0.00} KB per minute"));
         }
         finally
         {

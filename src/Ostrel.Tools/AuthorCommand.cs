@@ -1,27 +1,30 @@
-using System.Reflection;
 using Ostrel.Engine;
 
 namespace Ostrel.Tools;
 
 /// <summary>`author FILE`: runs the authoring steps of FILE's components and writes their results into FILE.</summary>
-internal static class AuthorCommand
+internal sealed class AuthorCommand : ToolCommand
 {
-    public static int Run(string file, string? contentDir, TextWriter output, TextWriter error, Assembly[] extra)
-    {
-        var full = Path.GetFullPath(file);
-        if (!File.Exists(full)) return Program.Usage(error, $"'{file}' does not exist");
-        if (!full.EndsWith(ContentLibrary.EXTENSION, StringComparison.OrdinalIgnoreCase))
-            return Program.Usage(error, $"'{file}' is not a content file (*{ContentLibrary.EXTENSION})");
-        var root = contentDir != null ? Path.GetFullPath(contentDir) : EnclosingContentFolder(full);
-        if (root == null) return Program.Usage(error, $"'{file}' is not inside a folder named '{ContentLibrary.FOLDER_NAME}'; give it with --content DIR");
-        if (!Directory.Exists(root)) return Program.Usage(error, $"'{contentDir}' is not a folder");
-        var rel = Path.GetRelativePath(root, full);
-        if (rel.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(rel))
-            return Program.Usage(error, $"'{file}' is not inside the content folder '{root}'");
+    public override string Name => "author";
+    public override string UsageLines => """
+          author FILE [--content DIR]   run the authoring steps of FILE's components and write their results
+                                        into FILE (DIR: the content folder; default: the one FILE is in)
+        """;
+    public override IReadOnlyList<string> Options => new[] { "--content" };
+    public override (int Least, int Most) Arguments => (1, 1);
+    public override string ArgumentsPhrase => "takes one FILE";
 
-        var library = Program.OpenLibrary(root, extra);
+    public override int Run(ToolArguments args, ToolOutput io)
+    {
+        var (output, error) = (io.Output, io.Error);
+        var file = ContentFileArgument.Resolve(args.Plain[0], args["--content"], out var problem);
+        if (file == null) return io.Usage(problem);
+        var rel = file.Relative;
+
+        var library = Program.OpenLibrary(file.Root, io.Extra);
         var result = ContentAuthoring.Run(library, rel.Replace(Path.DirectorySeparatorChar, '/'));
-        foreach (var note in result.Notes) output.WriteLine(note);
+        foreach (var note in result.Notes.Where(n => !result.LoggedErrors.Contains(n))) output.WriteLine(note);
+        foreach (var line in result.LoggedErrors) error.WriteLine(line);
         foreach (var e in result.Errors) output.WriteLine(e.ToString());
         if (result.Errors.Count > 0)
         {
@@ -32,13 +35,8 @@ internal static class AuthorCommand
         output.WriteLine(result.Written
             ? $"{rel}: {result.StepsRun} authoring step(s) run, {result.Changes.Count} change(s) written"
             : $"{rel}: {result.StepsRun} authoring step(s) run, nothing changed");
-        return 0;
-    }
-
-    private static string? EnclosingContentFolder(string file)
-    {
-        for (var d = new DirectoryInfo(Path.GetDirectoryName(file)!); d != null; d = d.Parent)
-            if (d.Name == ContentLibrary.FOLDER_NAME) return d.FullName;
-        return null;
+        if (result.LoggedErrors.Count == 0) return 0;
+        error.WriteLine($"{rel}: {result.LoggedErrors.Count} error(s) logged by the authoring steps");
+        return 1;
     }
 }

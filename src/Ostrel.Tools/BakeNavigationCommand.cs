@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Reflection;
 using System.Text;
 using Ostrel.Engine;
 
@@ -10,63 +9,48 @@ namespace Ostrel.Tools;
 /// from its static solid colliders, box tops as floors and every collider as an obstacle, and
 /// writes it as the NavigationMesh asset OUT (a content path), for a NavigationSurface to name.
 /// </summary>
-internal static class BakeNavigationCommand
+internal sealed class BakeNavigationCommand : ToolCommand
 {
-    public const string USAGE_LINES = """
+    public override string Name => "bake-navigation";
+    public override string UsageLines => """
           bake-navigation FILE OUT [--content DIR] [--radius R] [--height H] [--climb C] [--slope DEG]
                                         bake the navigation mesh of FILE's static colliders into the
                                         NavigationMesh asset OUT (a content path, such as Stages/000Navigation)
         """;
+    public override IReadOnlyList<string> Options => new[] { "--content", "--radius", "--height", "--climb", "--slope" };
+    public override (int Least, int Most) Arguments => (2, 2);
+    public override string ArgumentsPhrase => "takes a FILE and an OUT";
 
     private const string ASSET_HEADER = "asset: NavigationMesh";
 
-    public static int Run(string[] args, TextWriter output, TextWriter error, Assembly[] extra)
+    public override int Run(ToolArguments args, ToolOutput io)
     {
-        string? file = null, outPath = null, contentDir = null;
+        var (output, extra) = (io.Output, io.Extra);
         var baker = new NavigationMeshBaker();
-        for (int i = 1; i < args.Length; i++)
+        foreach (var (a, value) in args.InOrder)
         {
-            string a = args[i];
-            if (a.StartsWith("--", StringComparison.Ordinal))
+            if (a == "--content") continue;
+            if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float number) || !float.IsFinite(number) || number < 0f)
+                return io.Usage($"{a} needs a number of 0 or more, not '{value}'");
+            switch (a)
             {
-                if (i + 1 >= args.Length) return Program.Usage(error, $"{a} needs a value");
-                string value = args[++i];
-                if (a == "--content") { contentDir = value; continue; }
-                if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float number) || !float.IsFinite(number) || number < 0f)
-                    return Program.Usage(error, $"{a} needs a number of 0 or more, not '{value}'");
-                switch (a)
-                {
-                    case "--radius": baker.agentRadius = number; break;
-                    case "--height": baker.agentHeight = number; break;
-                    case "--climb": baker.maxClimb = number; break;
-                    case "--slope":
-                        if (number > 90f) return Program.Usage(error, $"--slope is at most 90 degrees, not {value}");
-                        baker.maxSlope = number;
-                        break;
-                    default: return Program.Usage(error, $"unknown option '{a}'");
-                }
+                case "--radius": baker.agentRadius = number; break;
+                case "--height": baker.agentHeight = number; break;
+                case "--climb": baker.maxClimb = number; break;
+                case "--slope":
+                    if (number > 90f) return io.Usage($"--slope is at most 90 degrees, not {value}");
+                    baker.maxSlope = number;
+                    break;
             }
-            else if (file == null) file = a;
-            else if (outPath == null) outPath = a;
-            else return Program.Usage(error, "bake-navigation takes a FILE and an OUT");
         }
-        if (file == null || outPath == null) return Program.Usage(error, "bake-navigation needs a FILE and an OUT");
-
-        var full = Path.GetFullPath(file);
-        if (!File.Exists(full)) return Program.Usage(error, $"'{file}' does not exist");
-        if (!full.EndsWith(ContentLibrary.EXTENSION, StringComparison.OrdinalIgnoreCase))
-            return Program.Usage(error, $"'{file}' is not a content file (*{ContentLibrary.EXTENSION})");
-        var root = contentDir != null ? Path.GetFullPath(contentDir) : EnclosingContentFolder(full);
-        if (root == null) return Program.Usage(error, $"'{file}' is not inside a folder named '{ContentLibrary.FOLDER_NAME}'; give it with --content DIR");
-        if (!Directory.Exists(root)) return Program.Usage(error, $"'{contentDir}' is not a folder");
-        var rel = Path.GetRelativePath(root, full);
-        if (rel.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(rel))
-            return Program.Usage(error, $"'{file}' is not inside the content folder '{root}'");
-        string path = rel[..^ContentLibrary.EXTENSION.Length].Replace(Path.DirectorySeparatorChar, '/');
+        string outPath = args.Plain[1];
+        var file = ContentFileArgument.Resolve(args.Plain[0], args["--content"], out var wrong);
+        if (file == null) return io.Usage(wrong);
+        var (full, root, rel, path) = (file.FullPath, file.Root, file.Relative, file.ContentPath);
         string outNormal = outPath.Replace('\\', '/');
         if (outNormal.EndsWith(ContentLibrary.EXTENSION, StringComparison.OrdinalIgnoreCase)) outNormal = outNormal[..^ContentLibrary.EXTENSION.Length];
         if (outNormal.Length == 0 || outNormal.StartsWith('/') || outNormal.Split('/').Contains(".."))
-            return Program.Usage(error, $"OUT must be a content path inside the content folder, not '{outPath}'");
+            return io.Usage($"OUT must be a content path inside the content folder, not '{outPath}'");
 
         var library = Program.OpenLibrary(root, extra);
         IReadOnlyList<SceneObject> roots;
@@ -166,11 +150,4 @@ internal static class BakeNavigationCommand
 
     // Exact: the polygons must stay convex and meet edge to edge as they were baked.
     private static string Number(float f) => f.ToString("R", CultureInfo.InvariantCulture);
-
-    private static string? EnclosingContentFolder(string file)
-    {
-        for (var d = new DirectoryInfo(Path.GetDirectoryName(file)!); d != null; d = d.Parent)
-            if (d.Name == ContentLibrary.FOLDER_NAME) return d.FullName;
-        return null;
-    }
 }

@@ -6,13 +6,15 @@ namespace Ostrel.Tools;
 /// <summary>The designer's command line: content checks and authoring steps.</summary>
 public static class Program
 {
-    public const string USAGE = """
-        usage: Ostrel.Tools COMMAND
-          check [DIR]                   check every content file under DIR (default: the repository's content/);
-                                        prints each error as file:line:col: message; exit 1 when any file is wrong
-          author FILE [--content DIR]   run the authoring steps of FILE's components and write their results
-                                        into FILE (DIR: the content folder; default: the one FILE is in)
-        """ + "\n" + BakeNavigationCommand.USAGE_LINES + "\n" + SynthSoundsCommand.USAGE_LINES;
+    private static readonly ToolCommand[] COMMANDS =
+    {
+        new CheckCommand(),
+        new AuthorCommand(),
+        new BakeNavigationCommand(),
+        new SynthSoundsCommand(),
+    };
+
+    public static readonly string USAGE = "usage: Ostrel.Tools COMMAND\n" + string.Concat(COMMANDS.Select(c => c.UsageLines + "\n")).TrimEnd('\n');
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
@@ -20,39 +22,16 @@ public static class Program
     public static int Run(string[] args, TextWriter output, TextWriter error, params Assembly[] extraAssemblies)
     {
         if (args.Length == 0) return Usage(error, "no command given");
-        switch (args[0])
+        if (args[0] is "help" or "--help" or "-h")
         {
-            case "check":
-                if (args.Length > 2) return Usage(error, "check takes at most one folder");
-                return CheckCommand.Run(args.Length == 2 ? args[1] : null, output, error, extraAssemblies);
-            case "author":
-            {
-                string? file = null, content = null;
-                for (int i = 1; i < args.Length; i++)
-                {
-                    if (args[i] == "--content")
-                    {
-                        if (i + 1 >= args.Length) return Usage(error, "--content needs a folder");
-                        content = args[++i];
-                    }
-                    else if (args[i].StartsWith("--", StringComparison.Ordinal)) return Usage(error, $"unknown option '{args[i]}'");
-                    else if (file == null) file = args[i];
-                    else return Usage(error, "author takes one file");
-                }
-                if (file == null) return Usage(error, "author needs a FILE");
-                return AuthorCommand.Run(file, content, output, error, extraAssemblies);
-            }
-            case "synth-sounds":
-                if (args.Length > 2) return Usage(error, "synth-sounds takes at most one folder");
-                return SynthSoundsCommand.Run(args.Length == 2 ? args[1] : null, output, error);
-            case "bake-navigation":
-                return BakeNavigationCommand.Run(args, output, error, extraAssemblies);
-            case "help" or "--help" or "-h":
-                output.WriteLine(USAGE);
-                return 0;
-            default:
-                return Usage(error, $"unknown command '{args[0]}'");
+            output.WriteLine(USAGE);
+            return 0;
         }
+        var command = COMMANDS.FirstOrDefault(c => c.Name == args[0]);
+        if (command == null) return Usage(error, $"unknown command '{args[0]}'");
+        var arguments = ToolArguments.Read(command, args[1..], out var problem);
+        if (arguments == null) return Usage(error, problem);
+        return command.Run(arguments, new ToolOutput(output, error, extraAssemblies));
     }
 
     internal static int Usage(TextWriter error, string problem)

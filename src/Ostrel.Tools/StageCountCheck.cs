@@ -4,9 +4,10 @@ namespace Ostrel.Tools;
 
 /// <summary>
 /// The game's own rules across files: a content folder of stages has the main scene that plays
-/// them, stage 0 has its template (the game starts there), every
-/// stage from 0 to the main scene's <c>GameData.numStages</c> minus 1 has its template, in the
-/// folder its <c>StageLoader</c> names, and every stage template there has a Stage on its top object.
+/// them; stage 0 has its template (the game starts there); the
+/// stage count and the stage files agree (every counted stage has its template in the folder the
+/// <c>StageLoader</c> names, no stage file lies outside the count, and none is named so that the
+/// loader would never read it); and every stage template there has a Stage on its top object.
 /// </summary>
 internal static class StageCountCheck
 {
@@ -44,6 +45,30 @@ internal static class StageCountCheck
         if (data == null) return;
         string folder = loader?.folderName ?? GameContent.STAGES_FOLDER;
         string file = GameContent.MAIN_SCENE + ContentLibrary.EXTENSION;
+        var names = StageFolder.StageFileNames(library.RootDirectory!, folder);
+        foreach (var name in names)
+        {
+            if (StageFolder.IsLoaderName(name)) continue;
+            StageFolder.TryIndexOf(name, out int k);
+            errors.Add(new ContentError($"{folder}/{name}{ContentLibrary.EXTENSION}", 0, 0,
+                $"the stage loader never reads this file: stage {k} is {StageLoader.StagePath(folder, k)}{ContentLibrary.EXTENSION}"));
+        }
+        if (data.stagesFolder.Length > 0)
+        {
+            var (fline, fcolumn) = PlaceOf(library, file, nameof(GameData.stagesFolder));
+            if (data.stagesFolder != folder)
+                errors.Add(new ContentError(file, fline, fcolumn,
+                    $"GameData counts the stages in '{data.stagesFolder}', but the StageLoader loads them from '{folder}'"));
+            var (nline, ncolumn) = PlaceOf(library, file, "_numStages");
+            if (nline > 0)
+                errors.Add(new ContentError(file, nline, ncolumn, "GameData counts the stage files of its stagesFolder, so its _numStages is not used: take it out"));
+            int count = StageFolder.Count(library.RootDirectory!, data.stagesFolder);
+            foreach (var name in names)
+                if (StageFolder.IsLoaderName(name) && StageFolder.TryIndexOf(name, out int k) && k >= count)
+                    errors.Add(new ContentError($"{folder}/{name}{ContentLibrary.EXTENSION}", 0, 0,
+                        $"stage {k} is outside the stages the game plays: they run from 0 to the first missing one, and {StageLoader.StagePath(folder, count)}{ContentLibrary.EXTENSION} is missing"));
+            return;
+        }
         var (line, column) = PlaceOf(library, file, "_numStages");
         for (int k = 0; k < data.numStages; k++)
         {
@@ -52,6 +77,10 @@ internal static class StageCountCheck
                 errors.Add(new ContentError(file, line, column,
                     $"GameData has {data.numStages} stages, but stage {k} has no template {path}{ContentLibrary.EXTENSION}"));
         }
+        foreach (var name in names)
+            if (StageFolder.IsLoaderName(name) && StageFolder.TryIndexOf(name, out int k) && k >= data.numStages)
+                errors.Add(new ContentError($"{folder}/{name}{ContentLibrary.EXTENSION}", 0, 0,
+                    $"stage {k} is outside GameData's count of {data.numStages} stages ({file}:{line}); raise _numStages, or let the count follow the files with stagesFolder: {folder}"));
     }
 
     /// <summary>Every stage template (a file named by digits in the loader's folder) carries a Stage on its top object, as the loader asks.</summary>

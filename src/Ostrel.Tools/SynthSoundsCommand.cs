@@ -1,16 +1,20 @@
 namespace Ostrel.Tools;
 
 /// <summary>`synth-sounds [DIR]`: writes the game's synthesised sound effects into DIR/Sounds.</summary>
-public static class SynthSoundsCommand
+internal sealed class SynthSoundsCommand : ToolCommand
 {
-    public const string USAGE_LINES = """
+    public override string Name => "synth-sounds";
+    public override string UsageLines => """
           synth-sounds [DIR]            write the game's sound effects, synthesised, into DIR/Sounds
                                         (DIR: the content folder; default: the repository's content/)
         """;
+    public override (int Least, int Most) Arguments => (0, 1);
+    public override string ArgumentsPhrase => "takes at most one folder";
 
-    public static int Run(string? contentDir, TextWriter output, TextWriter error)
+    public override int Run(ToolArguments args, ToolOutput io)
     {
-        var root = contentDir ?? CheckCommand.FindRepositoryContent();
+        var (output, error) = (io.Output, io.Error);
+        var root = args.Plain.Count == 1 ? args.Plain[0] : CheckCommand.FindRepositoryContent();
         if (root == null || !Directory.Exists(root))
         {
             error.WriteLine($"synth-sounds: there is no content folder '{root ?? "content/"}'");

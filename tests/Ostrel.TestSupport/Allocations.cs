@@ -10,11 +10,19 @@ public static class Allocations
     /// whichever test of the process gets there first) shows in one attempt only, and is not a
     /// steady allocation. The work must leave things as steady as it found them.
     /// </summary>
-    public static long SteadyBytes(Action steadyWork, int attempts = 3)
+    public static long SteadyBytes(Action steadyWork, int attempts = 3) => SteadyBytes(static () => { }, steadyWork, attempts);
+
+    /// <summary>
+    /// As <see cref="SteadyBytes(Action, int)"/>, for work that moves things on (a run along a
+    /// track): <paramref name="prepare"/> puts them back where the work starts before each
+    /// attempt, and what it allocates is not counted.
+    /// </summary>
+    public static long SteadyBytes(Action prepare, Action steadyWork, int attempts = 3)
     {
         long least = long.MaxValue;
         for (int i = 0; i < attempts && least > 0; i++)
         {
+            prepare();
             long before = GC.GetAllocatedBytesForCurrentThread();
             steadyWork();
             least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);

@@ -10,6 +10,20 @@ public sealed class ChildCounterStep : Component, IAuthoringStep
     public void RunAuthoringStep(AuthoringContext context) => children = Transform.ChildCount;
 }
 
+/// <summary>An authoring step that logs a line, at error level when asked, as the track builder does for a code it does not know.</summary>
+public sealed class LoggingStep : Component, IAuthoringStep
+{
+    public bool asError;
+    public int runs;
+
+    public void RunAuthoringStep(AuthoringContext context)
+    {
+        runs++;
+        if (asError) context.Log.Error("ERROR: No data for code: x");
+        else context.Log.Info("laid 3 pieces");
+    }
+}
+
 public sealed class ToolsTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "ostrel-tools-" + Guid.NewGuid().ToString("N"), "content");
@@ -210,6 +224,9 @@ public sealed class ToolsTests : IDisposable
     [InlineData("author")]
     [InlineData("author", "x.yaml", "--content")]
     [InlineData("author", "x.yaml", "--colour", "red")]
+    [InlineData("bake-navigation", "x.yaml")]
+    [InlineData("synth-sounds", "a", "b")]
+    [InlineData("check", "--content", "x")]
     public void A_bad_command_prints_the_usage_and_exits_2(params string[] args)
     {
         var (code, _, error) = Run(args);
@@ -233,6 +250,26 @@ public sealed class ToolsTests : IDisposable
         Assert.Contains("1 change(s) written", output);
         Assert.Equal("# stage zero\nobject:\n  name: Stage\n  components:\n    - component: ChildCounterStep   # counts\n      children: 2  # set by authoring\n  children:\n    - name: A\n    - name: B\n",
             File.ReadAllText(Path.Combine(_root, "Stages", "000.yaml")));
+    }
+
+    [Theory]
+    [InlineData(false, 0, "laid 3 pieces", "")]
+    [InlineData(true, 1, "", "ERROR: No data for code: x")]
+    public void Author_exits_1_when_a_step_logs_an_error_and_says_it_on_the_error_stream(bool asError, int exitCode, string onOutput, string onError)
+    {
+        Write("Stages/000.yaml", $"object:\n  name: Stage\n  components:\n    - component: LoggingStep\n      asError: {(asError ? "true" : "false")}\n      runs: 0\n");
+        var (code, output, error) = Run("author", Path.Combine(_root, "Stages", "000.yaml"));
+        Assert.Equal(exitCode, code);
+        Assert.Contains("1 change(s) written", output); // the step's result is kept either way
+        Assert.Contains("runs: 1", File.ReadAllText(Path.Combine(_root, "Stages", "000.yaml")));
+        if (onOutput != "") Assert.Contains(onOutput, output);
+        if (onError == "") Assert.Equal("", error);
+        else
+        {
+            Assert.Contains(onError, error);
+            Assert.DoesNotContain(onError, output);
+            Assert.Contains("1 error(s) logged", error);
+        }
     }
 
     [Fact]

@@ -17,7 +17,7 @@ internal sealed class DebugLine
     private readonly byte[] _bytes = new byte[161];
     private int _sinceRefresh = REFRESH_FRAMES;
     private long _allocatedAtRefresh = GC.GetAllocatedBytesForCurrentThread();
-    private float _timeAtRefresh;
+    private long _timeAtRefresh = System.Diagnostics.Stopwatch.GetTimestamp();
 
     public unsafe void Draw(World world, bool debugView)
     {
@@ -26,8 +26,10 @@ internal sealed class DebugLine
             long allocated = GC.GetAllocatedBytesForCurrentThread();
             int frames = Math.Max(_sinceRefresh, 1);
             long perFrame = (allocated - _allocatedAtRefresh) / frames;
-            float now = world.Clock.UnscaledTime;
-            int fps = now > _timeAtRefresh ? (int)MathF.Round(frames / (now - _timeAtRefresh)) : 0;
+            // Drawn frames over real time: the game may run several steps a frame, or none while held.
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            double seconds = (now - _timeAtRefresh) / (double)System.Diagnostics.Stopwatch.Frequency;
+            int fps = seconds > 0 ? (int)Math.Round(frames / seconds) : 0;
             _allocatedAtRefresh = allocated;
             _timeAtRefresh = now;
             _sinceRefresh = 0;

@@ -18,11 +18,26 @@ internal static class GameFont
 
     private static Font s_bold, s_regular;
     private static bool s_boldLoaded, s_regularLoaded;
+    // The running-text font is read when first drawn (panels and tools), not before the first frame.
+    private static string? s_root;
+    private static Log? s_log;
+    private static bool s_regularTried;
 
     /// <summary>The labels' font.</summary>
     public static Font Bold => s_boldLoaded ? s_bold : Raylib.GetFontDefault();
     /// <summary>The font for longer text (the error panel).</summary>
-    public static Font Regular => s_regularLoaded ? s_regular : Bold;
+    public static Font Regular
+    {
+        get
+        {
+            if (!s_regularTried && s_log != null)
+            {
+                s_regularTried = true;
+                s_regularLoaded = TryLoad(s_root, REGULAR_FILE, s_log, out s_regular);
+            }
+            return s_regularLoaded ? s_regular : Bold;
+        }
+    }
     /// <summary>Letter spacing per pixel of text height: the library's pixel font needs some, ours none.</summary>
     public static float SpacingPerPixel => s_boldLoaded ? 0f : 0.1f;
 
@@ -30,14 +45,17 @@ internal static class GameFont
     public static void Load(string? contentRoot, Log log)
     {
         s_boldLoaded = TryLoad(contentRoot, BOLD_FILE, log, out s_bold);
-        s_regularLoaded = TryLoad(contentRoot, REGULAR_FILE, log, out s_regular);
+        s_root = contentRoot;
+        s_log = log;
+        s_regularTried = false;
     }
 
     public static void Unload()
     {
         if (s_boldLoaded) Raylib.UnloadFont(s_bold);
         if (s_regularLoaded) Raylib.UnloadFont(s_regular);
-        s_boldLoaded = s_regularLoaded = false;
+        s_boldLoaded = s_regularLoaded = s_regularTried = false;
+        s_log = null;
     }
 
     private static bool TryLoad(string? contentRoot, string file, Log log, out Font font)

@@ -43,11 +43,30 @@ internal static class RecordTarget
         _ => "analytics file",
     };
 
-    private static bool SamePath(string a, string b) => string.Equals(Path.GetFullPath(a), Path.GetFullPath(b), StringComparison.Ordinal);
+    // Both sides with their links followed, so that a linked folder cannot lead a recording onto the save file.
+    private static bool SamePath(string a, string b) => string.Equals(RealPath(a), RealPath(b), StringComparison.Ordinal);
 
     private static bool IsInside(string path, string directory)
     {
-        string dir = Path.TrimEndingDirectorySeparator(Path.GetFullPath(directory)) + Path.DirectorySeparatorChar;
-        return path.StartsWith(dir, StringComparison.Ordinal);
+        string dir = Path.TrimEndingDirectorySeparator(RealPath(directory)) + Path.DirectorySeparatorChar;
+        return RealPath(path).StartsWith(dir, StringComparison.Ordinal);
+    }
+
+    /// <summary>The full path with every symbolic link on the way followed (as far as they lead; a loop stops following).</summary>
+    private static string RealPath(string path, int depth = 0)
+    {
+        string full = Path.GetFullPath(path);
+        string? parent = Path.GetDirectoryName(full);
+        if (parent == null || depth > 40) return full;
+        string at = Path.Combine(RealPath(parent, depth + 1), Path.GetFileName(full));
+        try
+        {
+            string? target = new FileInfo(at).LinkTarget;
+            return target == null ? at : RealPath(Path.GetFullPath(target, Path.GetDirectoryName(at)!), depth + 1);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return at;
+        }
     }
 }

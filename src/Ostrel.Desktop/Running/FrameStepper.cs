@@ -4,7 +4,7 @@ namespace Ostrel.Desktop;
 /// Decides how many fixed simulation steps each drawn frame runs: as many as the real time that
 /// passed (times the speed), so that the game plays at the same 1/60 s step in a window as
 /// headless and in replays, whatever the frame rate. A frame runs at most
-/// <see cref="MaxStepsPerFrame"/> steps; time beyond that is dropped, so that after a stall the
+/// <see cref="MaxStepsPerFrame"/> steps (times the speed, when faster); time beyond that is dropped, so that after a stall the
 /// game slows down instead of jumping (reported once). The same stepper pauses the game, steps it
 /// one frame at a time and runs it faster or slower, for the development keys and the replay
 /// viewer alike.
@@ -80,7 +80,9 @@ public sealed class FrameStepper
         {
             _accumulator += elapsed * Speed;
             steps = (int)Math.Floor(_accumulator / STEP);
-            if (steps > MaxStepsPerFrame)
+            // Faster speeds may take as many more steps a frame.
+            int cap = MaxStepsPerFrame * (int)Math.Ceiling(Math.Max(1, Speed));
+            if (steps > cap)
             {
                 // The first frames compile code and load the stage: slow, but not the machine's pace.
                 if (!SlowdownReported && _frames > WARM_UP_FRAMES)
@@ -89,7 +91,7 @@ public sealed class FrameStepper
                     ReportSlowdown?.Invoke(FormattableString.Invariant(
                         $"Frames are taking longer than {MaxStepsPerFrame} game steps ({MaxStepsPerFrame * STEP * 1000:0} ms): the game runs slower than real time"));
                 }
-                steps = MaxStepsPerFrame;
+                steps = cap;
                 _accumulator = STEP / 2 + steps * STEP;
             }
             _accumulator -= steps * STEP;

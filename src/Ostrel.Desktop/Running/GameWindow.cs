@@ -33,10 +33,14 @@ internal static class GameWindow
         if (host == null) return CommandLine.EXIT_BAD_USAGE;
         using (host)
         {
+            // Pictures and measurements want the standard window; a player gets the one they left.
+            var placement = options.Screenshot == null && !options.FrameTimes ? new WindowPlacement() : null;
+            var saved = placement != null ? WindowPlacement.ReadSaved(host.World.DataDirectory) : null;
             if (!OpenWindow(error)) return EXIT_NO_WINDOW;
+            placement?.Restore(saved);
             try
             {
-                return Loop(host, options, output, error);
+                return Loop(host, options, output, error, placement);
             }
             catch (Exception e)
             {
@@ -70,7 +74,7 @@ internal static class GameWindow
             error.WriteLine("Ostrel: cannot open a window (is there a display?); --headless runs without one");
             return false;
         }
-        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetWindowMinSize(WindowPlacement.MIN_WIDTH, WindowPlacement.MIN_HEIGHT);
         // Escape belongs to the game (the back button on a phone); closing the window quits.
         Raylib.SetExitKey(KeyboardKey.Null);
         return true;
@@ -79,16 +83,21 @@ internal static class GameWindow
     /// <summary>A single step longer than this is a stage loading, not play: its time is not made up.</summary>
     private const double LOADING_STALL_SECONDS = 0.25;
 
-    private static int Loop(GameHost host, LaunchOptions options, TextWriter output, TextWriter error)
+    private static int Loop(GameHost host, LaunchOptions options, TextWriter output, TextWriter error, WindowPlacement? placement)
     {
         var world = host.World;
-        int stepLimit = options.Frames ?? (options.Screenshot != null ? DEFAULT_SCREENSHOT_FRAMES : int.MaxValue);
         using var audio = new Audio.RaylibAudioDevice(world.Log);
         world.Audio.Device = audio;
         world.Vibration = new ShakeVibration(world.CameraShake);
+        world.Log.Info(LaunchTimer.Line("window shown"));
         using var feeder = new DeviceFeeder();
         feeder.Prime(world.Devices);
         host.Start();
+        world.Log.Info(LaunchTimer.Line("scene loaded"));
+        var replay = options.Replay != null ? new ReplayViewer(host.Replay?.TotalFrames ?? options.ReplayFrames ?? 0) : null;
+        int stepLimit = options.Frames ?? (options.Screenshot != null ? DEFAULT_SCREENSHOT_FRAMES : replay != null ? host.Replay?.TotalFrames ?? options.ReplayFrames ?? 0 : int.MaxValue);
+        // A replay watched by a person stays on its last frame with the outcome until Escape.
+        bool holdAtEnd = replay != null && options.Frames == null && options.Screenshot == null;
 
         GameFont.Load(world.Content.RootDirectory, world.Log);
         using var drawer = new SceneDrawer(world.Log);
@@ -107,7 +116,7 @@ internal static class GameWindow
         int steps = 0, drawn = 0;
         long started = Stopwatch.GetTimestamp();
 
-        while (steps < stepLimit && !Raylib.WindowShouldClose() && !world.QuitRequested)
+        while ((steps < stepLimit || holdAtEnd) && !Raylib.WindowShouldClose() && !world.QuitRequested)
         {
             // Measured frames run as fast as they can, so that the figures show the headroom.
             int wanted = times != null ? 0 : world.Clock.TargetFrameRate > 0 ? world.Clock.TargetFrameRate : DEFAULT_FRAME_RATE;
@@ -116,12 +125,14 @@ internal static class GameWindow
             times?.BeginFrame();
             double now = Stopwatch.GetElapsedTime(started).TotalSeconds;
             feeder.BeginFrame(now);
+            placement?.Frame(feeder);
             if (feeder.KeyPressed(Key.F1))
             {
                 debugView = !debugView;
                 debugLine.Refresh();
             }
             if (stepKeys) StepKeys.Apply(feeder, stepper);
+            if (replay != null && replay.Finished && feeder.KeyPressed(Key.Escape)) break;
             // Measured frames run one step each, so that each scene plays the same way.
             int due = times != null ? 1 : stepper.BeginFrame(now);
             if (due == 0 && stepper.Paused)
@@ -140,6 +151,7 @@ internal static class GameWindow
                 if (Stopwatch.GetElapsedTime(stepStart).TotalSeconds > LOADING_STALL_SECONDS) stepper.Resync(Stopwatch.GetElapsedTime(started).TotalSeconds);
             }
             times?.SimulationDone();
+            if (replay != null && !replay.Finished && steps >= stepLimit && holdAtEnd) FinishReplay(host, replay, steps);
 
             Raylib.BeginDrawing();
             var background = RaylibMath.ToRaylib(SceneDrawer.BackgroundOf(world));
@@ -160,7 +172,8 @@ internal static class GameWindow
             Overlays.Draw2D(world);
             if (world.IsDevelopmentBuild) debugLine.Draw(world, debugView);
             devTools?.Draw(world);
-            if (stepKeys) stepStatus.Draw(stepper);
+            if (replay != null) replay.Draw(steps, stepper);
+            else if (stepKeys) stepStatus.Draw(stepper);
             errorPanel.Draw(world, devTools?.Errors);
             if (times != null)
             {
@@ -172,15 +185,41 @@ internal static class GameWindow
             Raylib.EndDrawing();
             times?.PresentingDone();
             // The first frame loads meshes and fonts: that time is not play either.
-            if (++drawn == 1) stepper.Resync(Stopwatch.GetElapsedTime(started).TotalSeconds);
+            if (++drawn == 1)
+            {
+                stepper.Resync(Stopwatch.GetElapsedTime(started).TotalSeconds);
+                world.Log.Info(LaunchTimer.Line("first frame drawn"));
+            }
         }
         double seconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
         world.Log.Info(FormattableString.Invariant($"The window drew {drawn} frames in {seconds:0.0} s ({drawn / Math.Max(seconds, 1e-9):0.0} a second) and ran {steps} game steps"));
         if (times != null) output.WriteLine(times.Summary(SceneName(options), GlInfo.Renderer(), smoothing.IsAvailable ? "edge-smoothing pass" : "none"));
+        placement?.Save(world);
         if (!host.Finish()) exitCode = HeadlessRunner.EXIT_RUN_FAILED;
         if (options.Frames != null) output.WriteLine(HeadlessRunner.Summary(world, host.Launch.Seed, seconds, "window"));
         GameFont.Unload();
         return exitCode;
+    }
+
+    /// <summary>Makes the replay's closing checks and puts their outcome on the finished panel.</summary>
+    private static void FinishReplay(GameHost host, ReplayViewer replay, int steps)
+    {
+        bool passed = host.Finish();
+        var session = host.Replay;
+        if (session == null)
+        {
+            replay.Finish(passed, FormattableString.Invariant($"{steps} frames played"), passed ? "Every check held" : "A check failed (the log says what)");
+            return;
+        }
+        var lines = new List<string>
+        {
+            FormattableString.Invariant($"{steps} of {session.TotalFrames} frames played"),
+            FormattableString.Invariant($"{session.CheckpointsMatched} of {session.CheckpointsCompared} checkpoints matched"),
+            session.FinalHashMatched switch { true => "The final state matched", false => "The final state differs", null => "The final state was not compared" },
+        };
+        if (session.FirstMismatch is { } first) lines.Add(FormattableString.Invariant($"First difference at frame {first.Frame} (see the log)"));
+        if (session.Differences.Count > 0) lines.Add("Content or version differ from the recording's");
+        replay.Finish(passed && session.AllMatched, lines.ToArray());
     }
 
     private static string SceneName(LaunchOptions o) =>

@@ -11,6 +11,7 @@ public sealed class AuthoringContext
     internal readonly Dictionary<SceneObject, string> _instances = new(ReferenceEqualityComparer.Instance);
     internal readonly List<string> _problems = new();
     internal readonly List<string> _notes = new();
+    internal readonly Dictionary<SceneObject, (string Path, BuildStamp Stamp)> _apart = new(ReferenceEqualityComparer.Instance);
 
     internal AuthoringContext(ContentLibrary content, string path, List<SceneObject> roots, bool isScene)
     {
@@ -58,6 +59,19 @@ public sealed class AuthoringContext
     }
 
     public SceneObject InstantiateTemplate(string path, Transform? parent) => Instantiate(Content.LoadTemplate(path), parent);
+
+    /// <summary>
+    /// Keeps <paramref name="obj"/>, which the running step built under an object of this file, in
+    /// a file of its own at the content path <paramref name="path"/>, stamped with this file's path
+    /// and <paramref name="fingerprint"/> (a digest of everything the step built it from). This file
+    /// then names it as an instance of that one. Both are written only when the whole run succeeds.
+    /// </summary>
+    public void KeepApart(SceneObject obj, string path, string fingerprint)
+    {
+        if (!ContentPaths.TryNormalize(path, out var normalized, out var error)) throw new ArgumentException(error, nameof(path));
+        if (normalized == Path) throw new ArgumentException("a built file cannot replace the file that asks for it", nameof(path));
+        _apart[obj] = (normalized, new BuildStamp(Path, fingerprint));
+    }
 
     /// <summary>Takes <paramref name="obj"/> and its children out of the file.</summary>
     public void Destroy(SceneObject obj)

@@ -3,10 +3,11 @@ namespace Ostrel.Engine;
 /// <summary>What an authoring run did to a file.</summary>
 public sealed class AuthoringResult
 {
-    internal AuthoringResult(IReadOnlyList<ContentError> errors, IReadOnlyList<string> notes, int stepsRun, IReadOnlyList<string> changes, bool written)
+    internal AuthoringResult(IReadOnlyList<ContentError> errors, IReadOnlyList<string> notes, IReadOnlyList<string> loggedErrors, int stepsRun, IReadOnlyList<string> changes, bool written)
     {
         Errors = errors;
         Notes = notes;
+        LoggedErrors = loggedErrors;
         StepsRun = stepsRun;
         Changes = changes;
         Written = written;
@@ -16,6 +17,11 @@ public sealed class AuthoringResult
     public IReadOnlyList<ContentError> Errors { get; }
     /// <summary>Lines the steps reported.</summary>
     public IReadOnlyList<string> Notes { get; }
+    /// <summary>
+    /// The lines among <see cref="Notes"/> that a step logged at error level: the step went on
+    /// and its result is written, but something it was given could not be used.
+    /// </summary>
+    public IReadOnlyList<string> LoggedErrors { get; }
     public int StepsRun { get; }
     /// <summary>One line per changed field, added object and removed object.</summary>
     public IReadOnlyList<string> Changes { get; }

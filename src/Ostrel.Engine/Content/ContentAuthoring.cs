@@ -12,10 +12,11 @@ public static class ContentAuthoring
     public static AuthoringResult Run(ContentLibrary library, string path)
     {
         var notes = new List<string>();
+        var loggedErrors = new List<string>();
         var changes = new List<string>();
         LoadedFile file;
         try { file = library.LoadForAuthoring(path); }
-        catch (ContentException e) { return new AuthoringResult(e.Errors, notes, 0, changes, false); }
+        catch (ContentException e) { return new AuthoringResult(e.Errors, notes, loggedErrors, 0, changes, false); }
 
         var display = file.File.DisplayName;
         var errors = new List<ContentError>();
@@ -41,11 +42,27 @@ public static class ContentAuthoring
         }
         context.Current = null;
         notes.AddRange(context._notes);
-        foreach (var line in context.Log.Lines) notes.Add(line.Text);
+        foreach (var line in context.Log.Lines)
+        {
+            notes.Add(line.Text);
+            if (line.Level == LogLevel.Error) loggedErrors.Add(line.Text);
+        }
         foreach (var p in context._problems) errors.Add(new ContentError(display, 0, 0, p));
-        if (errors.Count > 0) return new AuthoringResult(errors, notes, steps, changes, false);
+        if (errors.Count > 0) return new AuthoringResult(errors, notes, loggedErrors, steps, changes, false);
+        // An entry for a missing built file gives way to the build the steps made; one that no step rebuilt stays an error.
+        foreach (var (placeholder, builtPath) in file.MissingBuilds)
+        {
+            bool rebuilt = false;
+            foreach (var kept in context._apart.Values) rebuilt |= kept.Path == builtPath;
+            if (rebuilt) context.Destroy(placeholder);
+            else errors.Add(new ContentError(display, (int)file.ObjectNodes[placeholder].Start.Line, (int)file.ObjectNodes[placeholder].Start.Column,
+                $"template '{builtPath}' does not exist, and no authoring step of this file builds it"));
+        }
+        if (errors.Count > 0) return new AuthoringResult(errors, notes, loggedErrors, steps, changes, false);
 
-        var editor = new FileEditor(file, library, context._instances);
+        var apart = new Dictionary<SceneObject, string>(ReferenceEqualityComparer.Instance);
+        foreach (var (obj, kept) in context._apart) apart[obj] = kept.Path;
+        var editor = new FileEditor(file, library, context._instances, apart);
         // Cut-out objects first, then fields, then added objects: an added entry must come after
         // field lines inserted at the same place, or they would read as part of it.
         var alive = new HashSet<SceneObject>(ReferenceEqualityComparer.Instance);
@@ -96,8 +113,8 @@ public static class ContentAuthoring
             if (!editor.AddObject(obj, out var err)) errors.Add(new ContentError(display, 0, 0, err));
             else changes.Add($"added '{obj.HierarchyPath}'");
         }
-        if (errors.Count > 0) return new AuthoringResult(errors, notes, steps, changes, false);
-        if (changes.Count == 0) return new AuthoringResult(errors, notes, steps, changes, false);
+        if (errors.Count > 0) return new AuthoringResult(errors, notes, loggedErrors, steps, changes, false);
+        if (changes.Count == 0) return new AuthoringResult(errors, notes, loggedErrors, steps, changes, false);
 
         var text = editor.Apply();
         long size = System.Text.Encoding.UTF8.GetByteCount(text);
@@ -105,21 +122,25 @@ public static class ContentAuthoring
         {
             // The loader reads no file this long: writing it would leave a file the game refuses.
             errors.Add(new ContentError(display, 0, 0, $"the authored file would be {size} bytes long, more than the {ContentFile.MAX_FILE_BYTES} a content file may have; it is left as it was"));
-            return new AuthoringResult(errors, notes, steps, changes, false);
+            return new AuthoringResult(errors, notes, loggedErrors, steps, changes, false);
         }
+        var built = BuiltFiles.Write(library, context, alive, errors, changes);
+        if (errors.Count > 0) return new AuthoringResult(errors, notes, loggedErrors, steps, changes, false);
         var check = library.ValidateText(file.File.Path, text);
         if (check.Count > 0)
         {
+            built.Restore();
             foreach (var e in check) errors.Add(new ContentError(e.File, e.Line, e.Column, "the authored file would not load: " + e.Message));
-            return new AuthoringResult(errors, notes, steps, changes, false);
+            return new AuthoringResult(errors, notes, loggedErrors, steps, changes, false);
         }
         var problem = AtomicFile.Write(file.File.FullPath, new System.Text.UTF8Encoding(false).GetBytes(text));
         if (problem != null)
         {
+            built.Restore();
             errors.Add(new ContentError(display, 0, 0, "the authored file could not be written: " + problem));
-            return new AuthoringResult(errors, notes, steps, changes, false);
+            return new AuthoringResult(errors, notes, loggedErrors, steps, changes, false);
         }
-        return new AuthoringResult(errors, notes, steps, changes, true);
+        return new AuthoringResult(errors, notes, loggedErrors, steps, changes, true);
     }
 
     private static void Collect(SceneObject obj, HashSet<SceneObject> into, List<SceneObject> ordered)

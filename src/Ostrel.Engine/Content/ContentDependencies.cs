@@ -12,15 +12,27 @@ public sealed class ContentDependencies
 {
     private readonly Dictionary<string, SortedSet<string>> _reads = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ulong> _texts = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, BuildStamp> _stamps = new(StringComparer.Ordinal);
 
     internal void Clear()
     {
         _reads.Clear();
         _texts.Clear();
+        _stamps.Clear();
     }
+
+    internal void SetStamp(string path, BuildStamp? stamp)
+    {
+        if (stamp == null) _stamps.Remove(path);
+        else _stamps[path] = stamp;
+    }
+
+    /// <summary>The stamp at the top of the file at <paramref name="path"/> as last built, or null when it has none (a file a designer writes).</summary>
+    public BuildStamp? StampOf(string path) => _stamps.TryGetValue(path, out var s) ? s : null;
 
     internal void BeginFile(string path, string text)
     {
+        _stamps.Remove(path);
         _reads[path] = new SortedSet<string>(StringComparer.Ordinal);
         _texts[path] = XxHash64.HashToUInt64(Encoding.UTF8.GetBytes(text.Replace("\r\n", "\n")));
     }

@@ -193,7 +193,7 @@ public sealed class ContentLibrary
     /// <summary>Loads the file at <paramref name="path"/> for authoring: its objects detached, with their file positions.</summary>
     internal LoadedFile LoadForAuthoring(string path)
     {
-        var session = new ContentSession(this);
+        var session = new ContentSession(this) { ForAuthoring = true };
         var built = session.Any(path);
         session.Finish();
         return built!;
@@ -217,6 +217,16 @@ public sealed class ContentLibrary
     }
 
     internal void AddAsset(string path, Asset asset) => _assets[path] = asset;
+
+    /// <summary>Drops the cached template or asset at <paramref name="path"/>, and every cached template built from it, so that the next load reads the file again.</summary>
+    internal void Forget(string path)
+    {
+        var stale = new List<string>();
+        foreach (var p in _templates.Keys)
+            if (p == path || Dependencies.FilesReadBy(p).Contains(path)) stale.Add(p);
+        foreach (var p in stale) RemoveTemplate(p);
+        _assets.Remove(path);
+    }
     internal void RemoveAsset(string path) => _assets.Remove(path);
     internal void AddScene(string path, ContentFile file) => _scenes[path] = file;
 

@@ -18,6 +18,8 @@ internal sealed class ContentSession
     public ContentSession(ContentLibrary library) { Library = library; }
 
     public ContentLibrary Library { get; }
+    /// <summary>A load for the file's authoring steps: checks of what they build stay quiet.</summary>
+    public bool ForAuthoring { get; init; }
     public List<ContentError> Errors { get; } = new();
 
     public void Error(ContentFile file, YamlNode? node, string message)
@@ -63,8 +65,8 @@ internal sealed class ContentSession
     public SceneObject? Template(string? path, ContentFile? site, YamlNode? siteNode)
     {
         if (!Normalize(path, site, siteNode, out var p)) return null;
-        if (Library.TryGetTemplate(p, out var cached)) return cached;
         if (site != null) Library.Dependencies.NoteRead(site.Path, p);
+        if (Library.TryGetTemplate(p, out var cached)) return cached;
         if (_templatesInProgress.Contains(p))
         {
             var chain = string.Join(" -> ", _templatesInProgress.Skip(_templatesInProgress.IndexOf(p))) + " -> " + p;

@@ -143,6 +143,8 @@ internal sealed partial class FileBuilder
                 if (_broken.Contains(current)) return true;
                 (match, count) = _childNames.Find(current.Transform, name);
             }
+            // A build that is missing, met by authoring, may hold what the path names: the step remakes it.
+            if (count == 0 && current != null && HoldsMissingBuild(current)) return true;
             if (count == 0)
             {
                 Error(node, current == null
@@ -160,6 +162,13 @@ internal sealed partial class FileBuilder
         found = current;
         if (found != null && _broken.Contains(found)) found = null;
         return true;
+    }
+
+    private bool HoldsMissingBuild(SceneObject obj)
+    {
+        foreach (var c in obj.Transform._children)
+            if (_result.MissingBuilds.ContainsKey(c.SceneObject)) return true;
+        return false;
     }
 
     private string RootNamesHint()

@@ -67,6 +67,30 @@ internal sealed partial class FileBuilder
         }
     }
 
+    /// <summary>
+    /// A file built from this one (its path and a suffix, such as Stages/003.track) that is not
+    /// there, met while loading this file for its authoring steps: they are about to build it, so
+    /// the entry stands for now as a place to put the build.
+    /// </summary>
+    private bool IsMissingBuild(string path) =>
+        _session.ForAuthoring && ContentPaths.TryNormalize(path, out var p, out _)
+        && p.StartsWith(_file.Path + ".", StringComparison.Ordinal) && !Library.Exists(p);
+
+    /// <summary>A built file's stamp ('built: {source, fingerprint}'), kept for the checks of the step that made it.</summary>
+    private void ReadStamp(YamlMappingNode top)
+    {
+        var node = Get(top, BuildStamp.KEY);
+        if (node == null) return;
+        if (node is YamlMappingNode map && Get(map, BuildStamp.KEY_SOURCE) is YamlScalarNode { Value: { Length: > 0 } source }
+            && Get(map, BuildStamp.KEY_FINGERPRINT) is YamlScalarNode { Value: { Length: > 0 } fingerprint } && map.Children.Count == 2)
+        {
+            if (!ContentPaths.TryNormalize(source, out var normalized, out var error)) { Error(map, error); return; }
+            Library.Dependencies.SetStamp(_file.Path, new BuildStamp(normalized, fingerprint));
+            return;
+        }
+        Error(node, "expected the stamp of a built file, {source: Folder/Name, fingerprint: digits}: build it again rather than edit it");
+    }
+
     /// <summary>The object at <paramref name="path"/> below <paramref name="top"/>, in the words a reference that leads nowhere gets.</summary>
     private bool FindBelow(SceneObject top, string path, YamlNode node, out SceneObject? found)
     {

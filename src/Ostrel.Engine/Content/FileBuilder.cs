@@ -72,6 +72,7 @@ internal sealed partial class FileBuilder
                 return null;
             }
             BuildAsset(map, asset);
+            ReadStamp(map);
         }
         else
         {
@@ -88,8 +89,10 @@ internal sealed partial class FileBuilder
             foreach (var pair in map.Children)
             {
                 var key = KeyOf(pair.Key);
+                if (key == BuildStamp.KEY && objects == null) continue;
                 if (key != KEY_OBJECTS && key != KEY_OBJECT) Error(pair.Key, $"unknown key '{key}' at the top of the file; expected only '{(objects != null ? KEY_OBJECTS : KEY_OBJECT)}:'");
             }
+            if (objects == null) ReadStamp(map);
             if (objects != null)
             {
                 _result.IsScene = true;
@@ -178,18 +181,25 @@ internal sealed partial class FileBuilder
         if (templateNode != null)
         {
             SceneObject? template = null;
-            if (TryScalar(templateNode, "a template path", out var path)) template = _session.Template(path, _file, templateNode);
+            bool missingBuild = false;
+            if (TryScalar(templateNode, "a template path", out var path))
+            {
+                missingBuild = IsMissingBuild(path);
+                if (!missingBuild) template = _session.Template(path, _file, templateNode);
+            }
             if (template != null && !CountObjects(templateNode, CountTree(template.Transform) - 1)) return null;
             if (template != null)
             {
                 obj = ObjectCopier.Copy(template);
                 instance = true;
                 _result.InstanceRoots.Add(obj);
+                if (ContentPaths.TryNormalize(path, out var normalized, out _)) _result.InstancePaths[obj] = normalized;
             }
             else
             {
                 obj = new SceneObject(path.Length > 0 ? path[(path.LastIndexOf('/') + 1)..] : "Object");
                 _broken.Add(obj);
+                if (missingBuild) _result.MissingBuilds[obj] = ContentPaths.TryNormalize(path, out var p, out _) ? p : path;
             }
         }
         else obj = new SceneObject("Object");
@@ -343,9 +353,11 @@ internal sealed partial class FileBuilder
     /// </summary>
     private void ValidateAssembled()
     {
-        var content = new AssembledContent(!_result.IsScene && _result.Roots.Count == 1 ? _result.Roots[0] : null);
+        var openTop = !_result.IsScene && _result.Roots.Count == 1 ? _result.Roots[0] : null;
+        var content = new AssembledContent(openTop, Library, _file.Path, _result.InstancePaths, _session.ForAuthoring);
         foreach (var p in _pending)
             if (p.IsComponent && p.Target is IAssembledContentValidation v) ValidateAssembled(v, content, p.Map);
+        var inCopies = new AssembledContent(openTop, Library, _file.Path, _result.InstancePaths, _session.ForAuthoring, inCopy: true);
         var copied = new List<IAssembledContentValidation>();
         var asked = new HashSet<IAssembledContentValidation>(ReferenceEqualityComparer.Instance);
         foreach (var root in _result.InstanceRoots)
@@ -354,7 +366,7 @@ internal sealed partial class FileBuilder
             copied.Clear();
             root.GetComponentsInChildren(copied, includeInactive: true);
             foreach (var v in copied)
-                if (!_result.ComponentNodes.ContainsKey((Component)v) && asked.Add(v)) ValidateAssembled(v, content, entry);
+                if (!_result.ComponentNodes.ContainsKey((Component)v) && asked.Add(v)) ValidateAssembled(v, inCopies, entry);
         }
     }
 
@@ -378,7 +390,7 @@ internal sealed partial class FileBuilder
         {
             var key = KeyOf(pair.Key);
             if (isComponent && key == KEY_COMPONENT) continue;
-            if (!isComponent && target is Asset && key == KEY_ASSET) continue;
+            if (!isComponent && target is Asset && key is KEY_ASSET or BuildStamp.KEY) continue;
             if (isComponent && key == KEY_ENABLED)
             {
                 if (ReadValue(pair.Value, typeof(bool), out var enabled)) ((Component)target).Enabled = (bool)enabled!;

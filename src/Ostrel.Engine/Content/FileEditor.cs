@@ -15,15 +15,17 @@ internal sealed class FileEditor
     private readonly ContentLibrary _library;
     private readonly Dictionary<SceneObject, string> _instances;
     private readonly ValueWriter _writer;
+    private readonly ObjectWriter _objects;
     private readonly List<(int Start, int End, string Text, int Order)> _edits = new();
 
-    public FileEditor(LoadedFile file, ContentLibrary library, Dictionary<SceneObject, string> instances)
+    public FileEditor(LoadedFile file, ContentLibrary library, Dictionary<SceneObject, string> instances, IReadOnlyDictionary<SceneObject, string>? apart = null)
     {
         _file = file;
         _text = file.File.Text;
         _library = library;
         _instances = instances;
         _writer = new ValueWriter(library, file.Roots);
+        _objects = new ObjectWriter(library, instances, _writer, apart);
     }
 
     private void Edit(int start, int end, string text) => _edits.Add((start, end, text, _edits.Count));
@@ -62,6 +64,11 @@ internal sealed class FileEditor
         if (valueNode != null)
         {
             if (value.IsInline) ReplaceValue(keyNode!, valueNode, value.Inline!);
+            else if (value.Wrapped)
+            {
+                var pad = new string(' ', Indent(keyNode!) + 2);
+                Edit((int)keyNode!.End.Index, ValueEnd(keyNode, valueNode), ": " + value.Lines![0] + string.Concat(value.Lines.Skip(1).Select(l => "\n" + pad + l)));
+            }
             else
             {
                 var pad = new string(' ', Indent(keyNode!) + 2);
@@ -112,7 +119,7 @@ internal sealed class FileEditor
     {
         error = "";
         List<string> lines;
-        try { lines = WriteObject(obj); }
+        try { lines = _objects.WriteObject(obj); }
         catch (ValueWriter.NotWritableException e) { error = $"'{obj.HierarchyPath}' cannot be written: {e.Message}"; return false; }
         var item = YamlText.Block(lines);
 
@@ -154,75 +161,6 @@ internal sealed class FileEditor
             return false;
         }
         return SetField(map, key, YamlText.Block(itemLines), out error);
-    }
-
-    /// <summary>An added object as an entry: an instance of the template it was copied from, or written out whole.</summary>
-    private List<string> WriteObject(SceneObject obj)
-    {
-        var lines = new List<string>();
-        SceneObject? template = null;
-        if (_instances.TryGetValue(obj, out var path))
-        {
-            template = _library.LoadTemplate(path);
-            lines.Add($"{FileBuilder.KEY_TEMPLATE}: {ValueWriter.Quote(path)}");
-        }
-        var basis = template ?? new SceneObject();
-        if (template == null || obj.Name != template.Name) lines.Add($"{FileBuilder.KEY_NAME}: {ValueWriter.Quote(obj.Name)}");
-        if (obj.Tag != basis.Tag) lines.Add($"{FileBuilder.KEY_TAG}: {ValueWriter.Quote(obj.Tag)}");
-        if (obj.Layer != basis.Layer) lines.Add($"{FileBuilder.KEY_LAYER}: {obj.Layer}");
-        if (obj.ActiveSelf != basis.ActiveSelf) lines.Add($"{FileBuilder.KEY_ACTIVE}: {(obj.ActiveSelf ? "true" : "false")}");
-        if (obj.KeepAlive != basis.KeepAlive) lines.Add($"{FileBuilder.KEY_KEEP_ALIVE}: {(obj.KeepAlive ? "true" : "false")}");
-        var t = obj.Transform;
-        var bt = basis.Transform;
-        AddIfDifferent(lines, FileBuilder.KEY_POSITION, t.LocalPosition, bt.LocalPosition);
-        AddIfDifferent(lines, FileBuilder.KEY_ROTATION, t.LocalRotation, bt.LocalRotation);
-        AddIfDifferent(lines, FileBuilder.KEY_SCALE, t.LocalScale, bt.LocalScale);
-
-        var components = new List<string>();
-        for (int i = 0; i < obj._components.Count; i++)
-        {
-            var c = obj._components[i];
-            Component? original = template != null && i < template._components.Count && template._components[i].GetType() == c.GetType() ? template._components[i] : null;
-            var entry = WriteComponent(c, original);
-            if (entry != null) YamlText.Block(entry).AppendItem(components);
-        }
-        if (components.Count > 0)
-        {
-            lines.Add($"{FileBuilder.KEY_COMPONENTS}:");
-            foreach (var l in components) lines.Add("  " + l);
-        }
-
-        int inherited = template?.Transform._children.Count ?? 0;
-        var children = new List<string>();
-        for (int i = inherited; i < t._children.Count; i++) YamlText.Block(WriteObject(t._children[i].SceneObject)).AppendItem(children);
-        if (children.Count > 0)
-        {
-            lines.Add($"{FileBuilder.KEY_CHILDREN}:");
-            foreach (var l in children) lines.Add("  " + l);
-        }
-        return lines;
-    }
-
-    private void AddIfDifferent(List<string> lines, string key, object value, object basis)
-    {
-        var now = key == FileBuilder.KEY_ROTATION ? _writer.Write(value, typeof(Quat)) : _writer.Write(value, value.GetType());
-        var was = key == FileBuilder.KEY_ROTATION ? _writer.Write(basis, typeof(Quat)) : _writer.Write(basis, basis.GetType());
-        if (now.ToString() != was.ToString()) lines.Add($"{key}: {now.Inline}");
-    }
-
-    /// <summary>A component entry with the fields that differ from <paramref name="original"/> (or a new one's); null when nothing differs from the template's.</summary>
-    private List<string>? WriteComponent(Component c, Component? original)
-    {
-        var basis = original ?? (Component?)Activator.CreateInstance(c.GetType(), nonPublic: true);
-        var lines = new List<string> { $"{FileBuilder.KEY_COMPONENT}: {ContentTypes.DisplayName(c.GetType())}" };
-        if (basis == null || c.Enabled != basis.Enabled) lines.Add($"{FileBuilder.KEY_ENABLED}: {(c.Enabled ? "true" : "false")}");
-        foreach (var f in DesignerFields.Of(c.GetType()))
-        {
-            var now = _writer.Write(f.GetValue(c), f.FieldType);
-            if (basis != null && _writer.TryWrite(f.GetValue(basis), f.FieldType, out var was, out _) && was.ToString() == now.ToString()) continue;
-            now.AppendField(lines, f.Name, 0);
-        }
-        return original != null && lines.Count == 1 ? null : lines;
     }
 
     // ---- positions ----

@@ -19,4 +19,8 @@ internal sealed class LoadedFile
     public Dictionary<Component, YamlMappingNode> ComponentNodes { get; } = new(ReferenceEqualityComparer.Instance);
     /// <summary>The top object of each template instance in the file.</summary>
     public HashSet<SceneObject> InstanceRoots { get; } = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Entries naming a built file of this file that is missing (loads for authoring only), by the path they name.</summary>
+    public Dictionary<SceneObject, string> MissingBuilds { get; } = new(ReferenceEqualityComparer.Instance);
+    /// <summary>The template each instance's top object was copied from.</summary>
+    public Dictionary<SceneObject, string> InstancePaths { get; } = new(ReferenceEqualityComparer.Instance);
 }

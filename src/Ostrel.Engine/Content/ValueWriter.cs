@@ -194,8 +194,14 @@ internal sealed class ValueWriter
     /// <summary>The object's hierarchy path if it is in the file's tree under unique names, else null.</summary>
     public string? PathInFile(SceneObject obj)
     {
+        // A root of the file ends the path even when it hangs under another object (a part of a
+        // file written out to a file of its own).
         var chain = new List<SceneObject>();
-        for (var t = obj.Transform; t != null; t = t._parent) chain.Add(t.SceneObject);
+        for (var t = obj.Transform; t != null; t = t._parent)
+        {
+            chain.Add(t.SceneObject);
+            if (IsRoot(t.SceneObject)) break;
+        }
         chain.Reverse();
         if (!_childNames.IsRoot(_roots, chain[0])) return null;
         int sameName = _childNames.FindRoot(_roots, chain[0].Name).Count;
@@ -207,6 +213,12 @@ internal sealed class ValueWriter
             if (chain[i].Name.Contains('/')) throw new NotWritableException($"'{chain[i].Name}' has a '/' in its name and cannot be referred to");
         }
         return string.Join("/", chain.ConvertAll(o => o.Name));
+    }
+
+    private bool IsRoot(SceneObject obj)
+    {
+        foreach (var r in _roots) if (ReferenceEquals(r, obj)) return true;
+        return false;
     }
 
     // ---- lists, records and events ----
@@ -226,10 +238,38 @@ internal sealed class ValueWriter
         {
             var flow = "[" + string.Join(", ", items.ConvertAll(i => i.Inline)) + "]";
             if (flow.Length <= FLOW_LIMIT) return YamlText.Of(flow);
+            // Numbers and vectors (geometry, say) run on over as few lines as fit, not one a line.
+            if (items.TrueForAll(i => IsNumeric(i.Inline!))) return Wrap(items);
         }
         var lines = new List<string>();
         foreach (var i in items) i.AppendItem(lines);
         return YamlText.Block(lines);
+    }
+
+    private static bool IsNumeric(string text)
+    {
+        foreach (var ch in text)
+            if (!(char.IsAsciiDigit(ch) || ch is '-' or '+' or '.' or 'e' or 'E' or '[' or ']' or ',' or ' ')) return false;
+        return true;
+    }
+
+    private static YamlText Wrap(List<YamlText> items)
+    {
+        var lines = new List<string>();
+        var line = new System.Text.StringBuilder("[");
+        for (int i = 0; i < items.Count; i++)
+        {
+            var piece = items[i].Inline + (i < items.Count - 1 ? "," : "]");
+            if (line.Length > 1 && line.Length + 1 + piece.Length > FLOW_LIMIT)
+            {
+                lines.Add(line.ToString());
+                line.Clear();
+            }
+            else if (line.Length > 1) line.Append(' ');
+            line.Append(piece);
+        }
+        lines.Add(line.ToString());
+        return YamlText.WrappedFlow(lines);
     }
 
     /// <summary>A record's fields, leaving out those equal to a fresh record's.</summary>

@@ -36,7 +36,7 @@ public sealed class ControllerPointer
     private bool _pressed;
     /// <summary>2: a tap presses this frame; 1: it releases this frame.</summary>
     private int _tapFrames;
-    private bool _wroteLastFrame, _wroteEver;
+    private bool _wroteLastFrame, _wroteEver, _writtenPressed;
     private Vec2 _written, _mouse;
     private bool _mouseSeen;
     private Vec2 _menuDirection;
@@ -163,7 +163,9 @@ public sealed class ControllerPointer
             Focus.Visible = true;
             Focus.Move(step);
         }
-        bool tap = d.GetKeyDown(Key.Return) || d.GetKeyDown(Key.GamepadSouth) || d.GetKeyDown(Key.GamepadStart);
+        // Alt+Enter belongs to the window (fullscreen).
+        bool alt = d.GetKey(Key.LeftAlt) || d.GetKey(Key.RightAlt);
+        bool tap = (d.GetKeyDown(Key.Return) && !alt) || d.GetKeyDown(Key.GamepadSouth) || d.GetKeyDown(Key.GamepadStart);
         if (!tap) return;
         Focus.Visible = true;
         if (Focus.CurrentCentre is not Vec2 centre) return;
@@ -204,6 +206,15 @@ public sealed class ControllerPointer
     {
         d.MousePosition = _position;
         d.SetMouseButton(InputSource.LEFT_BUTTON, pressed);
+        // Where the mouse comes as events, the UI reads those: the controller's take their place.
+        if (d.PointerEventsSupported)
+        {
+            d.ClearPointerEvents();
+            d.AddPointerEvent(DevicePointerEvent.Move(_position));
+            if (pressed != _writtenPressed)
+                d.AddPointerEvent(pressed ? DevicePointerEvent.Press(InputSource.LEFT_BUTTON, _position) : DevicePointerEvent.Release(InputSource.LEFT_BUTTON, _position));
+        }
+        _writtenPressed = pressed;
         _written = _position;
         _wroteEver = true;
         IsDriving = true;

@@ -38,6 +38,8 @@ public sealed class DeviceState
     public int PointerEventCount => _pointerEvents.Count;
     public DevicePointerEvent GetPointerEvent(int index) => _pointerEvents[index];
     public void AddPointerEvent(DevicePointerEvent e) => _pointerEvents.Add(e);
+    /// <summary>Forgets this frame's mouse events (another device plays the pointer this frame).</summary>
+    public void ClearPointerEvents() => _pointerEvents.Clear();
     /// <summary>Hides this frame's mouse presses from the game (a tool over the view took them); moves and releases still go through, so that no press is left hanging.</summary>
     public void DropPointerPresses() => _pointerEvents.RemoveAll(s_isPress);
 

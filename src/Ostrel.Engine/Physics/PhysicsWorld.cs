@@ -63,6 +63,9 @@ public sealed partial class PhysicsWorld : EngineSystem
         _rayPost = RayPostFilter;
     }
 
+    /// <summary>The simulation itself, for benchmarks that step a bare copy of its bodies beside it.</summary>
+    internal JWorld Simulation => _sim;
+
     /// <summary>Acceleration of every body that uses gravity (default (0, -9.81, 0)).</summary>
     public Vec3 Gravity
     {
@@ -203,9 +206,19 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     // ---- the step ----
 
+    /// <summary>Managed bytes the physics steps allocated so far, and of them the simulation's own (for benchmarks).</summary>
+    internal long StepBytes, SimulationBytes;
+
     protected internal override void PhysicsStep(float dt)
     {
         if (!(dt > 0f)) return;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        try { PhysicsStepCore(dt); }
+        finally { StepBytes += GC.GetAllocatedBytesForCurrentThread() - bytes; }
+    }
+
+    private void PhysicsStepCore(float dt)
+    {
         _stepIndex++;
         _stepping = true;
         try
@@ -223,7 +236,9 @@ public sealed partial class PhysicsWorld : EngineSystem
             if (BodyCount > 0)
             {
                 long started = System.Diagnostics.Stopwatch.GetTimestamp();
+                long bytes = GC.GetAllocatedBytesForCurrentThread();
                 _sim.Step(dt, multiThread: false);
+                SimulationBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
                 LastSimulationMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
             }
             WriteBodiesBack();

@@ -88,7 +88,10 @@ public static class RecordFile
             return false;
         }
         int count = type == MessagePackType.Array ? reader.ReadArrayHeader() : type == MessagePackType.Map ? reader.ReadMapHeader() : -1;
-        if (count != expected.Count)
+        // A record that grew also reads its older, shorter files.
+        int fewest = typeof(T).GetCustomAttributes(typeof(RecordGrewAttribute), false) is [RecordGrewAttribute grew] && type == MessagePackType.Array
+            ? Math.Min(grew.FirstFieldCount, expected.Count) : expected.Count;
+        if (count < fewest || count > expected.Count)
         {
             problem = $"the record has {count} field(s), not the {expected.Count} of a {typeof(T).Name}";
             return false;

@@ -12,6 +12,12 @@ public sealed class UiCanvas : Component
     public Vec2 referenceResolution = new(1080, 1920);
     /// <summary>0 scales by the width ratio, 1 by the height ratio, between blends them (geometrically).</summary>
     public float matchWidthOrHeight = 0.5f;
+    /// <summary>
+    /// Scale by the smaller of the two ratios instead, so that the whole reference surface is on
+    /// the screen whatever its proportions (a blend lets a layout run off a window of other
+    /// proportions); the screen's extra width or height becomes extra canvas.
+    /// </summary>
+    public bool keepWhole;
     /// <summary>Canvases with a higher order draw on top and catch the pointer first.</summary>
     public int sortOrder;
 
@@ -19,7 +25,9 @@ public sealed class UiCanvas : Component
     public int ScreenHeight => World.Devices.ScreenHeight;
 
     /// <summary>Screen pixels per canvas unit.</summary>
-    public float ScaleFactor => ComputeScaleFactor(ScreenWidth, ScreenHeight, referenceResolution, matchWidthOrHeight);
+    public float ScaleFactor => keepWhole
+        ? ComputeWholeScaleFactor(ScreenWidth, ScreenHeight, referenceResolution)
+        : ComputeScaleFactor(ScreenWidth, ScreenHeight, referenceResolution, matchWidthOrHeight);
 
     /// <summary>The canvas surface in canvas units (the screen divided by the scale factor).</summary>
     public Vec2 Size
@@ -37,6 +45,14 @@ public sealed class UiCanvas : Component
         float logW = MathF.Log2(screenWidth / reference.x);
         float logH = MathF.Log2(screenHeight / reference.y);
         float s = MathF.Pow(2f, MathUtil.LerpUnclamped(logW, logH, MathUtil.Clamp01(match)));
+        return s > 0f && float.IsFinite(s) ? s : 1f;
+    }
+
+    /// <summary>The scale at which the whole reference surface fits the screen: the smaller ratio.</summary>
+    public static float ComputeWholeScaleFactor(int screenWidth, int screenHeight, Vec2 reference)
+    {
+        if (screenWidth <= 0 || screenHeight <= 0 || reference.x <= 0f || reference.y <= 0f) return 1f;
+        float s = MathF.Min(screenWidth / reference.x, screenHeight / reference.y);
         return s > 0f && float.IsFinite(s) ? s : 1f;
     }
 

@@ -79,9 +79,10 @@ public sealed class GameHost : IDisposable
 
     /// <summary>
     /// Ends the run: writes a recording asked for on the command line, and checks a replay's last
-    /// state. False when that failed or the replay departed from its recording (the log says how).
+    /// state. False when that failed, the replay departed from its recording, or the recording to
+    /// replay could not be read when the run started (the log says how).
     /// </summary>
-    public bool Finish() => Recorder?.Finish() ?? true;
+    public bool Finish() => Recorder?.Finish() ?? Launch.ReplayPath == null;
 
     /// <summary>The content's physics layers ("Settings/Layers"), when it has them.</summary>
     public const string LAYER_SETTINGS_PATH = "Settings/Layers";

@@ -16,7 +16,9 @@ namespace Ostrel.Scripting;
 /// 4.0   stick 0.5 -1 1.5                 hold the gamepad's left stick at (X, Y), each -1 to 1,
 ///                                        for SECONDS, then let it go back to the middle
 /// </code>
-/// Times are seconds of real time since the run began and must not go backwards.
+/// Times are seconds of game frames since the run began (the window and headless runs both step
+/// the game 1/60 s a frame, whatever the frame rate; the global time scale does not enter) and
+/// must not go backwards.
 /// </summary>
 public sealed class InputScript
 {

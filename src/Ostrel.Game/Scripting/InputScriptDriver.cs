@@ -31,6 +31,8 @@ public sealed class InputScriptDriver : EngineSystem
     protected override void BeginFrame()
     {
         if (_source.IsDestroyed) return;
+        // The unscaled clock counts the fixed frame steps, in the window as headless, so a script
+        // keeps to the game's frames whatever the frame rate and however fast the game runs.
         _source.Advance(World.Clock.UnscaledTimeAsDouble);
         var module = World.Ui.CurrentModule;
         if (module == null) return;

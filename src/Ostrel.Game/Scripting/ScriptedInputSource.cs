@@ -23,7 +23,7 @@ public sealed class ScriptedInputSource : InputSource
         _pressed = _wasPressed = false;
     }
 
-    /// <summary>Moves the script to <paramref name="now"/> seconds of real time; once a frame.</summary>
+    /// <summary>Moves the script to <paramref name="now"/> seconds of game frames; once a frame.</summary>
     public void Advance(double now)
     {
         if (_player == null) return;

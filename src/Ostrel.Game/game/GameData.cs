@@ -15,6 +15,8 @@ public sealed class GameData : Component
     [ThreadStatic] private static GameData? s_instance;
 
     [DesignerField] private int _numStages = 1;
+    /// <summary>When set, the stage count follows the stage templates in this content folder (see <see cref="StageFolder.Count"/>) and <c>_numStages</c> is not used.</summary>
+    public string stagesFolder = "";
     private SaveData _saveData = new();
 
     /// <summary>The live instance of the game running on this thread, or null before the first one.</summary>
@@ -52,6 +54,7 @@ public sealed class GameData : Component
         // Only a top-level object survives a reload, so a holder placed deeper is lifted out.
         if (Transform.Parent != null) Transform.SetParent(null);
         SceneObject.KeepAlive = true;
+        if (stagesFolder.Length > 0 && World.Content.RootDirectory is { } root) _numStages = StageFolder.Count(root, stagesFolder);
         LoadSaveData();
         // A stage asked for on the command line is played this run only, as if chosen in the game.
         var launchStage = StageLaunch.Of(World)?.StageIndex;

@@ -97,6 +97,19 @@ public sealed class GameSettings : Component
         Save();
     }
 
+    /// <summary>Remembers the window's placement (its windowed size and position, and whether it covers the screen); written when it changed.</summary>
+    public void SetWindow(int x, int y, int width, int height, bool fullscreen)
+    {
+        var s = _settings;
+        if (s.windowX == x && s.windowY == y && s.windowWidth == width && s.windowHeight == height && s.fullscreen == fullscreen) return;
+        s.windowX = x;
+        s.windowY = y;
+        s.windowWidth = width;
+        s.windowHeight = height;
+        s.fullscreen = fullscreen;
+        Save();
+    }
+
     private KeptRecordFile<PlayerSettings> Store => _file ??= new KeptRecordFile<PlayerSettings>(Log, FilePath, "settings file");
 
     private void Save() => Store.Save(_settings);

@@ -7,6 +7,7 @@ namespace Ostrel;
 /// have come. Kept in a file of its own so that the save file's record never changes shape.
 /// </summary>
 [MessagePackObject]
+[Engine.RecordGrew(3)]
 public sealed class PlayerSettings
 {
     /// <summary>Whether sounds are off.</summary>
@@ -15,4 +16,12 @@ public sealed class PlayerSettings
     [Key(1)] public int highestStageReached;
     /// <summary>Whether the view keeps still: no shakes for hits, nor for vibrations on a machine without a motor.</summary>
     [Key(2)] public bool shakeOff;
+    /// <summary>The window's size in pixels when it was last left windowed (0 until the window was first closed).</summary>
+    [Key(4)] public int windowWidth;
+    [Key(5)] public int windowHeight;
+    /// <summary>The window's top-left corner on the desktop, in pixels, when it was last left windowed.</summary>
+    [Key(6)] public int windowX;
+    [Key(7)] public int windowY;
+    /// <summary>Whether the window covered the screen when it was closed.</summary>
+    [Key(8)] public bool fullscreen;
 }

@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.IO.Hashing;
+using System.Text;
 using Ostrel.AI;
 using Ostrel.Engine;
 
@@ -8,10 +11,15 @@ namespace Ostrel.TrackCreation;
 /// pieces are laid end to end from the world origin, each turned about the vertical by the
 /// angle changes of the pieces before it, with obstacle sets where the code table asks, end
 /// markers at both ends and every piece's road and collision meshes built. The built track is
-/// stored with the file; play uses it as stored.
+/// kept in a file of its own beside the file that holds the creator (Stages/003.track for
+/// Stages/003), stamped with a digest of what it was built from; the creator's file names it as
+/// a child, and a load refuses a build that the code, the table or its templates have outgrown.
 /// </summary>
-public sealed class TrackCreator : Component, IAuthoringStep, IContentValidation
+public sealed class TrackCreator : Component, IAuthoringStep, IContentValidation, IAssembledContentValidation
 {
+    /// <summary>What the built file's content path adds to that of the creator's file.</summary>
+    public const string BUILT_SUFFIX = ".track";
+
     /// <summary>One entry of the code table.</summary>
     public sealed class TrackPieceData
     {
@@ -92,9 +100,82 @@ public sealed class TrackCreator : Component, IAuthoringStep, IContentValidation
         end.Transform.LocalRotation = Quat.Euler(0f, angle + 180f, 0f);
         end.Transform.Position = pieces[^1].GetPoint(1f);
 
+        var fingerprint = BuildFingerprint(context.Content.PathOfTemplate, context.Content.Dependencies.FingerprintOf);
+        if (fingerprint == null)
+        {
+            context.Fail("a template of the code table was not loaded from content, so the build cannot be told apart from a later one");
+            return;
+        }
+        context.KeepApart(trackObj, BuiltPath(context.Path, context.Roots), fingerprint);
+
         int repointed = Repoint(context, previous, track);
         context.Report($"built {pieces.Count} pieces, {track.CalcLength():0.##} long" + (endZone == null ? ", with no end zone" : "")
             + (repointed > 0 ? $"; {repointed} runner(s) and holder(s) given the new track" : ""));
+    }
+
+    /// <summary>The built file of the creator in the file at <paramref name="path"/>: the path and ".track", with the creator's object name too when the file has several creators.</summary>
+    private string BuiltPath(string path, IReadOnlyList<SceneObject> roots)
+    {
+        int creators = 0;
+        foreach (var r in roots) creators += r.GetComponentsInChildren<TrackCreator>(includeInactive: true).Count;
+        return creators > 1 ? $"{path}.{SceneObject.Name}{BUILT_SUFFIX}" : path + BUILT_SUFFIX;
+    }
+
+    /// <summary>
+    /// A digest of everything a build is made from: the code, the table, and the files of every
+    /// template it lays (with what they are built from in turn); null when a template is not one
+    /// loaded from content.
+    /// </summary>
+    internal string? BuildFingerprint(Func<SceneObject, string?> pathOf, Func<string, string> filesOf)
+    {
+        var text = new StringBuilder();
+        text.Append("code ").Append(trackCode).Append('\n');
+        bool known = true;
+        void Template(string what, SceneObject? template)
+        {
+            var path = template == null ? "" : pathOf(template);
+            if (template != null && path == null) { known = false; return; }
+            text.Append(what).Append(' ').Append(path).Append(' ').Append(path!.Length > 0 ? filesOf(path) : "").Append('\n');
+        }
+        Template("empty", emptyTrackTemplate?.SceneObject);
+        Template("end", trackEndTemplate?.SceneObject);
+        Template("obstacles", obstaclesTemplate?.SceneObject);
+        foreach (var d in pieceDatas)
+        {
+            if (d == null) { text.Append("piece none\n"); continue; }
+            text.Append(CultureInfo.InvariantCulture, $"piece {(int)d.code} {d.angleChange:R} {d.placeObstacles} {d.obstaclesOffset.x:R} {d.obstaclesOffset.y:R} {d.obstaclesOffset.z:R}\n");
+            Template("template", d.template?.SceneObject);
+        }
+        return known ? XxHash64.HashToUInt64(Encoding.UTF8.GetBytes(text.ToString())).ToString("x16", CultureInfo.InvariantCulture) : null;
+    }
+
+    /// <summary>
+    /// A creator's track must be built, into its own file, from what the creator says now: a
+    /// missing build, one written into the file itself, or one the code, the table or their
+    /// templates have changed since, is refused with the command that builds it again.
+    /// </summary>
+    public void ValidateAssembled(AssembledContent content, List<string> problems)
+    {
+        if (content.ForAuthoring || content.InCopy) return;
+        string rebuild = "build it again: " + GameContent.AuthorCommand(content.FilePath);
+        SceneObject? built = null;
+        foreach (var child in Transform.Children)
+            if (child.SceneObject.GetComponent<Track>() != null) { built = child.SceneObject; break; }
+        if (built == null)
+        {
+            problems.Add($"the track of the TrackCreator on '{SceneObject.HierarchyPath}' is not built; build it: {GameContent.AuthorCommand(content.FilePath)}");
+            return;
+        }
+        var path = content.TemplateOf(built);
+        var stamp = path == null ? null : content.StampOf(path);
+        if (path == null || stamp == null)
+        {
+            problems.Add($"the track under '{SceneObject.HierarchyPath}' is not a built file of its own (the build keeps it in one, such as {content.FilePath}{BUILT_SUFFIX}{ContentLibrary.EXTENSION}); {rebuild}");
+            return;
+        }
+        var now = BuildFingerprint(content.PathOfTemplate, content.FingerprintOf);
+        if (stamp.Source != content.FilePath || now != stamp.Fingerprint)
+            problems.Add($"the track built in {path}{ContentLibrary.EXTENSION} is stale: the TrackCreator's trackCode, pieceDatas or their templates have changed since it was built; {rebuild}");
     }
 
     /// <summary>The first entry whose code is <paramref name="code"/> or its upper-case form.</summary>

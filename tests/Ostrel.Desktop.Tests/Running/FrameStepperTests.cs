@@ -46,6 +46,17 @@ public class FrameStepperTests
     }
 
     [Fact]
+    public void At_four_times_speed_fifteen_frames_a_second_still_keep_pace()
+    {
+        var reports = new List<string>();
+        var stepper = new FrameStepper(maxStepsPerFrame: 8) { ReportSlowdown = reports.Add };
+        for (int i = 0; i < 3; i++) stepper.Faster();
+        var steps = Frames(stepper, 1.0 / 15, 4);
+        Assert.All(steps.Skip(1), n => Assert.Equal(16, n));
+        Assert.Empty(reports);
+    }
+
+    [Fact]
     public void A_stall_forgotten_by_resync_is_neither_made_up_nor_reported()
     {
         var reports = new List<string>();

@@ -154,3 +154,26 @@ public sealed class TestChecked : Component, IContentValidation
         if (min > max) problems.Add($"min {min} is above max {max}");
     }
 }
+
+/// <summary>Builds a child full of numbers and keeps it in a file of its own, as a track build does.</summary>
+public sealed class TestBuildStep : Component, IAuthoringStep
+{
+    public int count = 40;
+    public string fingerprint = "f00d";
+    public SceneObject? outside;
+
+    public void RunAuthoringStep(AuthoringContext context)
+    {
+        foreach (var child in new List<Transform>(Transform.Children))
+            if (child.SceneObject.Name == "Built") context.Destroy(child.SceneObject);
+        var built = context.CreateObject("Built", Transform);
+        var stats = built.AddComponent<TestStats>();
+        for (int i = 0; i < count; i++) stats.numbers.Add(i * 1000 + 7);
+        var links = built.AddComponent<TestLinks>();
+        links.stats = stats;
+        links.target = outside;
+        var top = Transform.Root.SceneObject.GetComponent<TestLinks>();
+        if (top != null) top.stats = stats;
+        context.KeepApart(built, context.Path + ".built", fingerprint);
+    }
+}

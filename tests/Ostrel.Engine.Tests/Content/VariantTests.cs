@@ -122,6 +122,16 @@ public class VariantTests
     }
 
     [Fact]
+    public void A_base_loaded_before_its_variant_still_counts_among_the_files_the_variant_read()
+    {
+        using var c = new TestContent();
+        c.Write("Agents/Walker", BASE).Write("Agents/Runner", "object:\n  template: Agents/Walker\n  name: Runner\n");
+        c.Library.LoadTemplate("Agents/Walker");
+        c.Library.LoadTemplate("Agents/Runner");
+        Assert.Equal(new[] { "Agents/Runner", "Agents/Walker" }, c.Library.Dependencies.FilesReadBy("Agents/Runner"));
+    }
+
+    [Fact]
     public void A_stage_entry_changes_an_instance_below_its_top()
     {
         using var c = new TestContent();

@@ -98,6 +98,27 @@ public class ControllerPointerTests
     }
 
     [Fact]
+    public void Where_the_mouse_comes_as_events_the_controller_sends_events_in_their_place()
+    {
+        using var ui = new UiFixture(W, H);
+        var area = PlayArea(ui);
+
+        Frames(ui, 20, d =>
+        {
+            d.PointerEventsSupported = true;
+            d.AddPointerEvent(DevicePointerEvent.Move(new Vec2(5, 5))); // the idle mouse, shadowed
+            d.LeftStick = new Vec2(0f, 1f);
+        });
+        Frames(ui, 1, d => { d.PointerEventsSupported = true; d.LeftStick = Vec2.Zero; });
+
+        Assert.Equal("down", area.events[0]);
+        Assert.Equal(s_pressPoint, area.positions[0]);
+        Assert.Contains("drag", area.events);
+        Assert.Equal("up", area.events[^1]);
+        Assert.True(area.positions[^1].y > s_pressPoint.y + 100f);
+    }
+
+    [Fact]
     public void Space_holds_the_pointer_down_without_moving_it()
     {
         using var ui = new UiFixture(W, H);

@@ -14,6 +14,18 @@ public class CanvasLayoutTests
         Assert.Equal(expected, UiCanvas.ComputeScaleFactor(w, h, new Vec2(1080, 1920), match), 5);
     }
 
+    [Theory]
+    [InlineData(1080, 1920, 1f)]
+    [InlineData(900, 480, 0.25f)]    // wide: the height decides, the canvas grows wider
+    [InlineData(270, 1000, 0.25f)]   // narrow: the width decides, the canvas grows taller
+    public void Kept_whole_the_scale_is_the_smaller_ratio_and_the_reference_surface_fits(int w, int h, float expected)
+    {
+        Assert.Equal(expected, UiCanvas.ComputeWholeScaleFactor(w, h, new Vec2(1080, 1920)), 5);
+        using var ui = new UiFixture(w, h);
+        ui.Canvas.keepWhole = true;
+        Assert.True(ui.Canvas.Size.x >= 1080f - 0.01f && ui.Canvas.Size.y >= 1920f - 0.01f, ui.Canvas.Size.ToString());
+    }
+
     [Fact]
     public void Canvas_size_is_the_screen_in_canvas_units()
     {

@@ -1,23 +1,11 @@
 namespace Ostrel.Game.Tests.Stages;
 
 /// <summary>
-/// The running stages played through the program's headless mode with input scripts: holding
-/// and letting go at the right places wins, the wrong speed at the wrong place loses.
+/// The running stages played through the program's headless mode: the wrong speed at the wrong
+/// place loses (their winning and losing scripts are played by <see cref="StageScriptTests"/>).
 /// </summary>
 public class RunningStageTests
 {
-    [Theory]
-    [InlineData(3, "stage003-win.txt", 1700, true)]
-    [InlineData(3, "stage003-lose.txt", 900, false)]
-    [InlineData(5, "stage005-win.txt", 2400, true)]
-    [InlineData(5, "stage005-lose.txt", 1500, false)]
-    public void A_running_stage_is_won_by_the_right_speeds_and_lost_by_a_wrong_one(int stage, string script, int frames, bool won)
-    {
-        using var dir = new TempDirectory(create: false);
-        var run = StagePlayTests.Play(stage, frames, script, dir);
-        StagePlayTests.AssertReports(run, stage, won);
-    }
-
     [Theory]
     [InlineData(3)]
     [InlineData(5)]

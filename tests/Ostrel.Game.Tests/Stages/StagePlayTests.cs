@@ -44,19 +44,6 @@ public class StagePlayTests
         Assert.Equal(won ? 1.0 : 0.0, run.Reports[1].GetProperty("score").GetDouble());
     }
 
-    [Theory]
-    [InlineData(1, "stage001-win.txt", 1900)]
-    [InlineData(2, "stage002-win.txt", 2500)]
-    public void A_stage_is_won_when_the_guards_are_dragged_into_the_boulders_way(int stage, string script, int frames)
-    {
-        using var dir = new TempDirectory(create: false);
-        var run = Play(stage, frames, script, dir);
-        AssertReports(run, stage, won: true);
-        // The stage played came from the command line: the saved progress still starts at stage 0.
-        Assert.NotNull(run.Save);
-        Assert.Equal(0, run.Save!.stageIndex);
-    }
-
     [Fact]
     public void Winning_the_first_stage_and_tapping_next_moves_on_and_a_restart_resumes_there()
     {

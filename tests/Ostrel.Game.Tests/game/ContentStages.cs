@@ -1,9 +1,10 @@
+using Ostrel.Engine;
+
 namespace Ostrel.Game.Tests.Game;
 
-/// <summary>The game's own stages as the test run's copy of the content holds them.</summary>
+/// <summary>The game's own stages as the content the test runs read holds them.</summary>
 internal static class ContentStages
 {
-    /// <summary>The number of stage templates, Stages/000 onwards; the content check holds GameData's count to it.</summary>
-    public static int Count =>
-        Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "content", "Stages"), "*.yaml").Length;
+    /// <summary>The number of stage templates, Stages/000 onwards, as the game counts them.</summary>
+    public static int Count => StageFolder.Count(ContentLibrary.FindDefaultRoot()!, GameContent.STAGES_FOLDER);
 }

@@ -45,6 +45,7 @@ public class RecordingCommandLineTests
     [InlineData("--record {dir}/s.txt --input-script {dir}/s.txt", "--record: '{dir}/s.txt' is the run's input script")]
     [InlineData("--record {dir}/SaveData.dat --data-dir {dir}", "--record: '{dir}/SaveData.dat' is the game's save file in its data directory")]
     [InlineData("--record {dir}/Player.log --data-dir {dir}", "--record: '{dir}/Player.log' is the game's log in its data directory")]
+    [InlineData("--record {dir}/linked/SaveData.dat --data-dir {dir}", "--record: '{dir}/linked/SaveData.dat' is the game's save file in its data directory")]
     [InlineData("--record {dir}/game/Stages/000.yaml --content {dir}/game", "--record: '{dir}/game/Stages/000.yaml' is inside the content folder")]
     [InlineData("--record {dir}/text.oir", "--record: '{dir}/text.oir' exists and is not an input recording (the file is not an input recording)")]
     [InlineData("--record {dir}/fifo", "--record: '{dir}/fifo' exists and is not an input recording (the file is empty (or is not a regular file))")]
@@ -61,6 +62,7 @@ public class RecordingCommandLineTests
         File.WriteAllBytes(Path.Combine(temp.Path, "hotkeys.oir"), RecordingFile.Encode(input));
         File.WriteAllBytes(Path.Combine(temp.Path, "cut.oir"), good[..^3]);
         File.CreateSymbolicLink(Path.Combine(temp.Path, "link.oir"), Path.Combine(temp.Path, "good.oir"));
+        Directory.CreateSymbolicLink(Path.Combine(temp.Path, "linked"), temp.Path);
         using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", Path.Combine(temp.Path, "fifo"))) mkfifo.WaitForExit();
         Directory.CreateDirectory(Path.Combine(temp.Path, "game", "Stages"));
         temp.File("game/Stages/000.yaml", "objects: []\n");

@@ -212,4 +212,96 @@ public class RecordingFileTests
         int without = RecordingFile.Encode(Sample()).Length;
         Assert.InRange((withDrag - without) / 600.0, 1.9, 2.2);
     }
+
+    // ---- a run's file: its run, its input and its state hashes ----
+
+    private static RunRecording Run(Action<RunRecording>? change = null, int hashEvery = 100)
+    {
+        var input = Sample();
+        var run = new RecordedRun
+        {
+            gameVersion = "0.9.0",
+            commit = "abc",
+            scene = "Examples/Combat",
+            stage = 4,
+            autoStart = true,
+            seed = -7,
+            frameStep = LaunchRecorder.FRAME_STEP,
+            frames = input.finalFrame,
+            hashEvery = hashEvery,
+            save = new SaveData { stageIndex = 3, numCoins = 12 },
+            content = new() { new("Main.yaml", 1), new("Stages/004.yaml", ulong.MaxValue), new("Templates/Guard.yaml", 5) },
+        };
+        var checkpoints = new List<ReplayCheckpoint>();
+        for (int f = hashEvery; f < input.finalFrame; f += hashEvery)
+            // From frame 500 on one object more, as when a template is instantiated.
+            checkpoints.Add(f < 500
+                ? new ReplayCheckpoint(f, (ulong)f * 31, new ushort[] { 1, 2, 3 }, new ushort[] { 10, (ushort)f, 30 })
+                : new ReplayCheckpoint(f, (ulong)f * 31, new ushort[] { 1, 2, 9, 3 }, new ushort[] { 10, (ushort)f, 0, 30 }));
+        checkpoints.Add(new ReplayCheckpoint(input.finalFrame, 99, new ushort[] { 1, 2, 9, 3 }, new ushort[] { 11, 0, 0, 30 }));
+        var file = new RunRecording(run, input, checkpoints);
+        change?.Invoke(file);
+        return file;
+    }
+
+    [Fact]
+    public void A_run_reads_back_with_its_header_and_every_state_hash()
+    {
+        var original = Run();
+        Assert.True(RecordingFile.TryDecodeRun(RecordingFile.Encode(original), out var back, out var problem), problem);
+
+        var (a, b) = (original.Run!, back.Run!);
+        Assert.Equal((a.gameVersion, a.commit, a.scene, a.demo, a.stage, a.autoStart, a.seed, a.frameStep, a.frames, a.hashEvery),
+            (b.gameVersion, b.commit, b.scene, b.demo, b.stage, b.autoStart, b.seed, b.frameStep, b.frames, b.hashEvery));
+        Assert.Equal((3, 12), (b.save!.stageIndex, b.save.numCoins));
+        Assert.Equal(a.content, b.content);
+        Assert.Equal(Contents(original.Input), Contents(back.Input));
+        Assert.Equal(original.Checkpoints.Select(c => (c.Frame, c.Hash, string.Join(",", c.Paths), string.Join(",", c.States))),
+            back.Checkpoints.Select(c => (c.Frame, c.Hash, string.Join(",", c.Paths), string.Join(",", c.States))));
+    }
+
+    public static TheoryData<string, RunRecording, string> BadRuns() => new()
+    {
+        { "a run of 2,147,483,647 frames", Run(f => { f.Input.finalFrame = int.MaxValue; f.Run!.frames = int.MaxValue; }), "a recording lasts from 1 to 864000 frames" },
+        { "an input far past the run", Run(f => f.Input.finalFrame = int.MaxValue), "more than the 864000 (four hours) a recording may last" },
+        { "a run shorter than its input", Run(f => f.Run!.frames = 500), "the run lasted 500 frames but its input 900" },
+        { "a change after the last frame", Run(f => f.Input.touchCount.SetVar(3, 950)), "'touchCount' changes at frame 950, after the recording's last frame 900" },
+        { "no hash at the last frame", Run(f => f.Checkpoints.RemoveAt(f.Checkpoints.Count - 1)), "no state hash at the run's last frame 900" },
+        { "a hash missing in the middle", Run(f => f.Checkpoints.RemoveAt(3)), "holds 8 state hashes, but a run of 900 frames hashed every 100 frames has 9" },
+        { "hashes at other frames than the interval", Run(f => f.Run!.hashEvery = 90), "holds 9 state hashes, but a run of 900 frames hashed every 90 frames has 10" },
+        { "hashes without a run", Run(f => f.Run!.frames = 0), "a recording lasts from 1 to" },
+        { "a content path out of the folder", Run(f => f.Run!.content[1] = new("../../home/save.yaml", 3)), "no path inside a content folder" },
+        { "content out of name order", Run(f => f.Run!.content.Reverse()), "not in name order" },
+        { "another frame step", Run(f => f.Run!.frameStep = float.NaN), "is not a step" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadRuns))]
+    public void A_run_whose_parts_disagree_is_refused_with_its_reason(string what, RunRecording file, string reason)
+    {
+        Assert.False(RecordingFile.TryDecodeRun(RecordingFile.Encode(file), out _, out var problem), what);
+        Assert.Contains(reason, problem);
+    }
+
+    [Fact]
+    public void A_minute_of_play_with_a_state_hash_every_second_stays_small()
+    {
+        // Sixty checkpoints of 600 objects of which 40 move: the hashes' share of the size limit.
+        var input = Sample();
+        input.finalFrame = 3600;
+        var run = new RecordedRun { gameVersion = "0.9.0", frameStep = LaunchRecorder.FRAME_STEP, frames = 3600, hashEvery = 60 };
+        var random = new Random(5);
+        var paths = Enumerable.Range(0, 600).Select(i => (ushort)random.Next()).ToArray();
+        var states = new ushort[600];
+        var checkpoints = new List<ReplayCheckpoint>();
+        for (int f = 60; f <= 3600; f += 60)
+        {
+            states = (ushort[])states.Clone();
+            for (int i = 0; i < 40; i++) states[i * 15] = (ushort)random.Next();
+            checkpoints.Add(new ReplayCheckpoint(f, (ulong)random.NextInt64(), paths, states));
+        }
+        int without = RecordingFile.Encode(new RunRecording(run, input, checkpoints.GetRange(59, 1))).Length;
+        int with = RecordingFile.Encode(new RunRecording(run, input, checkpoints)).Length;
+        Assert.InRange(with - without, 59 * (8 + 40 * 2), 59 * (8 + 40 * 4));
+    }
 }

@@ -3,8 +3,9 @@ namespace Ostrel.Game.Tests.InputRecording;
 
 /// <summary>
 /// Recordings made by the program and played back by it, each run a process of its own: a
-/// replay ends in the recorded run's state, and a replay whose recording was changed names the
-/// frame at which it departs.
+/// replay set up by its file alone ends in the recorded run's state with every checkpoint equal;
+/// a replay whose recording was changed names the frame and the objects at which it departs;
+/// one on changed content names the changed file first.
 /// </summary>
 public class ReplayTests
 {
@@ -36,13 +37,49 @@ public class ReplayTests
         Assert.Equal(scripted.Field("state"), recorded.Field("state"));
         Assert.Contains("Saved RecordedInput File: " + recording, recorded.Output);
 
+        // The file sets its run up: nothing but where to put the scratch data directory is given.
+        int checkpoints = (frames + 29) / 30;
         for (int i = 0; i < 2; i++)
         {
-            var replay = Succeeds(ProgramProcess.Run(Args(Path.Combine(dir.Path, "c" + i), "--stage", stageArgs, "--replay", recording, "--hash-every", "30")));
+            string data = Path.Combine(dir.Path, "c" + i);
+            var replay = Succeeds(ProgramProcess.Run("--headless", "--data-dir", data, "--replay", recording));
             Assert.Equal(frames.ToString(), replay.Field("frames"));
             Assert.Equal(recorded.Field("state"), replay.Field("state"));
-            Assert.Contains("Loaded input playback file: " + recording, replay.Output);
+            Assert.Contains($"Replaying {recording}: stage {stage}, autostart, seed 1, {frames} frames, {checkpoints} checkpoints", replay.Output);
+            Assert.Contains($"Replay matched its recording: {checkpoints} of {checkpoints} checkpoints compared equal ({checkpoints} recorded), the final hash at frame {frames} matched.", replay.Output);
+            // The won stage saved the next one, in a scratch directory that is gone again.
+            Assert.Empty(Directory.EnumerateFileSystemEntries(data));
         }
+    }
+
+    [Fact]
+    public void A_replay_on_changed_content_names_the_changed_file_before_any_hash_line()
+    {
+        using var dir = new TempDirectory();
+        string content = Path.Combine(dir.Path, "content");
+        CopyDirectory(Path.Combine(AppContext.BaseDirectory, "content"), content);
+        string recording = Path.Combine(dir.Path, "run.oir");
+        Succeeds(ProgramProcess.Run(Args(Path.Combine(dir.Path, "a"), "--content", content, "--stage", "0", "--frames", "300",
+            "--input-script", ProgramProcess.Script("stage000-win.txt"), "--record", recording, "--hash-every", "30")));
+        string stage = Path.Combine(content, "Stages", "000.yaml");
+        string text = File.ReadAllText(stage);
+        Assert.Contains("name: Guard1, position: [-1.1, 0, -2]", text);
+        File.WriteAllText(stage, text.Replace("name: Guard1, position: [-1.1, 0, -2]", "name: Guard1, position: [-1.2, 0, -2]"));
+
+        var replay = ProgramProcess.Run("--headless", "--data-dir", Path.Combine(dir.Path, "b"), "--content", content, "--replay", recording);
+
+        Assert.Equal(1, replay.ExitCode);
+        var lines = replay.Error.Trim().Split('\n');
+        Assert.Equal($"Replay of {recording}: the content differs from the recording's in 1 file: Stages/000.yaml changed", lines[0]);
+        Assert.StartsWith("Replay differs from its recording at frame 30: state ", lines[1]);
+        Assert.Contains("Stage/Guards/Guard1", lines[2]);
+    }
+
+    private static void CopyDirectory(string from, string to)
+    {
+        foreach (var d in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(d.Replace(from, to));
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(f, f.Replace(from, to));
     }
 
     [Fact]

@@ -19,15 +19,19 @@ public class RunningStageAllocationTests
                 host.World.Step(1f / 60f);
             }
         }
-        // A first play fills the physics layer's pools; the replay runs warm.
+        // A first play fills the physics layer's pools; each replay runs warm.
         Frames(600);
-        host.World.ReloadScene();
-        Frames(30);
         var vibrations = (Engine.VibrationCounter)host.World.Vibration;
-        int smashes = vibrations.Count;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Frames(330);   // held: from 2.5 to 30 along the track, through the crates and round the first turn
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        int smashes = 0;
+        long allocated = Allocations.SteadyBytes(
+            prepare: () =>
+            {
+                host.World.ReloadScene();
+                Frames(30);
+                smashes = vibrations.Count;
+            },
+            // held: from 2.5 to 30 along the track, through the crates and round the first turn
+            steadyWork: () => Frames(330));
         var runner = host.World.FindFirst<TrackRunner>()!;
         Assert.False(runner.isFalling);
         Assert.InRange(runner.distMoved, 27f, 31f);

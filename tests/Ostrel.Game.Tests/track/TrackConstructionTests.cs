@@ -52,7 +52,7 @@ public class TrackConstructionTests
         var track = Build(c, "AAxA", out var result);
         Assert.Equal(2, track.pieces.Count);
         Assert.Single(result.Notes, n => n.StartsWith("ERROR: No data for code: "));
-        Assert.Contains("ERROR: No data for code: x", result.Notes);
+        Assert.Equal(new[] { "ERROR: No data for code: x" }, result.LoggedErrors); // at error level
     }
 
     [Fact]
