@@ -17,10 +17,12 @@ internal static class TrackCodeCheck
         foreach (var full in Directory.GetFiles(folder, "*" + ContentLibrary.EXTENSION).OrderBy(f => f, StringComparer.Ordinal))
         {
             var path = GameContent.STAGES_FOLDER + "/" + Path.GetFileNameWithoutExtension(full);
-            SceneObject template;
-            try { template = library.LoadTemplate(path); }
+            IReadOnlyList<SceneObject> roots;
+            // Read as authoring reads it: a code changed since the last build makes the build stale, and the check says so
+            // apart; what matters here is whether the step would build from the code at all.
+            try { roots = library.LoadForAuthoringSteps(path); }
             catch (ContentException) { continue; } // its own errors are already listed
-            foreach (var creator in template.GetComponentsInChildren<TrackCreator>(includeInactive: true))
+            foreach (var creator in roots.SelectMany(r => r.GetComponentsInChildren<TrackCreator>(includeInactive: true)))
             {
                 var problems = new List<string>();
                 creator.CodeProblems(problems);

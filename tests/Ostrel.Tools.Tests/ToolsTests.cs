@@ -193,7 +193,8 @@ public sealed class ToolsTests : IDisposable
 
         if (expected == null)
         {
-            Assert.True(code == 0, output);
+            // The track stored with the stage no longer matches its code: that is told apart, as a build to run again.
+            Assert.DoesNotContain("TrackCreator.trackCode", output);
             return;
         }
         Assert.Equal(1, code);
