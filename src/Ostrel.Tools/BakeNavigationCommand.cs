@@ -80,7 +80,8 @@ internal sealed class BakeNavigationCommand : ToolCommand
             return 1;
         }
         // Loaded back from a scratch folder first, so that a mesh that would not load replaces nothing.
-        var text = Describe(mesh, rel, baker);
+        var stamp = Stamp(library, path, outNormal, baker);
+        var text = Describe(mesh, stamp);
         var scratchRoot = Path.Combine(Path.GetTempPath(), "ostrel-bake-" + Guid.NewGuid().ToString("N"));
         try
         {
@@ -118,34 +119,54 @@ internal sealed class BakeNavigationCommand : ToolCommand
         foreach (var line in File.ReadLines(file))
         {
             var t = line.Trim();
-            if (t.Length == 0 || t.StartsWith('#')) continue;
+            if (t.Length == 0 || t.StartsWith('#') || t.StartsWith(BuildStamp.KEY + ":", StringComparison.Ordinal)) continue;
             return t == ASSET_HEADER;
         }
         return false;
     }
 
-    private static string Describe(NavigationMesh mesh, string source, NavigationMeshBaker baker)
+    /// <summary>The bake's stamp: its source, the command that makes it again, and a digest of both with every file the source was built from.</summary>
+    internal static BuildStamp Stamp(ContentLibrary library, string source, string output, NavigationMeshBaker baker)
+    {
+        var command = FormattableString.Invariant($"bake-navigation content/{source}{ContentLibrary.EXTENSION} {output} --radius {baker.agentRadius} --height {baker.agentHeight} --climb {baker.maxClimb} --slope {baker.maxSlope}");
+        return new BuildStamp(source, Fingerprint(command, library.Dependencies.FingerprintOf(source)), command);
+    }
+
+    internal static string Fingerprint(string command, string sourceFiles) =>
+        System.IO.Hashing.XxHash64.HashToUInt64(Encoding.UTF8.GetBytes(command + "\n" + sourceFiles)).ToString("x16", CultureInfo.InvariantCulture);
+
+    private static string Describe(NavigationMesh mesh, BuildStamp stamp)
     {
         var s = new StringBuilder();
-        s.Append("# Baked by `bake-navigation` from ").Append(source.Replace(Path.DirectorySeparatorChar, '/'))
-         .Append(FormattableString.Invariant($" (agent radius {baker.agentRadius}, height {baker.agentHeight}, climb {baker.maxClimb}, slope {baker.maxSlope}); bake again rather than edit."))
-         .Append('\n');
+        s.Append("# Baked by `bake-navigation` from ").Append(stamp.Source).Append(ContentLibrary.EXTENSION).Append("; bake again rather than edit.\n");
+        s.Append(stamp.ToLine()).Append('\n');
         s.Append(ASSET_HEADER).Append('\n');
-        s.Append(mesh.vertices.Length == 0 ? "vertices: []\n" : "vertices:\n");
-        foreach (var v in mesh.vertices)
-            s.Append("  - [").Append(Number(v.x)).Append(", ").Append(Number(v.y)).Append(", ").Append(Number(v.z)).Append("]\n");
-        s.Append(mesh.polygons.Length == 0 ? "polygons: []\n" : "polygons:\n");
-        foreach (var p in mesh.polygons)
-        {
-            s.Append("  - [");
-            for (int i = 0; i < p.Length; i++)
-            {
-                if (i > 0) s.Append(", ");
-                s.Append(p[i].ToString(CultureInfo.InvariantCulture));
-            }
-            s.Append("]\n");
-        }
+        var vertices = new List<string>();
+        foreach (var v in mesh.vertices) vertices.Add("[" + Number(v.x) + ", " + Number(v.y) + ", " + Number(v.z) + "]");
+        var polygons = new List<string>();
+        foreach (var p in mesh.polygons) polygons.Add("[" + string.Join(", ", p.Select(i => i.ToString(CultureInfo.InvariantCulture))) + "]");
+        Flow(s, "vertices", vertices);
+        Flow(s, "polygons", polygons);
         return s.ToString();
+    }
+
+    /// <summary>A flow list over as few lines as fit in 100 columns, continued two columns in.</summary>
+    private static void Flow(StringBuilder s, string key, List<string> items)
+    {
+        var line = new StringBuilder(key + ": [");
+        if (items.Count == 0) { s.Append(line).Append("]\n"); return; }
+        for (int i = 0; i < items.Count; i++)
+        {
+            var piece = items[i] + (i < items.Count - 1 ? "," : "]");
+            if (line.Length > 2 && line.Length + 1 + piece.Length > 100 && !line.ToString().EndsWith('['))
+            {
+                s.Append(line).Append('\n');
+                line.Clear().Append("  ");
+            }
+            else if (!line.ToString().EndsWith('[') && line.Length > 2) line.Append(' ');
+            line.Append(piece);
+        }
+        s.Append(line).Append('\n');
     }
 
     // Exact: the polygons must stay convex and meet edge to edge as they were baked.

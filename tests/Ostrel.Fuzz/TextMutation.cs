@@ -21,6 +21,9 @@ public readonly partial record struct TextMutation(TextMutation.Kind What, doubl
         "'", "\"", "|", ">", "? ", "%YAML 1.1\n", "---\n", "...\n", "~", "null", "true", "yes", "\u0000", "\u00e9", "\ufeff",
         "1e39", "-1e39", "1e308", "99999999999999999999", "-2147483649", "2147483648", ".nan", ".inf", "-.inf", "NaN", "1e38", "-1e38",
         "0", "-1", "0x10", "1_000", "{ref: Nowhere}", "{asset: Nowhere}", "{ref: ../..}", "[1, 2", "{a: 1", "[[[[[[[[[[", "{0}", "{0x10}",
+        // A template variant's keys and a built file's stamp.
+        "\n  changes:\n    AI:\n      remove: [Dead]\n", "changes: {Nowhere: {active: false}}", "remove: [", "removeComponents: [Agent]", "before: ",
+        "\n  template: Agents/Enemy\n", "template: Stages/003.track", "built: {source: Stages/003, fingerprint: 0}\n",
     };
 
     public static readonly string[] NUMBERS =

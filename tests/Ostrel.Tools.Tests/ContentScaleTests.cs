@@ -136,6 +136,20 @@ public sealed class ContentScaleTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_navigation_mesh_whose_ground_changed_is_stale_until_baked_again()
+    {
+        Write("Props/Field.yaml", Read("Props/Field.yaml").Replace("name: Field", "name: Field\n  position: [0, 0, 0.5]"));
+        var (code, output) = Run("check", _root);
+        Assert.Equal(1, code);
+        const string BAKE = "bake-navigation content/Props/Field.yaml Props/FieldNavigation --radius 0.5 --height 2 --climb 0.3 --slope 45";
+        Assert.Contains($"Props/FieldNavigation.yaml:2:1: the navigation mesh is stale: Props/Field.yaml (or a file it uses) has changed since it was baked; bake it again: dotnet run --project src/Ostrel.Tools -- {BAKE}", output);
+
+        Assert.Equal(0, Run(BAKE.Replace("content/", _root + "/").Split(' ').Append("--content").Append(_root).ToArray()).Code);
+        (code, output) = Run("check", _root);
+        Assert.True(code == 0, output);
+    }
+
     public static TheoryData<string[], string, string> StageCounts => new()
     {
         { new[] { "000", "001", "003" }, "stagesFolder: Stages", "Stages/003.yaml: stage 3 is outside the stages the game plays: they run from 0 to the first missing one, and Stages/002.yaml is missing" },
@@ -160,9 +174,11 @@ public sealed class ContentScaleTests : IDisposable
     [Fact]
     public void The_stage_count_follows_the_stage_files()
     {
-        Assert.Equal(12, StageFolder.Count(_root, "Stages"));
-        File.Copy(Path.Combine(_root, "Stages", "011.yaml"), Path.Combine(_root, "Stages", "012.yaml"));
-        Assert.Equal(13, StageFolder.Count(_root, "Stages"));
+        int n = StageFolder.Count(_root, "Stages");
+        Assert.True(n >= 12, $"{n} stages");
+        string last = StageLoader.StagePath("Stages", n - 1), next = StageLoader.StagePath("Stages", n);
+        File.Copy(Path.Combine(_root, last + ".yaml"), Path.Combine(_root, next + ".yaml"));
+        Assert.Equal(n + 1, StageFolder.Count(_root, "Stages"));
         Assert.Equal(0, Run("check", _root).Code);
     }
 }

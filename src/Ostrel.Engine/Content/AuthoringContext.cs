@@ -82,7 +82,7 @@ public sealed class AuthoringContext
             obj.Transform._parent = null;
         }
         else _roots.Remove(obj);
-        obj._destroyed = true;
+        World.Discard(obj);
     }
 
     private void Attach(SceneObject obj, Transform? parent)

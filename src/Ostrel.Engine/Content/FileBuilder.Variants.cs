@@ -82,11 +82,15 @@ internal sealed partial class FileBuilder
         var node = Get(top, BuildStamp.KEY);
         if (node == null) return;
         if (node is YamlMappingNode map && Get(map, BuildStamp.KEY_SOURCE) is YamlScalarNode { Value: { Length: > 0 } source }
-            && Get(map, BuildStamp.KEY_FINGERPRINT) is YamlScalarNode { Value: { Length: > 0 } fingerprint } && map.Children.Count == 2)
+            && Get(map, BuildStamp.KEY_FINGERPRINT) is YamlScalarNode { Value: { Length: > 0 } fingerprint })
         {
-            if (!ContentPaths.TryNormalize(source, out var normalized, out var error)) { Error(map, error); return; }
-            Library.Dependencies.SetStamp(_file.Path, new BuildStamp(normalized, fingerprint));
-            return;
+            var command = Get(map, BuildStamp.KEY_COMMAND) as YamlScalarNode;
+            if (map.Children.Count == (command != null ? 3 : 2) && (command == null || command.Value is { Length: > 0 }))
+            {
+                if (!ContentPaths.TryNormalize(source, out var normalized, out var error)) { Error(map, error); return; }
+                Library.Dependencies.SetStamp(_file.Path, new BuildStamp(normalized, fingerprint, command?.Value));
+                return;
+            }
         }
         Error(node, "expected the stamp of a built file, {source: Folder/Name, fingerprint: digits}: build it again rather than edit it");
     }

@@ -8,20 +8,16 @@ namespace Ostrel.Engine;
 public abstract class Component
 {
     private bool _enabled = true;
-    internal bool _created;
-    internal bool _enabledState;   // OnEnabled called, OnDisabled not yet
-    internal bool _started;
-    internal bool _destroyed;
-    internal bool _destroyRequested;
-    internal int _frameSlot = -1, _afterSlot = -1, _physicsSlot = -1;
+    /// <summary>Where the component is in its life; the world moves it.</summary>
+    internal ComponentLife _life = new();
 
     public SceneObject SceneObject { get; internal set; } = null!;
     public Transform Transform => SceneObject.Transform;
     public World World => SceneObject.World ?? throw new InvalidOperationException($"'{SceneObject.Name}' is not in a world.");
     public string Name => SceneObject.Name;
     public string Tag => SceneObject.Tag;
-    public bool IsDestroyed => _destroyed;
-    public bool IsAlive => !_destroyed && !_destroyRequested && SceneObject.IsAlive;
+    public bool IsDestroyed => _life.Destroyed;
+    public bool IsAlive => !_life.Destroyed && !_life.DestroyRequested && SceneObject.IsAlive;
 
     /// <summary>Shortcuts to the world's clock, log and random source.</summary>
     protected Clock Clock => World.Clock;
@@ -40,7 +36,7 @@ public abstract class Component
     }
 
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
-    public bool IsActiveAndEnabled => _enabled && !_destroyed && SceneObject != null && SceneObject._activeInHierarchy;
+    public bool IsActiveAndEnabled => _enabled && !_life.Destroyed && SceneObject != null && SceneObject._life.ActiveInHierarchy;
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
     public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();

@@ -32,7 +32,7 @@ public static class ObjectCopier
         dst.Transform.LocalScale = st.LocalScale;
         foreach (var c in src._components)
         {
-            if (c._destroyed) continue;
+            if (c._life.Destroyed) continue;
             var nc = (Component)Activator.CreateInstance(c.GetType())!;
             nc.Enabled = c.Enabled;
             map[c] = nc;
@@ -40,7 +40,7 @@ public static class ObjectCopier
         }
         foreach (var child in st._children)
         {
-            if (child.SceneObject._destroyed) continue;
+            if (child.SceneObject._life.Destroyed) continue;
             var cc = CopyTree(child.SceneObject, map);
             cc.Transform._parent = dst.Transform;
             dst.Transform._children.Add(cc.Transform);

@@ -11,9 +11,8 @@ public sealed class SceneObject
 
     internal readonly List<Component> _components = new();
     private bool _activeSelf = true;
-    internal bool _activeInHierarchy;
-    internal bool _destroyed;
-    internal bool _destroyRequested;
+    /// <summary>Where the object is in its life; the world moves it.</summary>
+    internal ObjectLife _life;
 
     /// <summary>Creates a detached object: it runs once a world adopts it (see <see cref="World.Adopt"/>).</summary>
     public SceneObject(string name = "Object")
@@ -44,11 +43,11 @@ public sealed class SceneObject
 
     public Transform Transform { get; }
     public World? World { get; internal set; }
-    public bool IsDestroyed => _destroyed;
+    public bool IsDestroyed => _life.Destroyed;
     /// <summary>Neither destroyed nor waiting for destruction at the end of this frame.</summary>
-    public bool IsAlive => !_destroyed && !_destroyRequested;
+    public bool IsAlive => !_life.Destroyed && !_life.DestroyRequested;
     public bool ActiveSelf => _activeSelf;
-    public bool ActiveInHierarchy => _activeInHierarchy;
+    public bool ActiveInHierarchy => _life.ActiveInHierarchy;
     public IReadOnlyList<Component> Components => _components;
 
     public bool CompareTag(string tag) => Tag == tag;
@@ -61,24 +60,7 @@ public sealed class SceneObject
     }
 
     /// <summary>Recomputes activity for this subtree and runs the moments of components whose state changed.</summary>
-    internal void RefreshActivity()
-    {
-        bool parentActive = Transform._parent == null ? World != null : Transform._parent.SceneObject._activeInHierarchy;
-        bool now = _activeSelf && parentActive && World != null && !_destroyed;
-        if (now == _activeInHierarchy) return;
-        if (!now && World != null) World.BeforeSubtreeDeactivates(this, static o => o.ApplyActivity(false));
-        else ApplyActivity(now);
-    }
-
-    private void ApplyActivity(bool now)
-    {
-        bool wasActive = _activeInHierarchy;
-        _activeInHierarchy = now;
-        if (now && !wasActive) World!.OnObjectActivated(this);
-        else if (!now && wasActive) World?.OnObjectDeactivated(this);
-        var children = Transform._children;
-        for (int i = 0; i < children.Count; i++) children[i].SceneObject.RefreshActivity();
-    }
+    internal void RefreshActivity() => World?.RefreshActivity(this);
 
     // ---- components ----
 
@@ -98,7 +80,7 @@ public sealed class SceneObject
         component.SceneObject = this;
         _components.Add(component);
         World?.OnComponentsChanged(this);
-        if (_activeInHierarchy) World!.OnComponentActivated(component);
+        if (_life.ActiveInHierarchy) World!.OnComponentActivated(component);
         return component;
     }
 
@@ -111,13 +93,13 @@ public sealed class SceneObject
     {
         var list = _components;
         for (int i = 0; i < list.Count; i++)
-            if (list[i] is T t && !list[i]._destroyed) return t;
+            if (list[i] is T t && !list[i]._life.Destroyed) return t;
         return null;
     }
 
     public Component? GetComponent(Type type)
     {
-        foreach (var c in _components) if (type.IsInstanceOfType(c) && !c._destroyed) return c;
+        foreach (var c in _components) if (type.IsInstanceOfType(c) && !c._life.Destroyed) return c;
         return null;
     }
 
@@ -130,7 +112,7 @@ public sealed class SceneObject
     /// <summary>Adds every component of kind T on this object to <paramref name="results"/>.</summary>
     public void GetComponents<T>(List<T> results) where T : class
     {
-        foreach (var c in _components) if (c is T t && !c._destroyed) results.Add(t);
+        foreach (var c in _components) if (c is T t && !c._life.Destroyed) results.Add(t);
     }
 
     public List<T> GetComponents<T>() where T : class
@@ -145,7 +127,7 @@ public sealed class SceneObject
     {
         for (var t = Transform; t != null; t = t._parent)
         {
-            if (!includeInactive && !t.SceneObject._activeInHierarchy && t.SceneObject.World != null) continue;
+            if (!includeInactive && !t.SceneObject._life.ActiveInHierarchy && t.SceneObject.World != null) continue;
             var c = t.SceneObject.GetComponent<T>();
             if (c != null) return c;
         }
@@ -155,7 +137,7 @@ public sealed class SceneObject
     /// <summary>The first T on this object or its descendants, depth first.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && World != null && !_activeInHierarchy) return null;
+        if (!includeInactive && World != null && !_life.ActiveInHierarchy) return null;
         var c = GetComponent<T>();
         if (c != null) return c;
         foreach (var child in Transform._children)
@@ -169,7 +151,7 @@ public sealed class SceneObject
     /// <summary>Adds every T on this object and its descendants, depth first.</summary>
     public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
     {
-        if (!includeInactive && World != null && !_activeInHierarchy) return;
+        if (!includeInactive && World != null && !_life.ActiveInHierarchy) return;
         GetComponents(results);
         foreach (var child in Transform._children) child.SceneObject.GetComponentsInChildren(results, includeInactive);
     }
@@ -185,7 +167,7 @@ public sealed class SceneObject
     {
         for (var t = Transform; t != null; t = t._parent)
         {
-            if (!includeInactive && World != null && !t.SceneObject._activeInHierarchy) continue;
+            if (!includeInactive && World != null && !t.SceneObject._life.ActiveInHierarchy) continue;
             t.SceneObject.GetComponents(results);
         }
     }

@@ -31,10 +31,10 @@ public sealed partial class World
 
     private void EndContactsUnder(SceneObject obj)
     {
-        if (!obj._activeInHierarchy) return;
+        if (!obj._life.ActiveInHierarchy) return;
         var comps = obj._components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is CollisionVolume v && v._enabledState) Physics.EndContactsOf(v);
+            if (comps[i] is CollisionVolume v && v._life.Enabled) Physics.EndContactsOf(v);
         var children = obj.Transform._children;
         for (int i = 0; i < children.Count; i++) EndContactsUnder(children[i].SceneObject);
     }

@@ -143,8 +143,8 @@ public sealed partial class World : IDisposable
     /// <summary>Destroys the object and its subtree at the end of this frame.</summary>
     public void Destroy(SceneObject obj)
     {
-        if (obj._destroyed || obj._destroyRequested) return;
-        obj._destroyRequested = true;
+        if (obj._life.Destroyed || obj._life.DestroyRequested) return;
+        obj._life.RequestDestroy();
         _destroyObjects.Add(obj);
     }
 
@@ -158,19 +158,19 @@ public sealed partial class World : IDisposable
     /// <summary>Removes the component at the end of this frame.</summary>
     public void Destroy(Component component)
     {
-        if (component._destroyed || component._destroyRequested) return;
-        component._destroyRequested = true;
+        if (component._life.Destroyed || component._life.DestroyRequested) return;
+        component._life.RequestDestroy();
         _destroyComponents.Add(component);
     }
 
     /// <summary>Destroys at once, outside the frame order (scene reloads, tools).</summary>
     public void DestroyImmediate(SceneObject obj)
     {
-        if (obj._destroyed) return;
+        if (obj._life.Destroyed) return;
         if (obj.World == this)
         {
             // Disable moments first (children before parents as activity falls), then destruction.
-            obj._destroyed = true;
+            obj._life.Destroy();
             obj.RefreshActivity();
             RunDestroyed(obj);
             obj.DetachFromParent();
@@ -183,28 +183,27 @@ public sealed partial class World : IDisposable
         foreach (var child in obj.Transform._children) RunDestroyed(child.SceneObject);
         foreach (var c in obj._components)
         {
-            if (c._destroyed) continue;
-            c._destroyed = true;
+            if (c._life.Destroyed) continue;
+            c._life.Destroy();
             Unregister(c);
-            if (c._created) c.OnDestroyed();
+            if (c._life.Created) c.OnDestroyed();
         }
     }
 
     private static void MarkDestroyed(SceneObject obj)
     {
-        obj._destroyed = true;
-        obj._destroyRequested = false;
-        foreach (var c in obj._components) c._destroyed = true;
+        obj._life.Destroy();
+        foreach (var c in obj._components) c._life.Destroy();
         foreach (var child in obj.Transform._children) MarkDestroyed(child.SceneObject);
     }
 
     public void DestroyImmediate(Component c)
     {
-        if (c._destroyed) return;
-        if (c._enabledState) { c._enabledState = false; c.OnDisabled(); Unlist(c); }
-        c._destroyed = true;
+        if (c._life.Destroyed) return;
+        if (c._life.Enabled) { c._life.Disable(); c.OnDisabled(); Unlist(c); }
+        c._life.Destroy();
         Unregister(c);
-        if (c._created) c.OnDestroyed();
+        if (c._life.Created) c.OnDestroyed();
         c.SceneObject.RemoveComponent(c);
     }
 
@@ -265,7 +264,7 @@ public sealed partial class World : IDisposable
 
     private static SceneObject? FindWithTag(SceneObject o, string tag)
     {
-        if (!o._activeInHierarchy) return null;
+        if (!o._life.ActiveInHierarchy) return null;
         if (o.Tag == tag) return o;
         foreach (var c in o.Transform._children)
         {
@@ -283,7 +282,7 @@ public sealed partial class World : IDisposable
 
     private static void CollectWithTag(SceneObject o, string tag, List<SceneObject> results)
     {
-        if (!o._activeInHierarchy) return;
+        if (!o._life.ActiveInHierarchy) return;
         if (o.Tag == tag) results.Add(o);
         foreach (var c in o.Transform._children) CollectWithTag(c.SceneObject, tag, results);
     }
@@ -348,7 +347,7 @@ public sealed partial class World : IDisposable
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (c == null || !c._started || !c._enabledState) continue;
+            if (c == null || !c._life.Started || !c._life.Enabled) continue;
             switch (moment)
             {
                 case Moment.Frame: c.EachFrame(); break;
@@ -365,9 +364,9 @@ public sealed partial class World : IDisposable
         for (int i = 0; i < _pendingStart.Count; i++)
         {
             var c = _pendingStart[i];
-            if (c._destroyed || c._started) continue;
-            if (!c._enabledState) { _pendingStart[kept++] = c; continue; }
-            c._started = true;
+            if (c._life.Destroyed || c._life.Started) continue;
+            if (!c._life.Enabled) { _pendingStart[kept++] = c; continue; }
+            c._life.Start();
             c.BeforeFirstFrame();
         }
         // Components that started others may have appended; they sit beyond i and were handled.
@@ -390,7 +389,7 @@ public sealed partial class World : IDisposable
         for (int i = 0; i < _destroyComponents.Count; i++)
         {
             var c = _destroyComponents[i];
-            if (!c._destroyed) DestroyImmediate(c);
+            if (!c._life.Destroyed) DestroyImmediate(c);
         }
         _destroyComponents.Clear();
         for (int i = 0; i < _destroyObjects.Count; i++) DestroyImmediate(_destroyObjects[i]);
@@ -404,17 +403,17 @@ public sealed partial class World : IDisposable
         var comps = obj._components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (!obj._activeInHierarchy) break; // a creation moment deactivated the object
+            if (!obj._life.ActiveInHierarchy) break; // a creation moment deactivated the object
             OnComponentActivated(comps[i]);
         }
     }
 
     internal void OnComponentActivated(Component c)
     {
-        if (c._destroyed) return;
-        if (!c._created)
+        if (c._life.Destroyed) return;
+        if (!c._life.Created)
         {
-            c._created = true;
+            c._life.Create();
             Register(c);
             c.OnCreate();
         }
@@ -435,14 +434,15 @@ public sealed partial class World : IDisposable
 
     internal void RefreshEnabledState(Component c)
     {
-        if (!c._created)
+        if (!c._life.Created)
         {
-            if (c.SceneObject._activeInHierarchy && !c._destroyed) OnComponentActivated(c);
+            if (c.SceneObject._life.ActiveInHierarchy && !c._life.Destroyed) OnComponentActivated(c);
             return;
         }
-        bool should = c.Enabled && c.SceneObject._activeInHierarchy && !c._destroyed;
-        if (should == c._enabledState) return;
-        c._enabledState = should;
+        bool should = c.Enabled && c.SceneObject._life.ActiveInHierarchy && !c._life.Destroyed;
+        if (should == c._life.Enabled) return;
+        if (should) c._life.Enable();
+        else c._life.Disable();
         if (should)
         {
             if (c is Drawable d) Renderables.Add(d);
@@ -463,18 +463,25 @@ public sealed partial class World : IDisposable
     private void Register(Component c)
     {
         var info = MomentInfo.For(c.GetType());
-        if (info.Frame) { c._frameSlot = _frameList.Count; _frameList.Add(c); }
-        if (info.After) { c._afterSlot = _afterList.Count; _afterList.Add(c); }
-        if (info.Physics) { c._physicsSlot = _physicsList.Count; _physicsList.Add(c); }
+        if (info.Frame) { c._life.ListFrame(_frameList.Count); _frameList.Add(c); }
+        if (info.After) { c._life.ListAfter(_afterList.Count); _afterList.Add(c); }
+        if (info.Physics) { c._life.ListPhysics(_physicsList.Count); _physicsList.Add(c); }
         _pendingStart.Add(c);
     }
 
     private void Unregister(Component c)
     {
-        if (c._frameSlot >= 0 && c._frameSlot < _frameList.Count && _frameList[c._frameSlot] == c) { _frameList[c._frameSlot] = null!; _listsDirty = true; }
-        if (c._afterSlot >= 0 && c._afterSlot < _afterList.Count && _afterList[c._afterSlot] == c) { _afterList[c._afterSlot] = null!; _listsDirty = true; }
-        if (c._physicsSlot >= 0 && c._physicsSlot < _physicsList.Count && _physicsList[c._physicsSlot] == c) { _physicsList[c._physicsSlot] = null!; _listsDirty = true; }
-        c._frameSlot = c._afterSlot = c._physicsSlot = -1;
+        ClearSlot(_frameList, c, c._life.FrameSlot);
+        ClearSlot(_afterList, c, c._life.AfterSlot);
+        ClearSlot(_physicsList, c, c._life.PhysicsSlot);
+        c._life.Unlist();
+    }
+
+    private void ClearSlot(List<Component> list, Component c, int slot)
+    {
+        if (slot < 0 || slot >= list.Count || list[slot] != c) return;
+        list[slot] = null!;
+        _listsDirty = true;
     }
 
     private void CompactLists()
@@ -493,7 +500,7 @@ public sealed partial class World : IDisposable
             var c = list[i];
             if (c == null) continue;
             list[n] = c;
-            if (which == 0) c._frameSlot = n; else if (which == 1) c._afterSlot = n; else c._physicsSlot = n;
+            if (which == 0) c._life.ListFrame(n); else if (which == 1) c._life.ListAfter(n); else c._life.ListPhysics(n);
             n++;
         }
         list.RemoveRange(n, list.Count - n);

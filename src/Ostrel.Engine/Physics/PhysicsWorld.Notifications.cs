@@ -452,7 +452,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (!c._enabledState || c._destroyed) continue;
+            if (!c._life.Enabled || c._life.Destroyed) continue;
             switch (moment)
             {
                 case Moment.Enter: c.OnTriggerEntered(other); break;
@@ -478,7 +478,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (!c._enabledState || c._destroyed) continue;
+            if (!c._life.Enabled || c._life.Destroyed) continue;
             switch (moment)
             {
                 case Moment.Enter: c.OnCollisionBegan(info); break;

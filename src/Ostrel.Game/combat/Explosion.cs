@@ -26,8 +26,9 @@ public class Explosion : Component, IContentValidation
     [NonSerialized] public bool secondFrame;
 
     private readonly DamagePacket _packet = new();
-    private readonly List<CollisionVolume> _colliders = new();
-    private readonly List<PhysicsBody> _pushed = new();
+    // Sized when the blast is made (with its barrel or bomb, at load), not when it goes off.
+    private readonly List<CollisionVolume> _colliders = new(64);
+    private readonly List<PhysicsBody> _pushed = new(32);
     private bool _reportedNoIds;
 
     /// <summary>The source id written into the packets; takes effect when called before the damage step.</summary>

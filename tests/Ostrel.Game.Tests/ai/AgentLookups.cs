@@ -15,28 +15,15 @@ namespace Ostrel.Game.Tests.AI;
 /// </summary>
 internal static class AgentLookups
 {
-    private static readonly Dictionary<short, OpCode> s_opCodes = typeof(OpCodes)
-        .GetFields(BindingFlags.Public | BindingFlags.Static)
-        .Select(f => (OpCode)f.GetValue(null)!)
-        .ToDictionary(o => o.Value);
-
-    private const BindingFlags DECLARED = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-
-    private readonly record struct Instruction(OpCode Code, int Operand);
-
     public static IReadOnlyList<Type> In(Type type)
     {
         var found = new List<Type>();
-        var methods = type.GetMethods(DECLARED).Cast<MethodBase>().Concat(type.GetConstructors(DECLARED));
-        foreach (var method in methods)
+        foreach (var method in CompiledCode.DeclaredMethods(type))
         {
-            var body = method.GetMethodBody()?.GetILAsByteArray();
-            if (body == null) continue;
-            var code = Decode(body);
+            var code = CompiledCode.Instructions(method);
             for (int i = 0; i < code.Count; i++)
             {
-                if (code[i].Code.OperandType != OperandType.InlineMethod) continue;
-                if (Resolve(method, code[i].Operand) is not MethodInfo called) continue;
+                if (CompiledCode.Called(method, code[i]) is not MethodInfo called) continue;
                 var looked = LookedUp(method, called, code, i);
                 if (looked != null && !found.Contains(looked)) found.Add(looked);
             }
@@ -63,13 +50,13 @@ internal static class AgentLookups
         if (i < 0) return false;
         if (throughObject)
         {
-            if (code[i].Code.OperandType != OperandType.InlineMethod || Resolve(method, code[i].Operand) is not MethodInfo getter
+            if (CompiledCode.Called(method, code[i]) is not MethodInfo getter
                 || getter.Name != "get_" + nameof(Component.SceneObject)) return false;
             return OnAgent(method, code, i - 1, throughObject: false);
         }
         var c = code[i].Code;
         if (c == OpCodes.Ldfld || c == OpCodes.Ldsfld)
-            return method.Module.ResolveField(code[i].Operand, GenericArgs(method.DeclaringType), null)?.FieldType == typeof(Agent);
+            return CompiledCode.Field(method, code[i])?.FieldType == typeof(Agent);
         int arg = c == OpCodes.Ldarg_0 ? 0 : c == OpCodes.Ldarg_1 ? 1 : c == OpCodes.Ldarg_2 ? 2 : c == OpCodes.Ldarg_3 ? 3
             : c == OpCodes.Ldarg_S || c == OpCodes.Ldarg ? code[i].Operand : -1;
         if (arg < 0) return false;
@@ -107,60 +94,5 @@ internal static class AgentLookups
             i--;
         }
         return i;
-    }
-
-    private static Type[]? GenericArgs(Type? t) => t != null && t.IsGenericType ? t.GetGenericArguments() : null;
-
-    private static MethodBase? Resolve(MethodBase method, int token)
-    {
-        try
-        {
-            return method.Module.ResolveMethod(token, GenericArgs(method.DeclaringType), method.IsGenericMethod ? method.GetGenericArguments() : null);
-        }
-        catch (ArgumentException)
-        {
-            return null;
-        }
-    }
-
-    private static List<Instruction> Decode(byte[] il)
-    {
-        var list = new List<Instruction>();
-        int p = 0;
-        while (p < il.Length)
-        {
-            short value = il[p] == 0xFE ? (short)(0xFE00 | il[p + 1]) : il[p];
-            p += il[p] == 0xFE ? 2 : 1;
-            var code = s_opCodes[value];
-            int operand = 0;
-            switch (code.OperandType)
-            {
-                case OperandType.InlineNone: break;
-                case OperandType.ShortInlineBrTarget:
-                case OperandType.ShortInlineI:
-                case OperandType.ShortInlineVar:
-                    operand = il[p];
-                    p += 1;
-                    break;
-                case OperandType.InlineVar:
-                    operand = BitConverter.ToUInt16(il, p);
-                    p += 2;
-                    break;
-                case OperandType.InlineI8:
-                case OperandType.InlineR:
-                    p += 8;
-                    break;
-                case OperandType.InlineSwitch:
-                    int n = BitConverter.ToInt32(il, p);
-                    p += 4 + 4 * n;
-                    break;
-                default:
-                    operand = BitConverter.ToInt32(il, p);
-                    p += 4;
-                    break;
-            }
-            list.Add(new Instruction(code, operand));
-        }
-        return list;
     }
 }
