@@ -41,8 +41,13 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         if (_opened) return true;
         if (_unavailable) return false;
-        Raylib.InitAudioDevice();
-        if (!Raylib.IsAudioDeviceReady())
+        // The sound libraries report a missing card at length on the terminal; one line says it here.
+        bool ready = NativeOutput.Quietly(() =>
+        {
+            Raylib.InitAudioDevice();
+            return Raylib.IsAudioDeviceReady();
+        });
+        if (!ready)
         {
             _unavailable = true;
             _log.Info("No audio device: the game plays silently.");

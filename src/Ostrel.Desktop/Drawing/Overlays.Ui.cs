@@ -32,13 +32,53 @@ internal static partial class Overlays
             if (r.width <= 0f || r.height <= 0f) continue;
             var area = new Rectangle(r.x, screenHeight - r.YMax, r.width, r.height);
             Vec2 scale = rect.GetScreenScale();
+            // A button held down sinks by its lip's depth, with everything on it.
+            var button = ButtonOf(g, out bool onButtonItself);
+            float depth = button != null ? BUTTON_DEPTH * MathF.Abs(scale.y) : 0f;
+            if (button != null && button.IsPressed) area.Y += depth;
             switch (g)
             {
-                case UiImage image: DrawImage(image, area, scale); break;
+                case UiImage image:
+                    if (onButtonItself && !button!.IsPressed && image.shape == UiImageShape.Rectangle) DrawButtonLip(image, area, scale, depth);
+                    DrawImage(image, area, scale);
+                    break;
                 case UiLabel label: DrawLabel(label, area, scale); break;
                 case UiSlider slider: DrawSlider(slider, area); break;
+                case UiIcon icon: DrawIcon(icon, area); break;
             }
         }
+    }
+
+    /// <summary>How far, in canvas units, a button's face stands above its lip.</summary>
+    private const float BUTTON_DEPTH = 10f;
+
+    /// <summary>The button a graphic belongs to: one on its own object, or on the object just above it (a caption, an icon).</summary>
+    private static UiButton? ButtonOf(UiGraphic g, out bool onItself)
+    {
+        onItself = false;
+        var own = g.SceneObject.GetComponent<UiButton>();
+        if (own != null)
+        {
+            onItself = true;
+            return own.IsActiveAndEnabled ? own : null;
+        }
+        var parent = g.Transform.Parent;
+        var up = parent?.SceneObject.GetComponent<UiButton>();
+        return up != null && up.IsActiveAndEnabled ? up : null;
+    }
+
+    /// <summary>The darker edge under a raised button, which its face covers while it is held down.</summary>
+    private static void DrawButtonLip(UiImage image, Rectangle area, Vec2 scale, float depth)
+    {
+        Color c = image.DisplayColor;
+        if (c.a <= 0f || depth <= 0f) return;
+        var lip = new Color(c.r * 0.55f, c.g * 0.55f, c.b * 0.55f, MathF.Min(1f, c.a * 1.2f));
+        float pixelScale = MathF.Min(MathF.Abs(scale.x), MathF.Abs(scale.y));
+        var below = new Rectangle(area.X, area.Y + depth, area.Width, area.Height);
+        float radius = image.cornerRadius * pixelScale;
+        float shortSide = MathF.Min(below.Width, below.Height);
+        if (radius <= 0f || shortSide <= 0f) Raylib.DrawRectangleRec(below, RaylibMath.ToRaylib(lip));
+        else Raylib.DrawRectangleRounded(below, MathF.Min(1f, 2f * radius / shortSide), CORNER_SEGMENTS, RaylibMath.ToRaylib(lip));
     }
 
     private static void DrawImage(UiImage image, Rectangle area, Vec2 scale)

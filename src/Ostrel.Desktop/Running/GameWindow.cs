@@ -29,6 +29,12 @@ internal static class GameWindow
 
     public static int Run(LaunchOptions options, TextWriter output, TextWriter error, Action<World>? mainScene = null)
     {
+        // Before anything else: without a display there is nothing to show, and one line says so.
+        if (DisplayCheck.Problem() is string noDisplay)
+        {
+            error.WriteLine("Ostrel: " + noDisplay);
+            return EXIT_NO_WINDOW;
+        }
         var host = HostStarter.TryCreate(options, error, mainScene);
         if (host == null) return CommandLine.EXIT_BAD_USAGE;
         using (host)

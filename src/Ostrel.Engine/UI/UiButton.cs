@@ -12,6 +12,8 @@ public sealed class UiButton : Component, IPointerDownListener, IPointerUpListen
     public Color disabledTint = new(0.7f, 0.7f, 0.7f, 0.5f);
     /// <summary>The graphic to tint; the first on this object when not set.</summary>
     public UiGraphic? targetGraphic;
+    /// <summary>Whether the gamepad and keyboard focus may land here by itself; a corner button (pause) that sits over every panel sets it off and is reached by moving the focus.</summary>
+    public bool takesDefaultFocus = true;
 
     public readonly InvokableEvent onClick = new();
 
@@ -19,6 +21,9 @@ public sealed class UiButton : Component, IPointerDownListener, IPointerUpListen
     [NonSerialized] private bool _hovered;
 
     public bool IsHeld => _held;
+
+    /// <summary>Held with the pointer still over it: drawn pressed down.</summary>
+    public bool IsPressed => _held && _hovered && interactable;
 
     /// <summary>Whether the gamepad or keyboard focus is on this button and shown (see <see cref="UiFocus"/>); for drawing.</summary>
     public bool IsFocused { get; internal set; }

@@ -14,6 +14,7 @@ public sealed class UiFocus
     private readonly List<Vec2> _centres = new();
     private UiButton? _current;
     private bool _visible;
+    private bool _fellBack;
 
     internal UiFocus(UiSystem ui) { _ui = ui; }
 
@@ -67,8 +68,10 @@ public sealed class UiFocus
             _reachable.Add(button);
             _centres.Add(centre);
         }
-        if (_current != null && _reachable.Contains(_current)) return;
+        // A corner button the focus fell on only for want of another gives way once a panel's button can be had.
+        if (_current != null && _reachable.Contains(_current) && (_current.takesDefaultFocus || !_fellBack)) return;
         SetCurrent(DefaultButton());
+        _fellBack = _current != null && !_current.takesDefaultFocus;
     }
 
     /// <summary>Moves the focus to the nearest reachable button in <paramref name="direction"/> (screen axes, y up); false when there is none that way.</summary>
@@ -98,16 +101,19 @@ public sealed class UiFocus
         }
         if (best < 0) return false;
         SetCurrent(_reachable[best]);
+        _fellBack = false;
         return true;
     }
 
     private UiButton? DefaultButton()
     {
         if (_reachable.Count == 0) return null;
-        var panel = PanelOf(_reachable[^1]);
+        int last = _reachable.Count - 1;
+        while (last > 0 && !_reachable[last].takesDefaultFocus) last--;
+        var panel = PanelOf(_reachable[last]);
         for (int i = 0; i < _reachable.Count; i++)
-            if (PanelOf(_reachable[i]) == panel) return _reachable[i];
-        return _reachable[0];
+            if (PanelOf(_reachable[i]) == panel && _reachable[i].takesDefaultFocus) return _reachable[i];
+        return _reachable[last];
     }
 
     // The canvas's child that holds the button (the button itself when it sits right on the canvas).

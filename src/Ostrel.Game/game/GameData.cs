@@ -39,6 +39,9 @@ public sealed class GameData : Component
         private set => _saveData = value;
     }
 
+    /// <summary>The stage index the save file holds (as last read or written); differs from <see cref="saveData"/>'s while a stage is played out of turn.</summary>
+    public int storedStageIndex { get; private set; }
+
     /// <summary>The save file's path in the persistent data directory.</summary>
     public string SaveFilePath => World.DataDirectory + FILENAME;
 
@@ -70,7 +73,11 @@ public sealed class GameData : Component
     /// Writes the current record to the save file, replacing it whole; except over an unreadable
     /// file that could not be moved aside, which is kept until it can be (each save tries again).
     /// </summary>
-    public void SaveSaveData() => Store.Save(saveData);
+    public void SaveSaveData()
+    {
+        Store.Save(saveData);
+        storedStageIndex = saveData.stageIndex;
+    }
 
     private KeptRecordFile<SaveData>? _file;
     private KeptRecordFile<SaveData> Store => _file ??= new KeptRecordFile<SaveData>(Log, SaveFilePath, "save file");
@@ -87,6 +94,7 @@ public sealed class GameData : Component
                 + numStages + " stages (0 to " + (numStages - 1) + "); playing stage " + stage + ", saved at the next save.");
             saveData.stageIndex = stage;
         }
+        storedStageIndex = saveData.stageIndex;
         // A first run, or one after a bad file was moved aside, starts the file afresh.
         if (found is KeptRecordFile<SaveData>.Found.Missing or KeptRecordFile<SaveData>.Found.MovedAside) SaveSaveData();
     }

@@ -97,6 +97,38 @@ public sealed class GameSettings : Component
         Save();
     }
 
+    /// <summary>The most stars won on stage <paramref name="index"/> so far (0 if it was never won).</summary>
+    public int BestStars(int index)
+    {
+        var best = _settings.bestStars;
+        return best != null && index >= 0 && index < best.Length ? best[index] : 0;
+    }
+
+    /// <summary>The stars of every stage's best win added up, over the first <paramref name="stageCount"/> stages.</summary>
+    public int TotalStars(int stageCount)
+    {
+        int total = 0;
+        for (int i = 0; i < stageCount; i++) total += BestStars(i);
+        return total;
+    }
+
+    /// <summary>Keeps <paramref name="stars"/> for stage <paramref name="index"/> if it beats the best so far; true when it did.</summary>
+    public bool RecordStars(int index, int stars)
+    {
+        if (index < 0 || index >= MAX_STAGES) return false;
+        stars = Math.Clamp(stars, 0, StageStars.MAX_STARS);
+        if (stars <= BestStars(index)) return false;
+        var best = _settings.bestStars ?? Array.Empty<int>();
+        if (best.Length <= index) Array.Resize(ref best, index + 1);
+        best[index] = stars;
+        _settings.bestStars = best;
+        Save();
+        return true;
+    }
+
+    /// <summary>The most stages the star record keeps (a stage index beyond it is never recorded).</summary>
+    public const int MAX_STAGES = 1000;
+
     /// <summary>Remembers the window's placement (its windowed size and position, and whether it covers the screen); written when it changed.</summary>
     public void SetWindow(int x, int y, int width, int height, bool fullscreen)
     {
@@ -125,6 +157,13 @@ public sealed class GameSettings : Component
                 Log.Error("The settings file " + FilePath + " names stage " + record.highestStageReached
                     + " as the furthest reached, outside the campaign; taking stage " + reached + ".");
                 record.highestStageReached = reached;
+            }
+            // A file edited by hand or damaged in a way the reader accepts: no stage holds more than three stars.
+            if (record.bestStars is { } best)
+            {
+                if (best.Length > MAX_STAGES) Array.Resize(ref best, MAX_STAGES);
+                for (int i = 0; i < best.Length; i++) best[i] = Math.Clamp(best[i], 0, StageStars.MAX_STARS);
+                record.bestStars = best;
             }
             _settings = record;
         }

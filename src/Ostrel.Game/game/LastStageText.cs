@@ -14,6 +14,8 @@ public sealed class LastStageText : Component
     public string text = "";
     /// <summary>The label's font size on the last stage (0 keeps its own).</summary>
     public float fontSize;
+    /// <summary>Only once every other stage has been won too (an "all cleared" that must be true).</summary>
+    public bool onlyWhenAllWon;
 
     [NonSerialized] private string? _ownText;
     [NonSerialized] private float _ownSize;
@@ -25,6 +27,17 @@ public sealed class LastStageText : Component
         return data != null && data.saveData.stageIndex >= data.numStages - 1;
     }
 
+    /// <summary>Whether every stage but the one being played has been won before.</summary>
+    public static bool AllOthersWon()
+    {
+        var data = GameData.instance;
+        var settings = GameSettings.instance;
+        if (data == null || settings == null) return false;
+        for (int i = 0; i < data.numStages; i++)
+            if (i != data.saveData.stageIndex && settings.BestStars(i) <= 0) return false;
+        return true;
+    }
+
     protected override void OnEnabled()
     {
         label ??= GetComponent<UiLabel>();
@@ -34,7 +47,7 @@ public sealed class LastStageText : Component
             _ownText = label.text;
             _ownSize = label.fontSize;
         }
-        bool last = IsLastStage();
+        bool last = IsLastStage() && (!onlyWhenAllWon || AllOthersWon());
         label.SetText(last ? text : _ownText);
         label.fontSize = last && fontSize > 0f ? fontSize : _ownSize;
     }

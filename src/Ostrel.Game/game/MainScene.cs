@@ -49,6 +49,28 @@ public sealed class MainScene : Component
         GameSettings.instance?.NoteStageReached(next);
     }
 
+    /// <summary>
+    /// The win panel's "Next stage": plays the stage after this one. Played in turn (the stage the
+    /// save file holds) the player's place moves on and is saved; a stage played out of turn (from
+    /// the stage list or the command line) leads to the next without touching the saved place, so
+    /// replaying an early stage never sets a player back, nor does a stage tried out of order move
+    /// them on.
+    /// </summary>
+    public void NextStage()
+    {
+        var data = RequireGameData(nameof(NextStage));
+        if (data == null) return;
+        if (data.saveData.stageIndex == data.storedStageIndex) IncrementStageIndexAndSave();
+        else
+        {
+            int next = data.saveData.stageIndex + 1;
+            if (next >= data.numStages || next < 0) next = 0;
+            data.saveData.stageIndex = next;
+            GameSettings.instance?.NoteStageReached(next);
+        }
+        ReloadScene();
+    }
+
     /// <summary>Switches the sounds off or on again, remembered across runs.</summary>
     public void ToggleMute()
     {

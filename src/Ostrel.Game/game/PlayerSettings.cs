@@ -16,6 +16,8 @@ public sealed class PlayerSettings
     [Key(1)] public int highestStageReached;
     /// <summary>Whether the view keeps still: no shakes for hits, nor for vibrations on a machine without a motor.</summary>
     [Key(2)] public bool shakeOff;
+    /// <summary>The most stars won on each stage so far, by stage index (0 where a stage is not won yet); null in files written before stars.</summary>
+    [Key(3)] public int[]? bestStars;
     /// <summary>The window's size in pixels when it was last left windowed (0 until the window was first closed).</summary>
     [Key(4)] public int windowWidth;
     [Key(5)] public int windowHeight;

@@ -22,6 +22,13 @@ public sealed class StageSelectList : Component, IContentValidation
     public Vec2 firstPosition = new(-330, 400);
     /// <summary>A composite format whose argument 0 is the stage number shown to players (index + 1).</summary>
     public string format = "{0}";
+    /// <summary>Shows the stars of every stage's best win added up (optional), through <see cref="totalFormat"/>.</summary>
+    public UiLabel? totalLabel;
+    /// <summary>A composite format: argument 0 the stars won, argument 1 the stars there are.</summary>
+    public string totalFormat = "{0} / {1}";
+    /// <summary>The stars on a button (UiIcons below it, in order) light up to the stage's best.</summary>
+    public Color starLit = new(1f, 0.82f, 0.2f, 1f);
+    public Color starDim = new(1f, 1f, 1f, 0.2f);
 
     private readonly List<SceneObject> _buttons = new();
 
@@ -44,6 +51,12 @@ public sealed class StageSelectList : Component, IContentValidation
         int reached = data.ClampStage(Math.Max(GameSettings.instance?.HighestStageReached ?? 0, data.saveData.stageIndex));
         PlayableCount = reached + 1;
         int perRow = Math.Max(1, columns);
+        var settings = GameSettings.instance;
+        if (totalLabel != null)
+        {
+            int won = settings?.TotalStars(count) ?? 0;
+            totalLabel.SetText(NumberFormat.Apply(totalFormat, won, count * StageStars.MAX_STARS, _ => { }));
+        }
         for (int i = 0; i < count; i++)
         {
             var button = World.Instantiate(buttonTemplate, Transform);
@@ -59,9 +72,30 @@ public sealed class StageSelectList : Component, IContentValidation
                 int index = i;
                 click.onClick.AddListener(() => Play(index));
             }
+            ShowStars(button, settings?.BestStars(i) ?? 0);
             button.SetActive(true);
             _buttons.Add(button);
         }
+    }
+
+    private readonly List<UiIcon> _icons = new();
+
+    private void ShowStars(SceneObject button, int best)
+    {
+        _icons.Clear();
+        button.GetComponentsInChildren(_icons, includeInactive: true);
+        for (int i = 0; i < _icons.Count; i++) _icons[i].color = i < best ? starLit : starDim;
+    }
+
+    /// <summary>The best stars shown on each button, as last laid out (tests read it).</summary>
+    public int StarsShownOn(int index)
+    {
+        if (index < 0 || index >= _buttons.Count) return 0;
+        _icons.Clear();
+        _buttons[index].GetComponentsInChildren(_icons, includeInactive: true);
+        int lit = 0;
+        foreach (var icon in _icons) if (icon.color == starLit) lit++;
+        return lit;
     }
 
     private string Label(int index)
@@ -83,5 +117,6 @@ public sealed class StageSelectList : Component, IContentValidation
         if (mainScene == null) problems.Add("mainScene is not set (the MainScene whose LoadStageIndex plays a stage)");
         if (columns < 1) problems.Add($"columns is {columns}; it must be 1 or more");
         if (NumberFormat.Problem(format) is string problem) problems.Add(problem);
+        if (NumberFormat.ProblemForTwo(totalFormat) is string totalProblem) problems.Add("totalFormat: " + totalProblem);
     }
 }

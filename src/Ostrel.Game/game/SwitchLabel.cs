@@ -12,6 +12,8 @@ public abstract class SwitchLabel : Component
     public UiLabel? label;
     public string onText = "On";
     public string offText = "Off";
+    /// <summary>An icon struck through while the switch is off (optional).</summary>
+    public UiIcon? icon;
 
     private int _shown = -1;
 
@@ -31,5 +33,6 @@ public abstract class SwitchLabel : Component
         if (on == _shown) return;
         _shown = on;
         label.SetText(on == 1 ? onText : offText);
+        if (icon != null) icon.crossed = on == 0;
     }
 }

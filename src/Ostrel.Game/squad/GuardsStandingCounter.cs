@@ -14,11 +14,22 @@ public class GuardsStandingCounter : Component, IContentValidation
     /// <summary>Holds the current stage, whose guards are counted.</summary>
     public StageHolder? holder;
     public SharedIntCounter? counter;
+    /// <summary>A display of the count, shown only for a stage that has guards (a run has none; optional).</summary>
+    public SceneObject? display;
     [NonSerialized] private int _written = int.MinValue;
+    [NonSerialized] private Stage? _counted;
 
     protected override void AfterFrame()
     {
-        var guards = holder?.stage?.guardsParent;
+        var stage = holder?.stage;
+        var guards = stage?.guardsParent;
+        if (stage != _counted && stage != null)
+        {
+            // Whether the stage has a squad at all is settled by what it starts with.
+            _counted = stage;
+            bool any = guards != null && guards.agentsParent != null && guards.agentsParent.ChildCount > 0;
+            display?.SetActive(any);
+        }
         if (counter == null || guards == null || guards.agentsParent == null) return;
         int count = guards.CountNumActiveAgents();
         if (count == _written) return;

@@ -7,7 +7,7 @@ namespace Ostrel.Game.Tests.Stages;
 
 /// <summary>
 /// Every stage of the content, found by itself: won by its script, whose last tap on the win
-/// panel saves the next stage and starts it; lost by its losing script where it has one; and the
+/// panel starts the next stage; lost by its losing script where it has one; and the
 /// whole campaign played through from a fresh start, made from those scripts.
 /// </summary>
 public class StageScriptTests
@@ -44,12 +44,14 @@ public class StageScriptTests
         Assert.Equal("game finished", run.Reports[1].GetProperty("event").GetString());
         Assert.True(run.Reports[1].GetProperty("completed").GetBoolean());
         Assert.Equal(stage.ToString(CultureInfo.InvariantCulture), run.Reports[1].GetProperty("level").GetString());
-        // The win panel's button saved the next index (the last stage's leads back to the first); the report after the win is that stage's start.
+        // The win panel's button started the next stage (the last stage's leads back to the first); the report after the win is that stage's start.
         int next = (stage + 1) % StageScripts.Count;
         Assert.Equal("game started", run.Reports[2].GetProperty("event").GetString());
         Assert.Equal(next.ToString(CultureInfo.InvariantCulture), run.Reports[2].GetProperty("level").GetString());
+        // The stage came from the command line, played as the stage list plays one: only the stage the
+        // save file holds (the first, on a fresh start) moves the player's place on.
         Assert.NotNull(run.Save);
-        Assert.Equal(next, run.Save!.stageIndex);
+        Assert.Equal(stage == 0 ? next : 0, run.Save!.stageIndex);
     }
 
     [Theory]

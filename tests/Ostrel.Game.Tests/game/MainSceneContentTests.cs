@@ -46,11 +46,11 @@ public class MainSceneContentTests
         Assert.NotNull(holder.stage);
         Assert.False(holder.stage!.playing);
         Assert.False(holder.stage.IsGameOver());
-        Assert.Equal($"Stage 1 of {ContentStages.Count}", Find(world, "UI/StageNumber").GetComponent<UiLabel>()!.text);
+        Assert.Equal("Stage 1", Find(world, "PlayUI/HUD/StageNumber").GetComponent<UiLabel>()!.text);
 
         Tap(world, new Vec2(225, 400));
         Assert.True(holder.stage.playing);
-        Assert.False(Find(world, "UI/StartPrompt").ActiveSelf);
+        Assert.False(Find(world, "PlayUI/StartPrompt").ActiveSelf);
 
         // With the prompt gone, a drag over the screen reaches the guard formation.
         var director = holder.stage.guardDirector;
@@ -83,7 +83,7 @@ public class MainSceneContentTests
         host.Start();
         Step(world, 30);
         Assert.Equal(1, started.raises);
-        Assert.False(Find(world, "UI/StartPrompt").ActiveSelf);
+        Assert.False(Find(world, "PlayUI/StartPrompt").ActiveSelf);
 
         // A tap where the prompt was reaches the touch area, not a second start.
         Tap(world, new Vec2(225, 400));
@@ -101,25 +101,25 @@ public class MainSceneContentTests
         host.Start();
         Step(world, 1);
 
-        Click(world, "UI/PauseButton");
+        Click(world, "UI/TopBar/PauseButton");
         Assert.Equal(0f, world.Clock.TimeScale);
         Assert.True(Find(world, "UI/PausePanel").ActiveSelf);
-        Click(world, "UI/PausePanel/ResumeButton");
+        Click(world, "UI/PausePanel/Card/ResumeButton");
         Assert.Equal(1f, world.Clock.TimeScale);
         Assert.False(Find(world, "UI/PausePanel").ActiveSelf);
 
         // The win panel's button: advance to the next of the game's stages and save, then reload.
         var stage = world.FindFirst<Stage>()!;
-        Click(world, "UI/WinPanel/NextButton");
+        Click(world, "UI/WinPanel/Card/NextButton");
         Step(world, 2);
         Assert.True(stage.IsDestroyed);
         Assert.NotNull(world.FindFirst<Stage>());
         Assert.True(RecordFile.TryRead(dir.SaveFile, out SaveData saved, out _));
         Assert.Equal(1, saved.stageIndex);
-        Assert.Equal($"Stage 2 of {ContentStages.Count}", Find(world, "UI/StageNumber").GetComponent<UiLabel>()!.text);
+        Assert.Equal("Stage 2", Find(world, "PlayUI/HUD/StageNumber").GetComponent<UiLabel>()!.text);
 
         var second = world.FindFirst<Stage>()!;
-        Click(world, "UI/LosePanel/RetryButton");
+        Click(world, "UI/LosePanel/Frame/RetryButton");
         Step(world, 2);
         Assert.True(second.IsDestroyed);
         Assert.Single(world.FindAll<GameData>());

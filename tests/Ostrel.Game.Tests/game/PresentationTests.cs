@@ -53,7 +53,7 @@ public class PresentationTests
         Assert.False(world.QuitRequested);
 
         // Into the stage list and back out with the key: the pause panel again, still running.
-        Find(world, "UI/PausePanel/StagesButton").GetComponent<UiButton>()!.onClick.Invoke();
+        Find(world, "UI/PausePanel/Card/StagesButton").GetComponent<UiButton>()!.onClick.Invoke();
         Step(world);
         Assert.True(Find(world, "UI/StageSelectPanel").ActiveSelf);
         PressKey(world, Key.Escape);
@@ -65,17 +65,113 @@ public class PresentationTests
         Assert.True(world.QuitRequested);
     }
 
-    [Fact]
-    public void Over_the_lose_panel_escape_does_nothing()
+    [Theory]
+    [InlineData("UI/WinPanel")]
+    [InlineData("UI/LosePanel")]
+    public void Over_the_win_and_lose_panels_escape_opens_the_pause_panel_and_again_quits(string panel)
     {
         using var dir = new TempDirectory();
         using var host = Start(dir);
         var world = host.World;
         Step(world);
-        Find(world, "UI/LosePanel").SetActive(true);
+        Find(world, panel).SetActive(true);
+        Step(world);
         PressKey(world, Key.Escape);
-        Assert.False(Find(world, "UI/PausePanel").ActiveSelf);
+        Assert.True(Find(world, "UI/PausePanel").ActiveSelf);
+        Assert.True(Find(world, panel).ActiveSelf);
         Assert.False(world.QuitRequested);
+        PressKey(world, Key.Escape);
+        Assert.True(world.QuitRequested);
+    }
+
+    /// <summary>A tap with the mouse at the centre of the element at <paramref name="path"/>, as the window feeds it.</summary>
+    private static void TapOn(World world, string path)
+    {
+        var r = Find(world, path).GetComponent<UiRect>()!.GetScreenRect();
+        var c = r.Center;
+        world.PointerFrame(c.x, c.y, true);
+        world.PointerFrame(c.x, c.y, false);
+    }
+
+    /// <summary>The graphics drawn this frame that lie under <paramref name="root"/>.</summary>
+    private static List<string> DrawnUnder(World world, SceneObject root)
+    {
+        world.Ui.RefreshGraphics();
+        var drawn = new List<string>();
+        foreach (var g in world.Ui.Graphics)
+        {
+            if (g.color.a <= 0f) continue;
+            for (var t = g.Transform; t != null; t = t.Parent)
+                if (t == root.Transform) { drawn.Add(g.SceneObject.HierarchyPath); break; }
+        }
+        return drawn;
+    }
+
+    [Fact]
+    public void On_the_start_screen_the_pause_button_pauses_and_does_not_start_the_stage()
+    {
+        using var dir = new TempDirectory();
+        using var host = Start(dir);
+        var world = host.World;
+        Step(world, 10);
+        var stage = world.FindFirst<Stage>()!;
+
+        TapOn(world, "UI/TopBar/PauseButton");
+
+        Assert.False(stage.playing);
+        Assert.True(Find(world, "UI/PausePanel").ActiveSelf);
+        Assert.Equal(0f, world.Clock.TimeScale);
+        // The prompt is there for after the pause, but nothing of it shows through the panel.
+        Assert.True(Find(world, "PlayUI/StartPrompt").ActiveSelf);
+        Assert.Empty(DrawnUnder(world, Find(world, "PlayUI")));
+
+        TapOn(world, "UI/PausePanel/Card/ResumeButton");
+        Assert.False(Find(world, "UI/PausePanel").ActiveSelf);
+        Assert.NotEmpty(DrawnUnder(world, Find(world, "PlayUI/StartPrompt")));
+        Assert.False(stage.playing);
+    }
+
+    [Theory]
+    [InlineData("UI/PausePanel")]
+    [InlineData("UI/StageSelectPanel")]
+    [InlineData("UI/WinPanel")]
+    [InlineData("UI/LosePanel")]
+    public void Nothing_of_the_play_layer_nor_the_stage_hint_shows_through_a_panel(string panel)
+    {
+        using var dir = new TempDirectory();
+        using var host = Start(dir, autoStart: true);
+        var world = host.World;
+        Step(world, 30);
+        var hint = world.FindFirst<Stage>()!.Transform.Find("Hint")!.SceneObject;
+        Assert.NotEmpty(DrawnUnder(world, hint));
+        Assert.NotEmpty(DrawnUnder(world, Find(world, "PlayUI")));
+
+        Find(world, panel).SetActive(true);
+        Step(world);
+        Assert.Empty(DrawnUnder(world, hint));
+        Assert.Empty(DrawnUnder(world, Find(world, "PlayUI")));
+        Assert.NotEmpty(DrawnUnder(world, Find(world, panel)));
+
+        Find(world, panel).SetActive(false);
+        Step(world);
+        Assert.NotEmpty(DrawnUnder(world, hint));
+        Assert.NotEmpty(DrawnUnder(world, Find(world, "PlayUI/HUD")));
+    }
+
+    [Fact]
+    public void A_hazard_mark_showing_when_the_stage_is_won_does_not_stay_on_the_win_panel()
+    {
+        using var dir = new TempDirectory();
+        using var host = Start(dir, autoStart: true);
+        var world = host.World;
+        var warning = world.FindFirst<EdgeWarning>()!;
+        for (int i = 0; i < 600 && warning.ShownCount == 0; i++) Step(world);
+        Assert.True(warning.ShownCount > 0, "no boulder was ever marked");
+
+        world.FindFirst<Stage>()!.SetKingArrived();
+        Step(world, 3);
+        Assert.True(Find(world, "UI/WinPanel").ActiveSelf);
+        Assert.Empty(DrawnUnder(world, Find(world, "PlayUI/HazardWarnings")));
     }
 
     [Fact]
@@ -108,22 +204,27 @@ public class PresentationTests
     }
 
     [Theory]
-    [InlineData(-1, "All stages cleared!", "Play again")]
-    [InlineData(0, "Stage cleared!", "Next stage")]
-    public void The_win_panel_of_the_last_stage_says_all_stages_are_cleared_before_starting_again(int stage, string title, string button)
+    [InlineData(-1, true, "All stages cleared!", "Play again")]
+    [InlineData(-1, false, "Stage cleared!", "Play again")]
+    [InlineData(0, true, "Stage cleared!", "Next stage")]
+    public void The_win_panel_of_the_last_stage_says_all_stages_are_cleared_only_when_they_are(int stage, bool othersWon, string title, string button)
     {
         // -1 stands for the campaign's last stage, whatever the main scene's count of stages.
         int count = ContentStages.Count;
         if (stage < 0) stage = count - 1;
         using var dir = new TempDirectory();
+        // Every other stage won once before (or none: the last stage played straight from the command line).
+        var stars = new int[count];
+        for (int i = 0; i < count; i++) stars[i] = othersWon && i != stage ? 1 : 0;
+        RecordFile.Write(Path.Combine(dir.Path, "Settings.dat"), new PlayerSettings { bestStars = stars });
         using var host = Start(dir, stage);
         var world = host.World;
         Step(world);
         Find(world, "UI/WinPanel").SetActive(true);
         Step(world);
-        Assert.StartsWith(title, Find(world, "UI/WinPanel/Title").GetComponent<UiLabel>()!.text);
-        Assert.Equal(button, Find(world, "UI/WinPanel/NextButton/Label").GetComponent<UiLabel>()!.text);
-        Assert.Equal($"Stage {stage + 1} of {count}", Find(world, "UI/StageNumber").GetComponent<UiLabel>()!.text);
+        Assert.StartsWith(title, Find(world, "UI/WinPanel/Card/Title").GetComponent<UiLabel>()!.text);
+        Assert.Equal(button, Find(world, "UI/WinPanel/Card/NextButton/Label").GetComponent<UiLabel>()!.text);
+        Assert.Equal($"Stage {stage + 1}", Find(world, "PlayUI/HUD/StageNumber").GetComponent<UiLabel>()!.text);
     }
 
     [Fact]

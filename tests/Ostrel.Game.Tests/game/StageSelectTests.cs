@@ -19,19 +19,19 @@ public class StageSelectTests
         var numStages = GameData.instance!.numStages;
         Assert.True(numStages >= 3, "the test needs a stage beyond the two reached");
 
-        TapOn(world, "UI/StartPrompt");
-        TapOn(world, "UI/PauseButton");
-        TapOn(world, "UI/PausePanel/StagesButton");
-        var list = Find(world, "UI/StageSelectPanel/List").GetComponent<StageSelectList>()!;
+        TapOn(world, "PlayUI/StartPrompt");
+        TapOn(world, "UI/TopBar/PauseButton");
+        TapOn(world, "UI/PausePanel/Card/StagesButton");
+        var list = Find(world, "UI/StageSelectPanel/Card/List").GetComponent<StageSelectList>()!;
         Assert.True(list.IsActiveAndEnabled);
         Assert.Equal(2, list.PlayableCount);
-        Assert.False(Find(world, "UI/StageSelectPanel/List/Stage002").GetComponent<UiButton>()!.interactable);
+        Assert.False(Find(world, "UI/StageSelectPanel/Card/List/Stage002").GetComponent<UiButton>()!.interactable);
 
         var first = world.FindFirst<Stage>()!;
-        TapOn(world, "UI/StageSelectPanel/List/Stage002");   // locked: nothing happens
+        TapOn(world, "UI/StageSelectPanel/Card/List/Stage002");   // locked: nothing happens
         Assert.False(first.IsDestroyed);
 
-        TapOn(world, "UI/StageSelectPanel/List/Stage000");
+        TapOn(world, "UI/StageSelectPanel/Card/List/Stage000");
         Step(world, 2);
         Assert.True(first.IsDestroyed);
         Assert.Equal(0, GameData.instance!.saveData.stageIndex);

@@ -34,7 +34,7 @@ public class ToolboxContentTests
         using var dir = new TempDirectory();
         using var host = Host(dir);
         var world = host.World;
-        var label = Find(world, "UI/StartPrompt/Label").Transform;
+        var label = Find(world, "PlayUI/StartPrompt/Frame/Label").Transform;
         float low = float.MaxValue, high = 0f;
         for (int i = 0; i < 120; i++)
         {
@@ -90,9 +90,9 @@ public class ToolboxContentTests
         using var host = Host(dir, autoStart: true);
         var world = host.World;
         Step(world, 2);
-        var label = Find(world, "UI/GuardsStanding").GetComponent<UiLabel>()!;
+        var label = Find(world, "PlayUI/HUD/Guards/Count").GetComponent<UiLabel>()!;
         var shared = world.Content.LoadAsset<SharedObjects.SharedInt>("Values/GuardsStanding");
-        Assert.Equal("Guards: 5", label.text);
+        Assert.Equal("5", label.text);
         Assert.Equal(5, shared.value);
 
         // One guard's machine in its fallen state: he no longer counts.
@@ -101,7 +101,7 @@ public class ToolboxContentTests
             guard.Transform.Find("AI/Fallen")!.SceneObject.GetComponent<State>()!;
         Step(world, 2);
         Assert.Equal(4, shared.value);
-        Assert.Equal("Guards: 4", label.text);
+        Assert.Equal("4", label.text);
     }
 
     [Fact]
@@ -112,15 +112,15 @@ public class ToolboxContentTests
         var world = host.World;
         Step(world, 2);
         Find(world, "UI/WinPanel").SetActive(true);
-        var title = Find(world, "UI/WinPanel/Title").GetComponent<UiLabel>()!;
-        var button = Find(world, "UI/WinPanel/NextButton").GetComponent<UiImage>()!;
+        var title = Find(world, "UI/WinPanel/Card/Title").GetComponent<UiLabel>()!;
+        var button = Find(world, "UI/WinPanel/Card/NextButton").GetComponent<UiImage>()!;
         Assert.Equal(0f, title.color.a);
         Step(world, 15);   // half of the fade
         Assert.Equal(0.875f, title.color.a, 1);
         Assert.Equal(title.color.a, button.color.a);
         Step(world, 20);
         Assert.Equal(1f, title.color.a);
-        Assert.Equal(1f, Find(world, "UI/WinPanel/NextButton/Label").GetComponent<UiLabel>()!.color.a);
+        Assert.Equal(1f, Find(world, "UI/WinPanel/Card/NextButton/Label").GetComponent<UiLabel>()!.color.a);
     }
 
     [Fact]
