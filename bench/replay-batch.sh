@@ -17,7 +17,6 @@ parallel=${3:-4}
 scripts=tests/Ostrel.Game.Tests/Stages/Scripts
 # Frames each winning script needs, from its start to a few seconds after the win.
 frames=(1400 1900 2500 1700 1500 2400 1500 1500 1500 1500 1500 1500)
-campaign_frames=19500
 
 dotnet build -c Release src/Ostrel.Desktop -v q -nologo > /dev/null
 game="$(pwd)/src/Ostrel.Desktop/bin/Release/net10.0/Ostrel.Desktop.dll"
@@ -28,6 +27,14 @@ mkdir -p "$work/results"
 cp -r content "$work/content"
 cp -r "$scripts" "$work/scripts"
 scripts="$work/scripts"
+# The campaign: each stage's winning script in turn, shifted to the moment its stage starts
+# (0.3 s after the win panel's tap that loaded it), as the stage tests make it.
+for stage in $(seq 0 11); do printf "%s/stage%03d-win.txt\n" "$scripts" "$stage"; done | xargs awk '
+  FNR == 1 { offset += last_tap; last_tap = 0 }
+  /^[ \t]*(#|$)/ { next }
+  { t = $1 + 0; rest = $0; sub(/^[ \t]*[^ \t]+[ \t]+/, "", rest); printf "%.2f %s\n", offset + t, rest; if ($2 == "tap") last_tap = t + 0.3 }
+  END { printf "# %.2f s\n", offset + last_tap > "/dev/stderr" }' > "$scripts/campaign-win.txt" 2> "$work/campaign-seconds.txt"
+campaign_frames=$(awk '{ printf "%d", $2 * 60 + 600 }' "$work/campaign-seconds.txt")
 
 # One replay in a process of its own: "PASS name" or "FAIL name: what it said".
 replay_one() {
@@ -71,7 +78,7 @@ done
 echo "== replaying each stage $replays times, $parallel processes at a time"
 for stage in $(seq 0 11); do
   for i in $(seq 1 "$replays"); do echo "$work/stage$stage.oir stage$stage#$i"; done
-done | xargs -P "$parallel" -L 1 bash -c 'replay_one "$0" "$1"' > "$work/results/stages.txt" \
+done | xargs -r -P "$parallel" -L 1 bash -c 'replay_one "$0" "$1"' > "$work/results/stages.txt" \
   || echo "  (some replay processes could not be run; they count as failed below)"
 stage_seconds=$(echo "$(date +%s.%N) - $start" | bc)
 
@@ -83,7 +90,7 @@ done > "$work/seeds.txt"
 record_campaign() {
   local i=$1 seed=$2 data
   data=$(mktemp -d "$work/data-XXXXXX")
-  if dotnet exec "$game" --headless --data-dir "$data" --content "$work/content" --autostart --frames 19500 --seed "$seed" \
+  if dotnet exec "$game" --headless --data-dir "$data" --content "$work/content" --autostart --frames "$campaign_frames" --seed "$seed" \
       --input-script "$work/scripts/campaign-win.txt" \
       --record "$work/campaign$i.oir" --hash-every 60 > "$work/campaign$i.log" 2>&1; then
     replay_one "$work/campaign$i.oir" "campaign#$i(seed $seed)"
@@ -93,7 +100,8 @@ record_campaign() {
   rm -rf "$data"
 }
 export -f record_campaign
-xargs -P "$parallel" -L 1 bash -c 'record_campaign "$0" "$1"' < "$work/seeds.txt" > "$work/results/campaign.txt" \
+export campaign_frames
+xargs -r -P "$parallel" -L 1 bash -c 'record_campaign "$0" "$1"' < "$work/seeds.txt" > "$work/results/campaign.txt" \
   || echo "  (some campaign processes could not be run; they count as failed below)"
 campaign_seconds=$(echo "$(date +%s.%N) - $start" | bc)
 for i in $(seq 1 "$campaigns"); do
