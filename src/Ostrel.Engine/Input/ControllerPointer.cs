@@ -28,6 +28,8 @@ public sealed class ControllerPointer
     public const float DRAG_SPEED = 0.3f;
     /// <summary>A held direction steps through a menu again after this many seconds, then every <see cref="REPEAT_INTERVAL"/>.</summary>
     public const float REPEAT_DELAY = 0.4f, REPEAT_INTERVAL = 0.15f;
+    /// <summary>How long the pointer takes to follow the stick across its whole radius, where a stage has an on-screen stick.</summary>
+    public const float STICK_SWEEP_SECONDS = 0.1f;
     /// <summary>Where a press begins in play, as fractions of the screen (the lower middle, where a thumb would be).</summary>
     public static readonly Vec2 PRESS_POINT = new(0.5f, 0.3f);
 
@@ -145,7 +147,16 @@ public sealed class ControllerPointer
             _pressed = true;
             _origin = _position = pressPoint;
         }
-        else if (StickRadius > 0f) _position = _origin + direction * StickRadius;
+        else if (StickRadius > 0f)
+        {
+            // Swept there over a few frames rather than jumped: a drag begins only once the
+            // pointer has moved a little, and what it moved before that never reaches the stick.
+            Vec2 target = _origin + direction * StickRadius;
+            Vec2 step = target - _position;
+            float most = StickRadius * dt / STICK_SWEEP_SECONDS;
+            float length = step.Length;
+            _position = length <= most || length == 0f ? target : _position + step * (most / length);
+        }
         else
         {
             _position += direction * (DRAG_SPEED * d.ScreenHeight * dt);

@@ -7,6 +7,10 @@ namespace Ostrel.GuardSquad;
 /// stick: a deflection from 0 (inside <see cref="deadZoneRadius"/>) to 1 (at <see cref="radius"/>
 /// canvas units or beyond) and a direction, sent at most once a frame when either changes, and
 /// once more as (0, (0, 1)) on release. Wire <see cref="OnAnalogInput"/> to an <see cref="AnalogInputReceiver"/>.
+/// Each drag delta is multiplied per axis by <see cref="xMultiplier"/> and <see cref="yMultiplier"/>
+/// first, so that a stick fed by a touch sensor whose y points down (the stage's, for the rally
+/// point) can still read up as up. While it is enabled, a gamepad's stick or the arrow keys hold
+/// the pointer at the stick's offset rather than dragging it (see <see cref="ControllerPointer"/>).
 /// </summary>
 public class VirtualAnalogStick : Component, IContentValidation
 {
@@ -15,6 +19,10 @@ public class VirtualAnalogStick : Component, IContentValidation
 
     public float radius = 50f;
     public float deadZoneRadius = 1f;
+    /// <summary>Factor on the x of every drag delta.</summary>
+    public float xMultiplier = 1f;
+    /// <summary>Factor on the y of every drag delta.</summary>
+    public float yMultiplier = 1f;
     public AnalogStickEvent onAnalogInput = new();
     [NonSerialized] public bool takingInput;
     /// <summary>Press position, canvas units.</summary>
@@ -63,7 +71,29 @@ public class VirtualAnalogStick : Component, IContentValidation
         lastMagnitude = 0f;
     }
 
-    private void OnDrag(Vec2 amount) => inputPos += amount;
+    private void OnDrag(Vec2 amount) => inputPos += new Vec2(amount.x * xMultiplier, amount.y * yMultiplier);
+
+    protected override void OnEnabled() => LendRadiusToController();
+
+    protected override void OnDisabled()
+    {
+        if (World.Ui.Controller.StickRadius == _lentRadius) World.Ui.Controller.StickRadius = 0f;
+    }
+
+    // The stick's full deflection in screen pixels (the canvas's scale), plus the distance the
+    // pointer travels before a drag begins, which never reaches the stick.
+    private void LendRadiusToController()
+    {
+        float scale = 1f;
+        var canvases = World.Ui.Canvases;
+        for (int i = 0; i < canvases.Count; i++)
+            if (canvases[i].IsRootCanvas) { scale = canvases[i].ScaleFactor; break; }
+        float threshold = World.Ui.CurrentModule?.dragThreshold ?? 0f;
+        _lentRadius = MathF.Max(1f, radius * scale + threshold);
+        World.Ui.Controller.StickRadius = _lentRadius;
+    }
+
+    private float _lentRadius;
 
     private void OnPointerUp()
     {
@@ -88,6 +118,8 @@ public class VirtualAnalogStick : Component, IContentValidation
 
     protected override void EachFrame()
     {
+        // The window may have changed size since.
+        if (World.Ui.Controller.StickRadius == _lentRadius) LendRadiusToController();
         if (!takingInput) return;
         CalcOutput(out float m, out Vec2 d);
         if (m == lastMagnitude && (d - lastDir).SqrLength < 1e-10f) return;
@@ -100,5 +132,6 @@ public class VirtualAnalogStick : Component, IContentValidation
     {
         if (SceneObject.GetComponent<InputReceiver>() == null) problems.Add("a VirtualAnalogStick needs an InputReceiver on its object: the touches reach it there");
         if (!(radius > 0f)) problems.Add("VirtualAnalogStick.radius must be more than 0");
+        if (!float.IsFinite(xMultiplier) || !float.IsFinite(yMultiplier)) problems.Add("VirtualAnalogStick.xMultiplier and yMultiplier must be numbers");
     }
 }

@@ -75,6 +75,24 @@ public class BuiltFileTests
         Assert.False(File.Exists(Path.Combine(c.Root, "Stages/000.built.yaml")));
     }
 
+    [Fact]
+    public void When_the_authored_file_would_not_load_the_built_file_is_put_back()
+    {
+        using var c = new TestContent();
+        c.Write("Stages/000", STAGE);
+        Assert.Empty(ContentAuthoring.Run(c.Library, "Stages/000").Errors);
+        var before = c.Read("Stages/000.built");
+        var stage = c.Read("Stages/000").Replace("\r\n", "\n").Replace("          count: 40", "          count: 2\n          spoil: {ref: Stage/Maker}")
+            .Replace("        - component: TestBuildStep", "        - component: TestChecked\n        - component: TestBuildStep");
+        c.Write("Stages/000", stage);
+
+        var result = ContentAuthoring.Run(c.Library, "Stages/000");
+        Assert.False(result.Written);
+        Assert.Contains(result.Errors, e => e.Message.Contains("the authored file would not load") && e.Message.Contains("min 5 is above max 1"));
+        Assert.Equal(before, c.Read("Stages/000.built"));
+        Assert.Equal(stage, c.Read("Stages/000"));
+    }
+
     [Theory]
     [InlineData("built: {source: Stages/000}\n", "expected the stamp of a built file")]
     [InlineData("built: {source: ../x, fingerprint: ab}\n", "is not a content path")]

@@ -161,9 +161,12 @@ public sealed class TestBuildStep : Component, IAuthoringStep
     public int count = 40;
     public string fingerprint = "f00d";
     public SceneObject? outside;
+    /// <summary>Set: the step also leaves this check's data wrong, so that the authored file would not load.</summary>
+    public TestChecked? spoil;
 
     public void RunAuthoringStep(AuthoringContext context)
     {
+        if (spoil != null) { spoil.min = 5; spoil.max = 1; }
         foreach (var child in new List<Transform>(Transform.Children))
             if (child.SceneObject.Name == "Built") context.Destroy(child.SceneObject);
         var built = context.CreateObject("Built", Transform);

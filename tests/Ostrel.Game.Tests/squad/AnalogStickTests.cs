@@ -180,4 +180,34 @@ public class AnalogStickTests
         Assert.Equal(0f, analog.normalizedMag);
         Assert.False(stickBase.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(1f, 1f, 30f, 40f, 0.6f, 0.8f)]      // the defaults: deltas as they come
+    [InlineData(1f, -1f, 30f, -40f, 0.6f, 0.8f)]    // a sensor whose y points down, read back as up
+    [InlineData(-1f, 1f, 30f, 40f, -0.6f, 0.8f)]
+    [InlineData(2f, 0f, 30f, 40f, 1f, 0f)]          // y ignored, x doubled
+    public void The_axis_multipliers_apply_to_every_drag_delta(float xm, float ym, float dx, float dy, float dirX, float dirY)
+    {
+        using var rig = new Rig();
+        rig.Stick.xMultiplier = xm;
+        rig.Stick.yMultiplier = ym;
+        rig.Receiver.OnPointerDown(new Vec2(300, 400));
+        rig.Receiver.OnDrag(new Vec2(dx, dy));
+        rig.Frame();
+
+        var (_, dir) = Assert.Single(rig.Sent);
+        Assert.Equal(dirX, dir.x, 4);
+        Assert.Equal(dirY, dir.y, 4);
+    }
+
+    [Fact]
+    public void While_enabled_the_stick_asks_the_controller_to_hold_the_pointer_at_its_offset()
+    {
+        using var rig = new Rig();
+        var controller = rig.World.Ui.Controller;
+        Assert.True(controller.StickRadius >= rig.Stick.radius * 0.5f, controller.StickRadius.ToString());
+
+        rig.Stick.Enabled = false;
+        Assert.Equal(0f, controller.StickRadius);
+    }
 }
