@@ -4,8 +4,9 @@ namespace Ostrel.AI.Behaviours;
 
 /// <summary>
 /// Keeps the agent at the offset from its target that it had when the state began, at a capped
-/// speed. Two things a camera needs: it never goes below <see cref="minHeight"/> (a king falling
-/// into the void is watched from above, not followed down), and, with <see cref="frameTag"/> set,
+/// speed. Two things a camera needs: it stops once following would take it below
+/// <see cref="minHeight"/> (a king falling into the void is watched from where he fell, not
+/// followed down), and, with <see cref="frameTag"/> set,
 /// it keeps the nearest standing object of that tag near the target in view too: the view shifts
 /// towards it and backs off as it is further away, so a fight at the king's side stays on screen.
 /// </summary>
@@ -16,7 +17,7 @@ public class FollowTargetBehaviour : AgentBehaviour, IContentValidation
     public float moveSpeed = 100f;
     /// <summary>Distance (3D) from the goal at or below which the agent does not move.</summary>
     public float arriveDist = 0.1f;
-    /// <summary>The lowest height the agent follows to.</summary>
+    /// <summary>The lowest height the agent follows to; a target that would take it lower is no longer followed.</summary>
     public float minHeight = -1000f;
     /// <summary>The tag of what is kept in view beside the target ("" for none).</summary>
     public string frameTag = "";
@@ -48,7 +49,9 @@ public class FollowTargetBehaviour : AgentBehaviour, IContentValidation
             float back = MathF.Min(maxBackOff, across.Length * backOff);
             goal += across * Math.Clamp(framePull, 0f, 1f) - agent.Transform.Forward * back;
         }
-        if (goal.y < minHeight) goal = new Vec3(goal.x, minHeight, goal.z);
+        // Below the floor the agent stops where it is: a king falling into the void is watched
+        // go from the road's edge, with the road in view, not followed over the drop.
+        if (goal.y < minHeight) return;
         Vec3 pos = agent.Position;
         Vec3 toGoal = goal - pos;
         float dist = toGoal.Length;
