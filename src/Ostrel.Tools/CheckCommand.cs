@@ -23,6 +23,7 @@ internal sealed class CheckCommand : ToolCommand
         var library = Program.OpenLibrary(root, io.Extra);
         var errors = new List<ContentError>(ContentCheck.CheckFolder(library, out int files));
         StageCountCheck.Run(library, errors);
+        TrackCodeCheck.Run(library, errors);
         NavigationBuildCheck.Run(library, errors);
         foreach (var e in errors) output.WriteLine(e.ToString());
         if (errors.Count == 0)

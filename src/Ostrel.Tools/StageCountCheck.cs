@@ -3,7 +3,8 @@ using Ostrel.Engine;
 namespace Ostrel.Tools;
 
 /// <summary>
-/// The game's own rules across files: stage 0 has its template (the game starts there); the
+/// The game's own rules across files: a content folder of stages has the main scene that plays
+/// them; stage 0 has its template (the game starts there); the
 /// stage count and the stage files agree (every counted stage has its template in the folder the
 /// <c>StageLoader</c> names, no stage file lies outside the count, and none is named so that the
 /// loader would never read it); and every stage template there has a Stage on its top object.
@@ -13,7 +14,11 @@ internal static class StageCountCheck
     public static void Run(ContentLibrary library, List<ContentError> errors)
     {
         string firstStage = StageLoader.StagePath(GameContent.STAGES_FOLDER, 0);
-        bool stagesExpected = Directory.Exists(Path.Combine(library.RootDirectory!, GameContent.STAGES_FOLDER)) || library.Exists(GameContent.MAIN_SCENE);
+        bool hasStages = Directory.Exists(Path.Combine(library.RootDirectory!, GameContent.STAGES_FOLDER));
+        if (hasStages && !library.Exists(GameContent.MAIN_SCENE))
+            errors.Add(new ContentError(GameContent.MAIN_SCENE + ContentLibrary.EXTENSION, 0, 0,
+                $"the main scene is missing: the game loads {GameContent.MAIN_SCENE}{ContentLibrary.EXTENSION} at start to play the stages, so it must exist"));
+        bool stagesExpected = hasStages || library.Exists(GameContent.MAIN_SCENE);
         if (stagesExpected && !library.Exists(firstStage))
             errors.Add(new ContentError(firstStage + ContentLibrary.EXTENSION, 0, 0,
                 $"stage 0 is missing: the game starts at stage 0, so the template {firstStage}{ContentLibrary.EXTENSION} must exist"));
@@ -98,7 +103,8 @@ internal static class StageCountCheck
     }
 
     /// <summary>Line and column of the field in the file (1-based), or (0, 0) when it is not written there.</summary>
-    private static (int Line, int Column) PlaceOf(ContentLibrary library, string file, string key)
+    /// <summary>The line and column of the first line of <paramref name="file"/> that starts with <paramref name="key"/>, or (0, 0).</summary>
+    internal static (int Line, int Column) PlaceOf(ContentLibrary library, string file, string key)
     {
         try
         {

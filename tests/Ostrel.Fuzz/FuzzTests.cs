@@ -14,12 +14,12 @@ public class FuzzTests
 
     public FuzzTests(ITestOutputHelper output) { _output = output; }
 
-    private void AssertClean(FuzzReport report)
+    private void AssertClean(FuzzReport report, bool bothWays = true)
     {
         _output.WriteLine(report.ToString());
         Assert.True(report.Clean, report + "\n" + string.Join("\n\n", report.Failures.Take(5)));
         // A door whose every case was refused (or taken) would be testing one path only.
-        Assert.True(report.Accepted > 0 && report.Refused > 0, report.ToString());
+        if (bothWays) Assert.True(report.Accepted > 0 && report.Refused > 0, report.ToString());
     }
 
     [Fact]
@@ -39,6 +39,19 @@ public class FuzzTests
 
     [Fact]
     public void Input_recordings() => AssertClean(FuzzRunner.Run(new RecordingDoor(), 250));
+
+    [Fact]
+    public void Temporary_paths() => AssertClean(FuzzRunner.Run(new TemporaryPathDoor(), 60));
+
+    [Fact]
+    public void Alias_expansion() => AssertClean(FuzzRunner.Run(new AliasDoor(), 120));
+
+    /// <summary>Every grown file is taken; what is asked is that its check's cost grows with it.</summary>
+    [Fact]
+    public void Content_scale() => AssertClean(FuzzRunner.Run(new ScaleDoor(), 6), bothWays: false);
+
+    [Fact]
+    public void Full_disks() => AssertClean(FuzzRunner.Run(new FullDiskDoor(), 14));
 }
 
 /// <summary>The fuzz doors run on several threads of their own; alone, they leave the timing and allocation tests their quiet.</summary>

@@ -153,10 +153,8 @@ public sealed class ToolsTests : IDisposable
         Assert.DoesNotContain("stage 2 has no template", output);
     }
 
-    [Fact]
-    public void Check_reports_a_stage_template_without_a_Stage_as_the_game_does()
+    private void CopyGameContent()
     {
-        // The game's own content, with one stage cut down to a bare object (a stage file cut short).
         var game = ContentLibrary.FindDefaultRoot()!;
         foreach (var file in Directory.EnumerateFiles(game, "*", SearchOption.AllDirectories))
         {
@@ -164,6 +162,50 @@ public sealed class ToolsTests : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(_root, rel))!);
             File.Copy(file, Path.Combine(_root, rel));
         }
+    }
+
+    [Fact]
+    public void Check_fails_the_game_content_without_its_main_scene()
+    {
+        CopyGameContent();
+        File.Delete(Path.Combine(_root, "Main.yaml"));
+        var (code, output, _) = Run("check", _root);
+        Assert.Equal(1, code);
+        Assert.Contains("Main.yaml: the main scene is missing", output);
+    }
+
+    [Theory]
+    [InlineData("trackCode: \"\"", "TrackCreator.trackCode is empty")]
+    [InlineData("trackCode:", "TrackCreator.trackCode is empty")]
+    [InlineData("trackCode: SSXS", "has 'X' at position 3, which no pieceDatas entry codes")]
+    [InlineData("trackCode: S-S?F", "has 2 characters in all that no pieceDatas entry codes")]
+    [InlineData("trackCode: ssrolsf", null)] // lower case finds the upper-case entries, as the authoring step reads it
+    public void Check_refuses_the_track_codes_the_authoring_step_refuses(string line, string? expected)
+    {
+        CopyGameContent();
+        var stage = Path.Combine(_root, "Stages", "003.yaml");
+        var lines = File.ReadAllLines(stage);
+        int at = Array.FindIndex(lines, l => l.TrimStart().StartsWith("trackCode:", StringComparison.Ordinal));
+        lines[at] = lines[at][..lines[at].IndexOf('t')] + line;
+        File.WriteAllLines(stage, lines);
+
+        var (code, output, _) = Run("check", _root);
+
+        if (expected == null)
+        {
+            // The track stored with the stage no longer matches its code: that is told apart, as a build to run again.
+            Assert.DoesNotContain("TrackCreator.trackCode", output);
+            return;
+        }
+        Assert.Equal(1, code);
+        Assert.Contains(output.Split('\n'), l => l.StartsWith($"Stages/003.yaml:{at + 1}:", StringComparison.Ordinal) && l.Contains(expected, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Check_reports_a_stage_template_without_a_Stage_as_the_game_does()
+    {
+        // The game's own content, with one stage cut down to a bare object (a stage file cut short).
+        CopyGameContent();
         Write("Stages/001.yaml", "object:\n  name: Stage\n");
         const string EXPECTED = "Stages/001.yaml: no Stage component on the root object 'Stage'";
 

@@ -117,6 +117,13 @@ public static class ContentAuthoring
         if (changes.Count == 0) return new AuthoringResult(errors, notes, loggedErrors, steps, changes, false);
 
         var text = editor.Apply();
+        long size = System.Text.Encoding.UTF8.GetByteCount(text);
+        if (size > ContentFile.MAX_FILE_BYTES)
+        {
+            // The loader reads no file this long: writing it would leave a file the game refuses.
+            errors.Add(new ContentError(display, 0, 0, $"the authored file would be {size} bytes long, more than the {ContentFile.MAX_FILE_BYTES} a content file may have; it is left as it was"));
+            return new AuthoringResult(errors, notes, loggedErrors, steps, changes, false);
+        }
         var built = BuiltFiles.Write(library, context, alive, errors, changes);
         if (errors.Count > 0) return new AuthoringResult(errors, notes, loggedErrors, steps, changes, false);
         var check = library.ValidateText(file.File.Path, text);

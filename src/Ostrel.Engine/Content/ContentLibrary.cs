@@ -190,6 +190,13 @@ public sealed class ContentLibrary
         return session.FinishQuietly(keepNothing: true);
     }
 
+    /// <summary>
+    /// The top objects of the file at <paramref name="path"/> as the authoring steps start from
+    /// them, detached: built data it lacks, or that is out of date, is not asked for. For checks
+    /// of what the steps would refuse. Throws <see cref="ContentException"/> for any other error.
+    /// </summary>
+    public IReadOnlyList<SceneObject> LoadForAuthoringSteps(string path) => LoadForAuthoring(path).Roots;
+
     /// <summary>Loads the file at <paramref name="path"/> for authoring: its objects detached, with their file positions.</summary>
     internal LoadedFile LoadForAuthoring(string path)
     {

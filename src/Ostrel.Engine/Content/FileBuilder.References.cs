@@ -118,6 +118,8 @@ internal sealed partial class FileBuilder
         return $"a component reference such as {{ref: Parent/Child}} or {{ref: Parent/Child, component: {type.Name}}} (a {ContentTypes.DisplayName(type)})";
     }
 
+    private readonly ChildNameIndex _childNames = new();
+
     /// <summary>
     /// The object at <paramref name="path"/>: a top-level object's name, then child names, joined by
     /// '/'. True with a null object when the path leads into a failed template instance.
@@ -134,14 +136,12 @@ internal sealed partial class FileBuilder
             int count = 0;
             if (current == null)
             {
-                foreach (var r in _result.Roots)
-                    if (r.Name == name) { match ??= r; count++; }
+                (match, count) = _childNames.FindRoot(_result.Roots, name);
             }
             else
             {
                 if (_broken.Contains(current)) return true;
-                foreach (var c in current.Transform._children)
-                    if (c.SceneObject.Name == name) { match ??= c.SceneObject; count++; }
+                (match, count) = _childNames.Find(current.Transform, name);
             }
             // A build that is missing, met by authoring, may hold what the path names: the step remakes it.
             if (count == 0 && current != null && HoldsMissingBuild(current)) return true;

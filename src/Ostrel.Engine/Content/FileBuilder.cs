@@ -143,6 +143,30 @@ internal sealed partial class FileBuilder
 
     // ---- objects ----
 
+    /// <summary>The most objects one file may build, its template instances' objects included.</summary>
+    public const int MAX_OBJECTS_PER_FILE = 1_000_000;
+
+    private int _objectsBuilt;
+    private bool _tooManyObjects;
+
+    /// <summary>Counts <paramref name="count"/> more objects; false (told once, at <paramref name="node"/>) past the file's limit.</summary>
+    private bool CountObjects(YamlNode node, int count)
+    {
+        if (_tooManyObjects) return false;
+        _objectsBuilt += count;
+        if (_objectsBuilt <= MAX_OBJECTS_PER_FILE) return true;
+        _tooManyObjects = true;
+        Error(node, $"the file builds more than {MAX_OBJECTS_PER_FILE} objects by here (template instances counted whole); no further objects are built");
+        return false;
+    }
+
+    private static int CountTree(Transform t)
+    {
+        int n = 1;
+        foreach (var c in t._children) n += CountTree(c);
+        return n;
+    }
+
     private SceneObject? BuildObject(YamlNode node, Transform? parent, bool intoCopy = false)
     {
         if (node is not YamlMappingNode map)
@@ -150,6 +174,7 @@ internal sealed partial class FileBuilder
             Error(node, "expected an object (a mapping with name, components, children...)");
             return null;
         }
+        if (!CountObjects(node, 1)) return null;
         SceneObject obj;
         bool instance = false;
         var templateNode = Get(map, KEY_TEMPLATE);
@@ -162,6 +187,7 @@ internal sealed partial class FileBuilder
                 missingBuild = IsMissingBuild(path);
                 if (!missingBuild) template = _session.Template(path, _file, templateNode);
             }
+            if (template != null && !CountObjects(templateNode, CountTree(template.Transform) - 1)) return null;
             if (template != null)
             {
                 obj = ObjectCopier.Copy(template);

@@ -189,6 +189,8 @@ internal sealed class ValueWriter
         return $"{{ref: {Quote(path)}{suffix}}}";
     }
 
+    private readonly ChildNameIndex _childNames = new();
+
     /// <summary>The object's hierarchy path if it is in the file's tree under unique names, else null.</summary>
     public string? PathInFile(SceneObject obj)
     {
@@ -201,16 +203,12 @@ internal sealed class ValueWriter
             if (IsRoot(t.SceneObject)) break;
         }
         chain.Reverse();
-        bool isRoot = false;
-        foreach (var r in _roots) if (ReferenceEquals(r, chain[0])) isRoot = true;
-        if (!isRoot) return null;
-        int sameName = 0;
-        foreach (var r in _roots) if (r.Name == chain[0].Name) sameName++;
+        if (!_childNames.IsRoot(_roots, chain[0])) return null;
+        int sameName = _childNames.FindRoot(_roots, chain[0].Name).Count;
         if (sameName > 1) throw new NotWritableException($"'{chain[0].Name}' names {sameName} top-level objects; a reference needs a unique name");
         for (int i = 1; i < chain.Count; i++)
         {
-            sameName = 0;
-            foreach (var c in chain[i - 1].Transform._children) if (c.SceneObject.Name == chain[i].Name) sameName++;
+            sameName = _childNames.Find(chain[i - 1].Transform, chain[i].Name).Count;
             if (sameName > 1) throw new NotWritableException($"'{chain[i - 1].HierarchyPath}' has {sameName} children named '{chain[i].Name}'; a reference needs a unique name");
             if (chain[i].Name.Contains('/')) throw new NotWritableException($"'{chain[i].Name}' has a '/' in its name and cannot be referred to");
         }

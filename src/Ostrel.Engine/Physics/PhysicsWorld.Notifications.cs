@@ -32,6 +32,30 @@ public sealed partial class PhysicsWorld
     private readonly List<TriggerCandidate> _candidates = new();
     private readonly Stack<TriggerCandidate> _candidatePool = new();
 
+    /// <summary>Pairs and candidates kept ready for each trigger made.</summary>
+    private const int RESERVE_PER_TRIGGER = 2;
+
+    private int _reservedTriggers;
+
+    /// <summary>
+    /// A new trigger: the pools of pairs and candidates, and their indexes, grow now (as the
+    /// trigger is made, with its stage), rather than when crowds first meet in its volume.
+    /// </summary>
+    private void ReserveTriggerPairs()
+    {
+        _reservedTriggers++;
+        for (int i = 0; i < RESERVE_PER_TRIGGER; i++)
+        {
+            _triggerPool.Push(new TriggerPair());
+            _candidatePool.Push(new TriggerCandidate());
+        }
+        int capacity = _reservedTriggers * RESERVE_PER_TRIGGER;
+        _triggerPairs.EnsureCapacity(capacity);
+        _candidateIndex.EnsureCapacity(capacity);
+        if (_triggerList.Capacity < capacity) _triggerList.Capacity = Math.Max(capacity, _triggerList.Capacity * 2);
+        if (_candidates.Capacity < capacity) _candidates.Capacity = Math.Max(capacity, _candidates.Capacity * 2);
+    }
+
     /// <summary>The tree found the boxes of two shapes, at least one a trigger's, overlapping: test the pair from now on.</summary>
     private void NoteTriggerCandidate(RigidBodyShape a, CollisionVolume va, RigidBodyShape b, CollisionVolume vb)
     {

@@ -69,7 +69,11 @@ public sealed partial class PhysicsWorld
     internal void AddVolume(CollisionVolume v)
     {
         if (_sim.IsDisposed || v._registered) return;
-        if (v._id == 0) v._id = _nextVolumeId++;
+        if (v._id == 0)
+        {
+            v._id = _nextVolumeId++;
+            if (v.isTrigger) ReserveTriggerPairs();
+        }
         v._registered = true;
         v._index = _volumes.Count;
         _volumes.Add(v);

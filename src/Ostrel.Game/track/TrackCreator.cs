@@ -60,7 +60,7 @@ public sealed class TrackCreator : Component, IAuthoringStep, IContentValidation
         float angle = 0f;
         TrackPiece? previousPiece = null;
         EndZone? endZone = null;
-        foreach (char c in trackCode)
+        foreach (char c in trackCode ?? "")
         {
             var data = FindTrackPieceData(c);
             if (data == null)
@@ -183,7 +183,7 @@ public sealed class TrackCreator : Component, IAuthoringStep, IContentValidation
     {
         char upper = char.ToUpperInvariant(code);
         foreach (var data in pieceDatas)
-            if (data.code == code || data.code == upper) return data;
+            if (data != null && (data.code == code || data.code == upper)) return data;
         return null;
     }
 
@@ -240,5 +240,35 @@ public sealed class TrackCreator : Component, IAuthoringStep, IContentValidation
             if (d.template == null) problems.Add($"TrackCreator.pieceDatas entry {i} ('{d.code}') has no template");
             if (d.placeObstacles && obstaclesTemplate == null) problems.Add($"TrackCreator.pieceDatas entry {i} ('{d.code}') places obstacles but obstaclesTemplate is not set");
         }
+    }
+
+    /// <summary>
+    /// What the authoring step would refuse in <see cref="trackCode"/>: an empty code, or
+    /// characters no entry codes. Play never reads the code (it uses the track as stored), so
+    /// this is the designer's check, not a loading rule.
+    /// </summary>
+    public void CodeProblems(List<string> problems)
+    {
+        if (string.IsNullOrEmpty(trackCode))
+        {
+            problems.Add("TrackCreator.trackCode is empty: a track needs at least one piece");
+            return;
+        }
+        int unknown = 0;
+        for (int i = 0; i < trackCode.Length; i++)
+        {
+            if (pieceDatas != null && FindTrackPieceData(trackCode[i]) != null) continue;
+            if (unknown++ == 0)
+                problems.Add($"TrackCreator.trackCode has '{trackCode[i]}' at position {i + 1}, which no pieceDatas entry codes (codes: {KnownCodes()})");
+        }
+        if (unknown > 1) problems.Add($"TrackCreator.trackCode has {unknown} characters in all that no pieceDatas entry codes");
+    }
+
+    private string KnownCodes()
+    {
+        var codes = new List<char>();
+        foreach (var d in pieceDatas ?? new List<TrackPieceData>())
+            if (d != null && !codes.Contains(d.code)) codes.Add(d.code);
+        return codes.Count == 0 ? "none" : string.Join(", ", codes);
     }
 }

@@ -61,4 +61,44 @@ public class MalformedFileTests
         var error = Assert.Single(c.Library.Validate("Main"));
         Assert.Equal($"Main.yaml: cannot be read: the file is a link to '{device}', which is empty or not a regular file", error.ToString());
     }
+
+    /// <summary>Objects L0..L{levels-1}: L0's children ten plain objects, each further level's ten objects with the level before as their children, by alias.</summary>
+    private static string AliasedLevels(int levels)
+    {
+        var text = new System.Text.StringBuilder("objects:\n");
+        text.Append("  - name: L0\n    children: &c0 [").AppendJoin(", ", Enumerable.Repeat("{name: a}", 10)).Append("]\n");
+        for (int k = 1; k < levels; k++)
+            text.Append($"  - name: L{k}\n    children: &c{k} [").AppendJoin(", ", Enumerable.Repeat($"{{name: a, children: *c{k - 1}}}", 10)).Append("]\n");
+        return text.ToString();
+    }
+
+    [Fact]
+    public void Nested_aliases_are_refused_at_the_line_where_they_pass_the_limit_not_by_running_out_of_memory()
+    {
+        using var c = new TestContent();
+        string text = AliasedLevels(7); // under two kilobytes standing for ten million objects
+        Assert.InRange(text.Length, 500, 2000);
+        c.Write("Main", text);
+
+        var error = Assert.Single(c.Library.Validate("Main"));
+
+        Assert.Contains("aliases", error.Message);
+        Assert.Contains("more than the 100000 a content file may", error.Message);
+        Assert.InRange(error.Line, 2, 15);
+        Assert.Throws<ContentException>(() => c.Library.LoadSceneInto(c.World, "Main"));
+    }
+
+    [Fact]
+    public void A_few_aliases_load_as_copies_of_their_anchor()
+    {
+        using var c = new TestContent();
+        c.Write("Main", AliasedLevels(3));
+        Assert.Empty(c.Library.Validate("Main"));
+        c.Library.LoadSceneInto(c.World, "Main");
+        var top = c.World.FindRoot("L2")!;
+        Assert.Equal(10, top.Transform.ChildCount);
+        Assert.Equal(10, top.Transform.GetChild(9).ChildCount);
+        Assert.Equal(10, top.Transform.GetChild(9).GetChild(9).ChildCount);
+        Assert.Equal(0, top.Transform.GetChild(9).GetChild(9).GetChild(9).ChildCount);
+    }
 }

@@ -92,6 +92,20 @@ public class TrackConstructionTests
     }
 
     [Fact]
+    public void A_code_left_blank_fails_as_yielding_no_piece_not_as_a_crash()
+    {
+        using var c = TrackFixture.Content();
+        var text = TrackFixture.CreatorStage("x").Replace("trackCode: \"x\"", "trackCode:");
+        Assert.Contains("trackCode:\n", text.Replace("\r", ""));
+        c.Write("Stages/000", text);
+        var result = ContentAuthoring.Run(c.World.Content, "Stages/000");
+        Assert.False(result.Written);
+        var error = Assert.Single(result.Errors);
+        Assert.Contains("yields no piece", error.Message);
+        Assert.DoesNotContain("Exception", error.Message);
+    }
+
+    [Fact]
     public void Building_again_replaces_the_earlier_track()
     {
         using var c = TrackFixture.Content();
