@@ -85,7 +85,7 @@ public sealed class ContentScaleTests : IDisposable
     public void A_running_stage_whose_track_code_changed_is_refused_until_it_is_built_again()
     {
         Write("Stages/003.yaml", Read("Stages/003.yaml").Replace("trackCode: SSROSPLSCSISF", "trackCode: SSF"));
-        const string REFUSED = "Stages/003.yaml:26:11: the track built in Stages/003.track.yaml is stale: the TrackCreator's trackCode, pieceDatas or their templates have changed since it was built; build it again: dotnet run --project src/Ostrel.Tools -- author content/Stages/003.yaml";
+        const string REFUSED = "Stages/003.yaml:28:11: the track built in Stages/003.track.yaml is stale: the TrackCreator's trackCode, pieceDatas or their templates have changed since it was built; build it again: dotnet run --project src/Ostrel.Tools -- author content/Stages/003.yaml";
         var (code, output) = Run("check", _root);
         Assert.Equal(1, code);
         Assert.Contains(REFUSED, output.Split('\n', StringSplitOptions.TrimEntries));
@@ -105,7 +105,7 @@ public sealed class ContentScaleTests : IDisposable
         Write("Track/Plank.yaml", Regex.Replace(Read("Track/Plank.yaml"), @"roadWidth: [0-9.]+", "roadWidth: 0.9"));
         var (code, output) = Run("check", _root);
         Assert.Equal(1, code);
-        Assert.Contains("Stages/003.yaml:26:11: the track built in Stages/003.track.yaml is stale", output);
+        Assert.Contains("Stages/003.yaml:28:11: the track built in Stages/003.track.yaml is stale", output);
         Assert.Contains("Stages/005.yaml:", output);
     }
 
@@ -115,7 +115,7 @@ public sealed class ContentScaleTests : IDisposable
         File.Delete(Path.Combine(_root, "Stages", "005.track.yaml"));
         var (code, output) = Run("check", _root);
         Assert.Equal(1, code);
-        Assert.Contains("Stages/005.yaml:25:11: the track of the TrackCreator on 'Stage/Course' is not built; build it: dotnet run --project src/Ostrel.Tools -- author content/Stages/005.yaml", output);
+        Assert.Contains("Stages/005.yaml:27:11: the track of the TrackCreator on 'Stage/Course' is not built; build it: dotnet run --project src/Ostrel.Tools -- author content/Stages/005.yaml", output);
         Assert.Equal(0, Run("author", Path.Combine(_root, "Stages", "005.yaml")).Code);
         Assert.Equal(0, Run("check", _root).Code);
     }

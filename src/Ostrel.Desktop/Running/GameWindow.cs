@@ -112,6 +112,7 @@ internal static class GameWindow
         var errorPanel = new ErrorPanel();
         using var devTools = Development.DevelopmentTools.Create(world, host.Launch);
         var debugLine = new DebugLine();
+        var frameRateLabel = new FrameRateLabel();
         bool debugView = false;
         int frameRate = -1;
         int exitCode = 0;
@@ -137,6 +138,9 @@ internal static class GameWindow
                 debugView = !debugView;
                 debugLine.Refresh();
             }
+            // F3: the frame rate, in any build.
+            if (feeder.KeyPressed(Key.F3)) frameRateLabel.Toggle();
+            frameRateLabel.Count(Raylib.GetFrameTime());
             if (stepKeys) StepKeys.Apply(feeder, stepper);
             if (replay != null && replay.Finished && feeder.KeyPressed(Key.Escape)) break;
             // Measured frames run one step each, so that each scene plays the same way.
@@ -177,6 +181,7 @@ internal static class GameWindow
             drawer.Draw2D(world);
             Overlays.Draw2D(world);
             if (world.IsDevelopmentBuild) debugLine.Draw(world, debugView);
+            frameRateLabel.Draw();
             devTools?.Draw(world);
             if (replay != null) replay.Draw(steps, stepper);
             else if (stepKeys) stepStatus.Draw(stepper);

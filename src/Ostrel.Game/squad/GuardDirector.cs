@@ -26,6 +26,8 @@ public sealed class GuardDirector : Component
     public Transform dynamicOrigin = null!;
     public Transform guardsParent = null!;
     public Transform rallyObject = null!;
+    /// <summary>How far from his slot a guard may chase a raider (0: no leash); guards with a GuardLeash keep to it.</summary>
+    public float leashRadius;
     public int numGuards;
     /// <summary>This frame's active guards in child order (emptied again after the destinations are written).</summary>
     public Agent?[] guards = Array.Empty<Agent?>();
@@ -186,7 +188,15 @@ public sealed class GuardDirector : Component
         RefreshTargetPositions(basePos, forward);
         for (int i = 0; i < numGuards; i++)
         {
-            guards[i]!.Destination = targetPositions[i];
+            var guard = guards[i]!;
+            guard.Destination = targetPositions[i];
+            var leash = guard.GetComponent<GuardLeash>();
+            if (leash != null)
+            {
+                leash.slot = targetPositions[i];
+                leash.radius = leashRadius;
+                leash.hasSlot = true;
+            }
             guards[i] = null;
         }
     }

@@ -14,9 +14,9 @@ public class StagePlayTests
 
     internal sealed record Run(int ExitCode, string Output, string Errors, List<JsonElement> Reports, SaveData? Save);
 
-    internal static Run Play(int stage, int frames, string? script, TempDirectory dir)
+    internal static Run Play(int stage, int frames, string? script, TempDirectory dir, int seed = 1)
     {
-        var args = new List<string> { "--headless", "--autostart", "--stage", stage.ToString(), "--frames", frames.ToString(), "--data-dir", dir.Path, "--seed", "1" };
+        var args = new List<string> { "--headless", "--autostart", "--stage", stage.ToString(), "--frames", frames.ToString(), "--data-dir", dir.Path, "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture) };
         if (script != null) { args.Add("--input-script"); args.Add(Script(script)); }
         Assert.True(CommandLine.TryParse(args.ToArray(), out var options, out var problem), problem);
         var output = new StringWriter();

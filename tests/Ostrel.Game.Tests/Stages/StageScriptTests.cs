@@ -54,6 +54,25 @@ public class StageScriptTests
         Assert.Equal(stage == 0 ? next : 0, run.Save!.stageIndex);
     }
 
+    /// <summary>The seeds, past the first, on which every winning script must win too: a stage is won by play, not by luck.</summary>
+    private const int LAST_SEED = 10;
+
+    [Theory]
+    [MemberData(nameof(StageScripts.Stages), MemberType = typeof(StageScripts))]
+    public void A_stages_winning_script_wins_whatever_the_seed(int stage)
+    {
+        // Each seed in a run of its own, side by side: the stage's game state is per thread.
+        var lost = new System.Collections.Concurrent.ConcurrentBag<string>();
+        Parallel.For(2, LAST_SEED + 1, seed =>
+        {
+            using var dir = new TempDirectory(create: false);
+            var run = StagePlayTests.Play(stage, StageScripts.WinFrames(stage), StageScripts.WinScript(stage), dir, seed);
+            bool won = run.ExitCode == 0 && run.Reports.Count >= 2 && run.Reports[1].GetProperty("completed").GetBoolean();
+            if (!won) lost.Add($"seed {seed} (exit {run.ExitCode}, {run.Reports.Count} reports) {run.Errors}");
+        });
+        Assert.True(lost.IsEmpty, $"stage {stage}'s winning script lost on: " + string.Join("; ", lost.OrderBy(s => s, StringComparer.Ordinal)));
+    }
+
     [Theory]
     [MemberData(nameof(StageScripts.StagesWithLoseScripts), MemberType = typeof(StageScripts))]
     public void A_stage_is_lost_by_its_losing_script(int stage)

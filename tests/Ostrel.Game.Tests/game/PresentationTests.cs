@@ -274,4 +274,74 @@ public class PresentationTests
         Assert.Equal(ex, at.x, 1f);
         Assert.Equal(ey, at.y, 1f);
     }
+
+    [Fact]
+    public void After_the_king_falls_off_the_bridge_the_camera_stays_up_over_the_road()
+    {
+        using var dir = new TempDirectory();
+        using var host = Start(dir, autoStart: true);
+        var world = host.World;
+        Step(world);
+        var stage = world.FindFirst<Stage>()!;
+        var follow = world.FindFirst<Ostrel.AI.Behaviours.FollowTargetBehaviour>()!;
+        for (int i = 0; i < 900 && !stage.IsGameOver(); i++) Step(world);
+        Assert.True(stage.IsGameOver() && !stage.IsStageWon(), "the king did not fall");
+        Step(world, 300); // five seconds more: he is far below by now
+        var camera = CameraView.Main(world)!;
+        Assert.True(stage.king.Transform.Position.y < follow.minHeight - 20f, "the king is not far below");
+        Assert.True(camera.Transform.Position.y >= follow.minHeight - 0.01f, $"the camera sank to {camera.Transform.Position.y}");
+    }
+
+    [Fact]
+    public void A_raider_beside_the_king_is_kept_in_view_below_the_top_bar()
+    {
+        using var dir = new TempDirectory();
+        using var host = Start(dir, stage: 4, autoStart: true);
+        var world = host.World;
+        Step(world, 5);
+        var stage = world.FindFirst<Stage>()!;
+        var raider = world.FindWithTag("Enemy")!;
+        int w = world.Devices.ScreenWidth, h = world.Devices.ScreenHeight;
+        var camera = CameraView.Main(world)!;
+        for (int i = 0; i < 150; i++)
+        {
+            // Held beside the king and a little ahead, where the plain follow view loses him at the edge.
+            raider.Transform.Position = stage.king.Transform.Position + new Vec3(8.5f, 0f, 5f);
+            Step(world);
+        }
+        // The one in view is the nearest raider still standing (others may have come closer meanwhile).
+        var king = stage.king.Transform.Position;
+        var nearest = world.FindAll<Ostrel.AI.AgentStatus>()
+            .Where(s => s.SceneObject.Tag == "Enemy" && s.IsAgentActive())
+            .Select(s => s.Transform.Position)
+            .OrderBy(p => (p - king).SqrLength).First();
+        Assert.True((nearest - king).Length > 5f, "the test needs a raider well away from the king");
+        foreach (var who in new[] { king, nearest })
+        {
+            Vec3 p = camera.WorldToScreenPoint(who, w, h);
+            Assert.True(p.z > 0f);
+            Assert.True(p.x >= 0f && p.x <= w && p.y >= 0f && p.y <= h * 0.88f, $"{who} at {p} on screen; camera at {camera.Transform.Position}, king {stage.king.Transform.Position}, nearest raider {nearest}");
+        }
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(5)]
+    public void When_a_runner_falls_the_run_camera_stays_where_it_was(int stageIndex)
+    {
+        using var dir = new TempDirectory();
+        using var host = Start(dir, stage: stageIndex, autoStart: true);
+        var world = host.World;
+        Step(world);
+        var runner = world.FindFirst<Ostrel.TrackCreation.TrackRunner>()!;
+        var camera = world.FindFirst<Follower>()!.Transform;
+        // Left alone the runner runs slow into the first crates, which knock him off.
+        int frame = 0;
+        while (!runner.isFalling && frame++ < 3000) Step(world);
+        Assert.True(runner.isFalling, "the runner never fell");
+        Vec3 atFall = camera.Position;
+        Step(world, 180);
+        Assert.True(runner.Transform.Position.y < atFall.y - 12f, "the runner has not fallen far");
+        Assert.Equal(atFall, camera.Position);
+    }
 }

@@ -210,4 +210,24 @@ public class StageStarsTests
         Assert.Equal(2, settings.BestStars(2));
         Assert.Equal(0, settings.BestStars(40));
     }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(5)]
+    public void A_runs_two_goals_are_its_times_and_the_winning_script_meets_both(int stage)
+    {
+        using var dir = new TempDirectory(create: false);
+        var run = Ostrel.Game.Tests.Stages.StagePlayTests.Play(stage, Ostrel.Game.Tests.Stages.StageScripts.WinFrames(stage), Ostrel.Game.Tests.Stages.StageScripts.WinScript(stage), dir);
+        Assert.Equal(0, run.ExitCode);
+        Assert.True(RecordFile.TryRead(SettingsFile(dir), out PlayerSettings saved, out _));
+        Assert.Equal(3, saved.bestStars![stage]);
+
+        using var look = new TempDirectory();
+        using var host = Start(look, stage);
+        Step(host.World, 3);
+        var goals = host.World.FindFirst<StageStars>()!.Goals.Select(g => g.Text).ToArray();
+        Assert.Equal("King home", goals[0]);
+        Assert.StartsWith("Home within ", goals[1]);
+        Assert.StartsWith("Home within ", goals[2]);
+    }
 }

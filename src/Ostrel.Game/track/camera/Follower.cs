@@ -1,4 +1,5 @@
 using Ostrel.Engine;
+using Ostrel.TrackCreation;
 
 namespace Ostrel;
 
@@ -12,6 +13,8 @@ public sealed class Follower : Component, IContentValidation
     public Transform target = null!;
     /// <summary>The lowest height the follower goes to.</summary>
     public float minY;
+    /// <summary>A runner whose fall stops the follower where it is, so the view stays up over the track instead of sinking to it (optional).</summary>
+    public TrackRunner? stopOnFall;
     [NonSerialized] public Vec3 targetPosDiff;
     [NonSerialized] public bool isFollowing;
 
@@ -24,6 +27,11 @@ public sealed class Follower : Component, IContentValidation
     protected override void EachFrame()
     {
         if (!isFollowing) return;
+        if (stopOnFall != null && stopOnFall.isFalling)
+        {
+            isFollowing = false;
+            return;
+        }
         Vec3 p = target.Position + targetPosDiff;
         if (p.y > minY) Transform.Position = p;
         else
