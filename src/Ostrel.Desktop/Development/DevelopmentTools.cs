@@ -4,7 +4,7 @@ namespace Ostrel.Desktop.Development;
 
 /// <summary>
 /// What a development build's window adds for designers: the live reload of changed content
-/// and the inspector. A release build makes none of it; while no file changes, a frame costs a
+/// and the scene browser. A release build makes none of it; while no file changes, a frame costs a
 /// key look-up and one read of the watcher's stamp.
 /// </summary>
 internal sealed class DevelopmentTools : IDisposable
@@ -13,7 +13,7 @@ internal sealed class DevelopmentTools : IDisposable
 
     private DevelopmentTools(LiveReload? reload) { _reload = reload; }
 
-    public Inspector Inspector { get; } = new();
+    public SceneBrowser Browser { get; } = new();
 
     /// <summary>The tools for <paramref name="world"/>'s window, or null in a release build.</summary>
     public static DevelopmentTools? Create(World world, GameLaunch launch)
@@ -31,12 +31,12 @@ internal sealed class DevelopmentTools : IDisposable
     /// <summary>After the devices are read, before the world's frame.</summary>
     public void BeforeFrame(World world)
     {
-        Inspector.HandleInput(world);
+        Browser.HandleInput(world);
         _reload?.Update();
     }
 
     /// <summary>Over the finished scene and UI.</summary>
-    public void Draw(World world) => Inspector.Draw(world);
+    public void Draw(World world) => Browser.Draw(world);
 
     public void Dispose() => _reload?.Dispose();
 }

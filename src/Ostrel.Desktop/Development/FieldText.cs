@@ -7,7 +7,7 @@ using Ostrel.Engine;
 namespace Ostrel.Desktop.Development;
 
 /// <summary>
-/// A component's fields as the inspector lists them, "name: value": its designer fields, then the
+/// A component's fields as the scene browser lists them, "name: value": its designer fields, then the
 /// values its class shows as properties (hit points, the current state, a destination), which
 /// is where the live state is. A designer field "_x" behind a property "x" is listed once, by
 /// the property. Values are read fresh on every call.
@@ -36,7 +36,7 @@ internal static class FieldText
         }
     }
 
-    /// <summary>How the inspector shows <paramref name="value"/>.</summary>
+    /// <summary>How the scene browser shows <paramref name="value"/>.</summary>
     public static string Format(object? value) => value switch
     {
         null => "none",

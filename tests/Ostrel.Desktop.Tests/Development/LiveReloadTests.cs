@@ -64,15 +64,15 @@ public sealed class LiveReloadTests : IDisposable
     }
 
     [Fact]
-    public void While_no_file_changes_the_live_reload_and_the_closed_inspector_allocate_nothing()
+    public void While_no_file_changes_the_live_reload_and_the_closed_scene_browser_allocate_nothing()
     {
-        var inspector = new Inspector();
+        var browser = new SceneBrowser();
         Frames(10); // past the restore of the start
         long bytes = Allocations.SteadyBytes(() =>
         {
             for (int i = 0; i < 100; i++)
             {
-                inspector.HandleInput(World);
+                browser.HandleInput(World);
                 _reload.Update();
             }
         });

@@ -16,14 +16,14 @@ namespace Ostrel.Desktop.Development;
 /// A click on a component's name folds its fields away. The picked object is framed in the view. While the
 /// pointer is over the panel the game does not see its buttons or wheel.
 /// </summary>
-internal sealed class Inspector
+internal sealed class SceneBrowser
 {
     private const float ROW = 17f, TEXT = 13f, TITLE = 15f, PAD = 8f, INDENT = 12f, MARKER = 14f;
     private const double REFRESH_SECONDS = 0.2;
     /// <summary>Below the development build's debug line.</summary>
     private const float TOP = 18f;
     private const float PICK_RADIUS = 40f;
-    private const string TITLE_TEXT = "Inspector (F2)";
+    private const string TITLE_TEXT = "Scene browser (F2)";
     private const string HINT_TEXT = "click a row, right-click the view";
 
     private static readonly Raylib_cs.Color Backdrop = new(16, 20, 28, 228);
@@ -34,7 +34,7 @@ internal sealed class Inspector
     private static readonly Raylib_cs.Color Picked = new(255, 200, 60, 255);
     private static readonly Raylib_cs.Color PickedRow = new(70, 80, 40, 255);
 
-    private readonly InspectorTree _tree = new();
+    private readonly SceneBrowserTree _tree = new();
     // A row of the details: its text, and the component class when it is a component's heading.
     private readonly List<(string Text, bool IsHeading, Type? Folds)> _details = new();
     private readonly HashSet<Type> _folded = new();

@@ -3,11 +3,11 @@ using Ostrel.Engine;
 namespace Ostrel.Desktop.Development;
 
 /// <summary>
-/// The scene's object tree as the inspector lists it: one row per visible object, children under
+/// The scene's object tree as the scene browser lists it: one row per visible object, children under
 /// their parent one step in, shown only below an expanded parent. Top-level objects start
 /// collapsed; picking an object expands its ancestors so that its row shows.
 /// </summary>
-internal sealed class InspectorTree
+internal sealed class SceneBrowserTree
 {
     /// <summary>One listed object.</summary>
     public readonly record struct Row(SceneObject Object, int Depth, bool HasChildren, bool Expanded);
