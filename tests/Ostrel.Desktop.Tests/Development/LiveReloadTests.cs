@@ -14,7 +14,7 @@ public sealed class LiveReloadTests : IDisposable
 
     public LiveReloadTests()
     {
-        Copy(RepositoryContent(), _content.Path);
+        Copy(Repository.PathOf("content"), _content.Path);
         _host = new GameHost(new GameLaunch { DataDirectory = _data.Path, ContentDirectory = _content.Path, Headless = true, StageIndex = 0, AutoStart = true });
         _host.World.Log.ToConsole = false;
         _host.Start();
@@ -108,14 +108,6 @@ public sealed class LiveReloadTests : IDisposable
             Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
         foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
             File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
-    }
-
-    private static string RepositoryContent()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Ostrel.slnx"))) dir = dir.Parent;
-        Assert.NotNull(dir);
-        return Path.Combine(dir!.FullName, "content");
     }
 
     public void Dispose()
