@@ -9,27 +9,8 @@ public class HPBarTests
     [Fact]
     public void The_bar_shows_once_hurt_shrinks_with_the_hit_points_reddens_and_goes_at_zero()
     {
-        using var world = new World();
-        world.Log.ToConsole = false;
-        var dir = Path.Combine(Path.GetTempPath(), "ostrel-hpbar-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(dir, "Props"));
-        try
+        WithBody((world, hp, bar) =>
         {
-            File.Copy(Path.Combine(ContentLibrary.FindAbove(AppContext.BaseDirectory)!, "Props", "HPBar.yaml"), Path.Combine(dir, "Props", "HPBar.yaml"));
-            File.WriteAllText(Path.Combine(dir, "Body.yaml"), """
-                object:
-                  name: Body
-                  components:
-                    - {component: HPHolder, _maxHp: 10, _hp: 10}
-                  children:
-                    - template: Props/HPBar
-                      position: [0, 2, 0]
-                """);
-            world.Content.RootDirectory = dir;
-            world.Content.RegisterAssembly(typeof(HPBar).Assembly);
-            var body = world.Content.InstantiateTemplate("Body");
-            var hp = body.GetComponent<HPHolder>()!;
-            var bar = body.GetComponentInChildren<HPBar>()!;
             world.Step(1f / 60f);
             Assert.False(bar.bar!.ActiveSelf);
 
@@ -49,11 +30,7 @@ public class HPBarTests
             hp.TakeDamage(1);
             world.Step(1f / 60f);
             Assert.False(bar.bar.ActiveSelf);
-        }
-        finally
-        {
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
+        });
     }
 
     private static void WithBody(Action<World, HPHolder, HPBar> test)
