@@ -49,7 +49,7 @@ public sealed partial class PhysicsWorld
         int contacts = CONTACTS_PER_WORLD_BODY * room;
         ReserveArbiters(contacts);
         SimulationRoom.ReserveWorld(_sim, room, Math.Min(moving, ISLAND_ROOM), contacts, 3 * _joints.Count + 3 * _joints.Count / 4 + 16);
-        ReserveTriggerRoom(_reservedTriggers + _reservedTriggers / 4 + 16);
+        ReserveTriggerRoom(_liveTriggers + _liveTriggers / 4 + 16);
         _pooledBodies = room;
     }
 
@@ -94,16 +94,13 @@ public sealed partial class PhysicsWorld
         _pooledArbiters = count;
     }
 
-    /// <summary>Trigger pairs, candidates and their look-ups for <see cref="TRIGGER_ROOM"/> more per trigger, for <paramref name="triggers"/> triggers.</summary>
+    /// <summary>Trigger pairs, candidates (pooled or in use) and their look-ups for <see cref="TRIGGER_ROOM"/> more per trigger, for <paramref name="triggers"/> triggers.</summary>
     private void ReserveTriggerRoom(int triggers)
     {
         if (triggers <= _pooledTriggers) return;
-        for (int i = _pooledTriggers * TRIGGER_ROOM; i < triggers * TRIGGER_ROOM; i++)
-        {
-            _triggerPool.Push(new TriggerPair());
-            _candidatePool.Push(new TriggerCandidate());
-        }
         int capacity = triggers * (TRIGGER_ROOM + RESERVE_PER_TRIGGER);
+        while (_triggerPool.Count + _triggerList.Count < capacity) _triggerPool.Push(new TriggerPair());
+        while (_candidatePool.Count + _candidates.Count < capacity) _candidatePool.Push(new TriggerCandidate());
         _triggerPairs.EnsureCapacity(capacity);
         _candidateIndex.EnsureCapacity(capacity);
         if (_triggerList.Capacity < capacity) _triggerList.Capacity = capacity;
