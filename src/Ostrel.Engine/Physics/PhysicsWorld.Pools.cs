@@ -1,5 +1,3 @@
-using Jitter2.Dynamics;
-
 namespace Ostrel.Engine;
 
 // Room made ahead, as a stage's bodies first go into the simulation, so that a fight's clash (the
@@ -15,6 +13,9 @@ public sealed partial class PhysicsWorld
     private const int CONSTRAINTS_PER_BODY = 16;
     /// <summary>The most bodies any island has room for; a larger crush grows its island.</summary>
     private const int ISLAND_ROOM = 256;
+    /// <summary>Room in all islands together, in bodies: many islands have room for fewer each (at least <see cref="MIN_ISLAND_ROOM"/>).</summary>
+    private const int ISLANDS_ROOM = 128 * 1024;
+    private const int MIN_ISLAND_ROOM = 16;
     /// <summary>Touching pairs the world has room for, per body.</summary>
     private const int CONTACTS_PER_WORLD_BODY = 4;
     /// <summary>Trigger pairs and candidates kept ready, per trigger, on top of those made with it.</summary>
@@ -23,9 +24,7 @@ public sealed partial class PhysicsWorld
     private const float FOOTPRINT = 0.5f;
 
     private int _pooledBodies;      // bodies the pools have room for
-    private int _pooledArbiters;    // touching pairs put in the simulation's pool so far
     private int _pooledTriggers;    // triggers the trigger pools have room for
-    private readonly List<Arbiter> _warmArbiters = new();
 
     /// <summary>Pools made so far have room for this many bodies.</summary>
     internal int PooledBodies => _pooledBodies;
@@ -47,8 +46,8 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _staticSlots.Count; i++)
             SimulationRoom.ReserveBody(_staticSlots[i].Rigid, StaticContactRoom(_staticSlots[i], moving), 0, 0);
         int contacts = CONTACTS_PER_WORLD_BODY * room;
-        ReserveArbiters(contacts);
-        SimulationRoom.ReserveWorld(_sim, room, Math.Min(moving, ISLAND_ROOM), contacts, 3 * _joints.Count + 3 * _joints.Count / 4 + 16);
+        int islandRoom = Math.Clamp(ISLANDS_ROOM / room, MIN_ISLAND_ROOM, ISLAND_ROOM);
+        SimulationRoom.ReserveWorld(_sim, room, Math.Min(moving, islandRoom), contacts, 3 * _joints.Count + 3 * _joints.Count / 4 + 16);
         ReserveTriggerRoom(_liveTriggers + _liveTriggers / 4 + 16);
         _pooledBodies = room;
     }
@@ -71,27 +70,6 @@ public sealed partial class PhysicsWorld
         if (!solid) return 0; // a trigger's own body never touches anything
         float guess = area / (FOOTPRINT * FOOTPRINT) + outline / FOOTPRINT + 8f;
         return guess >= moving ? moving : (int)guess;
-    }
-
-    /// <summary>
-    /// Fills the simulation's pool of touching pairs (and grows its look-up and its list of new
-    /// pairs) by opening pairs under keys no shape has, on the world's fixed body, and closing
-    /// them again, the last first, so that its contact store is left as it was found.
-    /// </summary>
-    private void ReserveArbiters(int count)
-    {
-        if (count <= _pooledArbiters) return;
-        var fixedBody = _sim.NullBody;
-        for (int i = _pooledArbiters; i < count; i++)
-        {
-            ulong key = ulong.MaxValue - (ulong)i;
-            _sim.GetOrCreateArbiter(key, key, fixedBody, fixedBody, out Arbiter arbiter);
-            _warmArbiters.Add(arbiter);
-        }
-        for (int i = _warmArbiters.Count - 1; i >= 0; i--) _sim.Remove(_warmArbiters[i]);
-        _warmArbiters.Clear();
-        _warmArbiters.TrimExcess();
-        _pooledArbiters = count;
     }
 
     /// <summary>Trigger pairs, candidates (pooled or in use) and their look-ups for <see cref="TRIGGER_ROOM"/> more per trigger, for <paramref name="triggers"/> triggers.</summary>

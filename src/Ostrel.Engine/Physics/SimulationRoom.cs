@@ -34,6 +34,9 @@ internal static class SimulationRoom
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
     private static extern ref Stack<Island> IslandPoolOf(JWorld world);
 
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "arbiterPool")]
+    private static extern ref Stack<Arbiter> ArbiterPoolOf(JWorld world);
+
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "inactivateIslands")]
     private static extern ref Stack<(Island Island, bool RaiseEvent)> SleepingIslandsOf(JWorld world);
 
@@ -55,6 +58,9 @@ internal static class SimulationRoom
     private static readonly FieldInfo? s_sortedSmallConstraints = typeof(JWorld).GetField("sortedSmallConstraints", INSTANCE);
     private static readonly FieldInfo? s_islandRanges = typeof(JWorld).GetField("islandRanges", INSTANCE);
     private static readonly FieldInfo? s_brokenArbiters = typeof(JWorld).GetField("brokenArbiters", INSTANCE);
+    private static readonly FieldInfo? s_deferredArbiters = typeof(JWorld).GetField("deferredArbiters", INSTANCE);
+    private static readonly FieldInfo? s_arbiters = typeof(JWorld).GetField("arbiters", INSTANCE);
+    private static readonly FieldInfo? s_arbiterShards = s_arbiters?.FieldType.GetField("dictionaries", INSTANCE);
     private static readonly FieldInfo? s_movedProxies = typeof(DynamicTree).GetField("movedProxies", INSTANCE);
     private static readonly Type? s_islandHelper = typeof(JWorld).Assembly.GetType("Jitter2.Collision.IslandHelper");
 
@@ -72,6 +78,8 @@ internal static class SimulationRoom
         if (s_sortedContacts == null || s_sortedConstraints == null || s_sortedSmallConstraints == null || s_islandRanges == null)
             return "the world's sorted contact and constraint lists are not there";
         if (s_brokenArbiters?.FieldType.GetField("array", INSTANCE) == null) return "the world's list of parted contacts is not there";
+        if (s_deferredArbiters?.FieldType.GetField("array", INSTANCE) == null) return "the world's list of new contacts is not there";
+        if (s_arbiterShards == null || s_arbiterShards.FieldType != typeof(Dictionary<ArbiterKey, Arbiter>[])) return "the world's look-up of contacts is not there";
         if (s_movedProxies?.FieldType.GetField("array", INSTANCE) == null) return "the tree's list of moved shapes is not there";
         if (s_islandHelper == null || SearchList("VisitedBodiesLeft") == null || SearchList("VisitedBodiesRight") == null
             || SearchQueue("LeftSearchQueue") == null || SearchQueue("RightSearchQueue") == null)
@@ -106,8 +114,9 @@ internal static class SimulationRoom
 
     /// <summary>
     /// Room for a world of <paramref name="bodies"/> bodies: as many islands as bodies (each may
-    /// stand alone), each with room for <paramref name="islandBodies"/>; the sorted lists for
-    /// <paramref name="contacts"/> contacts and <paramref name="constraints"/> constraints.
+    /// stand alone), each with room for <paramref name="islandBodies"/>; the pool, look-up and
+    /// lists of touching pairs for <paramref name="contacts"/> of them, and the sorted lists for
+    /// <paramref name="constraints"/> constraints.
     /// </summary>
     public static void ReserveWorld(JWorld world, int bodies, int islandBodies, int contacts, int constraints)
     {
@@ -126,6 +135,20 @@ internal static class SimulationRoom
         foreach (var island in pool) BodiesOf(island).EnsureCapacity(islandBodies);
         for (int i = 0; i < active.Count; i++) BodiesOf(active[i]).EnsureCapacity(islandBodies);
         IslandLookupOf(world).EnsureCapacity(bodies);
+
+        var shards = (Dictionary<ArbiterKey, Arbiter>[])s_arbiterShards!.GetValue(s_arbiters!.GetValue(world))!;
+        int inUse = 0;
+        // Pairs spread over the shards by hash: each gets room for twice its share.
+        int perShard = 2 * contacts / shards.Length + 16;
+        for (int i = 0; i < shards.Length; i++)
+        {
+            shards[i].EnsureCapacity(perShard);
+            inUse += shards[i].Count;
+        }
+        var arbiters = ArbiterPoolOf(world);
+        arbiters.EnsureCapacity(contacts);
+        while (arbiters.Count + inUse < contacts) arbiters.Push(new Arbiter());
+        GrowBag(s_deferredArbiters!.GetValue(world), contacts);
 
         SetCapacity(s_sortedContacts!.GetValue(world), contacts);
         SetCapacity(s_islandRanges!.GetValue(world), bodies);

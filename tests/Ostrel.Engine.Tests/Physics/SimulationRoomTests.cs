@@ -29,32 +29,35 @@ public class SimulationRoomTests
     [Fact]
     public void Crowds_meeting_for_the_first_time_allocate_nothing_once_their_bodies_are_in()
     {
-        // A first run carries the code through its first calls (and the library's per-thread scratch).
-        var (warm, warmBodies) = Crowds();
-        using (warm)
+        World? world = null;
+        List<PhysicsBody>? bodies = null;
+        long simulation = 0;
+        try
         {
-            PhysicsScene.Steps(warm, 2);
-            Charge(warmBodies);
-            PhysicsScene.Steps(warm, 240);
-        }
-
-        var (world, bodies) = Crowds();
-        using (world)
-        {
-            PhysicsScene.Steps(world, 2); // the bodies go in, and room is made for them
-            Charge(bodies);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            long simulation = world.Physics.SimulationBytes;
-            PhysicsScene.Steps(world, 240);
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            // Each attempt is a fresh world whose crowds have never met: the bodies go in (and room
+            // is made for them) before the count starts; what the clash then grows is counted.
+            long allocated = Allocations.SteadyBytes(
+                prepare: () =>
+                {
+                    world?.Dispose();
+                    (world, bodies) = Crowds();
+                    PhysicsScene.Steps(world, 2);
+                    Charge(bodies);
+                    simulation = world.Physics.SimulationBytes;
+                },
+                steadyWork: () => PhysicsScene.Steps(world!, 240));
 
             Assert.Equal("", SimulationRoom.Problem);
-            Assert.Equal(0, world.Physics.SimulationBytes - simulation);
+            Assert.Equal(0, world!.Physics.SimulationBytes - simulation);
             Assert.Equal(0, allocated);
-            // The crowds did meet: bodies of both sides crossed the middle or were thrown back.
+            // The crowds did meet: some of the left one were stopped short of the middle.
             int stopped = 0;
-            for (int i = 0; i < 60; i++) if (bodies[i].Transform.Position.x < 0f) stopped++;
+            for (int i = 0; i < 60; i++) if (bodies![i].Transform.Position.x < 0f) stopped++;
             Assert.True(stopped > 0 && world.Physics.ActiveContactCount > 120, $"{stopped} of the left crowd short of the middle, {world.Physics.ActiveContactCount} contacts");
+        }
+        finally
+        {
+            world?.Dispose();
         }
     }
 
