@@ -10,8 +10,9 @@ namespace Ostrel.Bench;
 /// (unless a random tap has moved on first), and the game is sent back to the last stage whenever
 /// it moves on. Each minute it prints the frames played, the
 /// process's resident memory, the managed heap after a full collection and the error lines so
-/// far; at the end, the resident memory's rise from the end of the first minute. Minutes from
-/// OSTREL_SOAK_MINUTES (default 30). Run on its own: "soak" is never part of the default set.
+/// far, and the resident memory split by what holds it (<see cref="MemoryMap"/>); at the end, the
+/// rise of each part from the end of the first minute. Minutes from OSTREL_SOAK_MINUTES
+/// (default 30). Run on its own: "soak" is never part of the default set.
 /// </summary>
 public sealed class SoakBenchmark : IBenchmark
 {
@@ -44,6 +45,8 @@ public sealed class SoakBenchmark : IBenchmark
             var clock = Stopwatch.StartNew();
             long frames = 0;
             double firstMinuteRss = 0, lastRss = 0;
+            MemoryMap? firstMinuteMap = null, lastMap = null;
+            output.WriteLine(RuntimeSettings());
             int reloads = 0, replays = 0, overFor = 0;
             for (int minute = 1; minute <= Math.Ceiling(minutes); minute++)
             {
@@ -77,14 +80,32 @@ public sealed class SoakBenchmark : IBenchmark
                 int errors = world.Log.Lines.Count(l => l.Level == LogLevel.Error);
                 output.WriteLine(FormattableString.Invariant(
                     $"minute {minute}: {frames} frames, RSS {rss:0.0} MB, managed heap {heap / 1048576.0:0.0} MB live of {committed:0.0} MB committed, {errors} error lines, {replays} stages played again, {reloads} returns to the last stage"));
+                var map = MemoryMap.Read();
+                if (map != null) output.WriteLine("  resident: " + map);
+                if (minute == 1) firstMinuteMap = map;
+                lastMap = map;
                 if (errors > 0) foreach (var line in world.Log.Lines.Where(l => l.Level == LogLevel.Error).Take(5)) output.WriteLine("  error: " + line.Text);
             }
             output.WriteLine(FormattableString.Invariant($"RSS from the end of the first minute to the end: {firstMinuteRss:0.0} -> {lastRss:0.0} MB ({lastRss - firstMinuteRss:+0.0;-0.0} MB)"));
+            if (firstMinuteMap != null && lastMap != null)
+                output.WriteLine(FormattableString.Invariant(
+                    $"  of it: code {lastMap.Code - firstMinuteMap.Code:+0.0;-0.0}, GC heap {lastMap.GcHeap - firstMinuteMap.GcHeap:+0.0;-0.0}, malloc {lastMap.Malloc - firstMinuteMap.Malloc:+0.0;-0.0} (in use {lastMap.MallocInUse - firstMinuteMap.MallocInUse:+0.0;-0.0}), files {lastMap.Files - firstMinuteMap.Files:+0.0;-0.0}, other {lastMap.Other - firstMinuteMap.Other:+0.0;-0.0} MB"));
         }
         finally
         {
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>The runtime settings that shape the curve: the collector's mode and the JIT's tiers.</summary>
+    private static string RuntimeSettings()
+    {
+        static string Setting(string name) => AppContext.GetData(name)?.ToString() ?? Environment.GetEnvironmentVariable("DOTNET_" + name.Split('.').Last()) ?? "default";
+        return "runtime: server GC " + System.Runtime.GCSettings.IsServerGC
+            + ", conserve memory " + Setting("System.GC.ConserveMemory")
+            + ", tiered compilation " + Setting("System.Runtime.TieredCompilation")
+            + ", tiered PGO " + Setting("System.Runtime.TieredPGO")
+            + ", write-xor-execute " + (Environment.GetEnvironmentVariable("DOTNET_EnableWriteXorExecute") ?? "default");
     }
 
     /// <summary>A finger that wanders: presses, drags across the screen and lets go at random moments.</summary>

@@ -6,6 +6,11 @@ namespace Ostrel.Engine;
 /// the game clock times <see cref="speed"/>. Transforms named by a clip are found once, the first
 /// time that clip plays here.
 /// </summary>
+/// <remarks>
+/// Everything a controller keeps is made when it starts, so that the first time a state plays in
+/// the middle of a fight costs no allocation: a place for each clip's objects and an entry for
+/// each parameter its transitions read.
+/// </remarks>
 public sealed class AnimationController : Component, IContentValidation
 {
     public AnimationControllerAsset? controller;
@@ -14,7 +19,7 @@ public sealed class AnimationController : Component, IContentValidation
 
     [NonSerialized] private readonly Dictionary<string, int> _integers = new(StringComparer.Ordinal);
     [NonSerialized] private readonly Dictionary<string, bool> _triggers = new(StringComparer.Ordinal);
-    [NonSerialized] private readonly Dictionary<AnimationClip, Transform?[]> _bindings = new(ReferenceEqualityComparer.Instance);
+    [NonSerialized] private readonly Dictionary<AnimationClip, ClipBinding> _bindings = new(ReferenceEqualityComparer.Instance);
     [NonSerialized] private AnimationControllerAsset? _playingAsset;
     [NonSerialized] private int _state = -1;
     [NonSerialized] private float _time;
@@ -81,6 +86,7 @@ public sealed class AnimationController : Component, IContentValidation
         _time = 0f;
         if (controller == null) return;
         controller.Prepare();
+        MakeRoom(controller);
         if (controller.Problems.Count > 0 && !_reportedProblems && SceneObject.World != null)
         {
             _reportedProblems = true;
@@ -90,17 +96,46 @@ public sealed class AnimationController : Component, IContentValidation
         if (def >= 0) Enter(def);
     }
 
+    // A place for every clip's objects and an entry for every parameter read, made before play.
+    private void MakeRoom(AnimationControllerAsset asset)
+    {
+        var states = asset.states;
+        for (int i = 0; i < states.Count; i++)
+        {
+            var clip = states[i]?.clip;
+            if (clip != null && !_bindings.ContainsKey(clip)) _bindings.Add(clip, new ClipBinding(clip.tracks.Count));
+        }
+        var transitions = asset.transitions;
+        _integers.EnsureCapacity(_integers.Count + transitions.Count + SPARE_PARAMETERS);
+        _triggers.EnsureCapacity(_triggers.Count + transitions.Count + SPARE_PARAMETERS);
+        for (int i = 0; i < transitions.Count; i++)
+        {
+            var t = transitions[i];
+            if (t is null || string.IsNullOrEmpty(t.parameter)) continue;
+            // An absent entry reads as 0 or unset, so these entries change no answer.
+            if (t.condition == AnimationConditionKind.Trigger) _triggers.TryAdd(t.parameter, false);
+            else if (t.condition != AnimationConditionKind.Finished) _integers.TryAdd(t.parameter, 0);
+        }
+    }
+
+    /// <summary>Room for parameters that code sets without a transition reading them.</summary>
+    private const int SPARE_PARAMETERS = 4;
+
     private void Enter(int index)
     {
         _state = index;
         _time = 0f;
         var clip = controller!.states[index].clip;
-        if (clip != null && !_bindings.ContainsKey(clip)) _bindings.Add(clip, Bind(clip));
+        if (clip == null) return;
+        if (!_bindings.TryGetValue(clip, out var binding)) _bindings.Add(clip, binding = new ClipBinding(clip.tracks.Count));
+        if (!binding.Bound) Bind(clip, binding);
     }
 
-    private Transform?[] Bind(AnimationClip clip)
+    // The objects are looked up when the clip first plays, as the hierarchy stands then.
+    private void Bind(AnimationClip clip, ClipBinding binding)
     {
-        var found = new Transform?[clip.tracks.Count];
+        if (binding.Targets.Length != clip.tracks.Count) binding.Targets = new Transform?[clip.tracks.Count];
+        var found = binding.Targets;
         for (int i = 0; i < found.Length; i++)
         {
             var track = clip.tracks[i];
@@ -108,7 +143,15 @@ public sealed class AnimationController : Component, IContentValidation
             found[i] = TargetOf(track);
             if (found[i] == null && SceneObject.World != null) Log.Error($"{SceneObject.HierarchyPath}: {Unbound(clip, track)}");
         }
-        return found;
+        binding.Bound = true;
+    }
+
+    private sealed class ClipBinding
+    {
+        public Transform?[] Targets;
+        public bool Bound;
+
+        public ClipBinding(int tracks) => Targets = new Transform?[tracks];
     }
 
     private Transform? TargetOf(AnimationTrack track) => string.IsNullOrEmpty(track.path) ? Transform : Transform.Find(track.path);
@@ -175,7 +218,7 @@ public sealed class AnimationController : Component, IContentValidation
         if (_state < 0) return;
         var clip = controller!.states[_state].clip;
         if (clip == null) return;
-        var bound = _bindings[clip];
+        var bound = _bindings[clip].Targets;
         float t = clip.ClipTime(_time);
         var tracks = clip.tracks;
         for (int i = 0; i < bound.Length; i++)

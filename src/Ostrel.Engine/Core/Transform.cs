@@ -181,14 +181,23 @@ public sealed class Transform
     /// <summary>The descendant at a slash-separated path of child names, or null.</summary>
     public Transform? Find(string path)
     {
+        // Walks the path's parts in place (no split): an animation binds its objects mid-play.
         Transform? t = this;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (true)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             if (t == null) return null;
             Transform? next = null;
-            foreach (var c in t._children) if (c.SceneObject.Name == part) { next = c; break; }
+            foreach (var c in t._children)
+            {
+                var name = c.SceneObject.Name;
+                if (name != null && part.SequenceEqual(name)) { next = c; break; }
+            }
             t = next;
+            if (slash < 0) return t;
+            rest = rest[(slash + 1)..];
         }
-        return t;
     }
 }

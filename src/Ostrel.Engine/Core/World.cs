@@ -18,10 +18,9 @@ public sealed partial class World : IDisposable
     private readonly List<EngineSystem> _systems = new();
     private readonly List<SceneObject> _destroyObjects = new();
     private readonly List<Component> _destroyComponents = new();
-    private readonly List<(SceneObject Obj, float Time)> _delayedDestroy = new();
+    private readonly List<(SceneObject Obj, double Time)> _delayedDestroy = new();
     private bool _listsDirty;
     private bool _reloadRequested;
-    private float _physicsAccumulator;
 
     public World(int seed = 1)
     {
@@ -308,13 +307,11 @@ public sealed partial class World : IDisposable
 
         // Physics steps catch the game clock up in fixed steps.
         RunStarts();
-        _physicsAccumulator += dt;
         float step = clock.FixedDeltaTime;
         if (step > 0f)
         {
-            while (_physicsAccumulator >= step - 1e-6f)
+            while (clock.PhysicsStepDue(step, dt))
             {
-                _physicsAccumulator -= step;
                 clock.AdvanceFixed(step);
                 clock.InPhysicsStep = true;
                 clock.DeltaTime = step;
@@ -324,6 +321,7 @@ public sealed partial class World : IDisposable
                 RunStarts();
             }
         }
+        else clock.KeepPhysicsWithFrames();
 
         clock.AdvanceFrame(dt);
         clock.DeltaTime = dt;
@@ -375,7 +373,7 @@ public sealed partial class World : IDisposable
 
     private void ProcessDestruction()
     {
-        float now = Clock.Time;
+        double now = Clock.Time + Clock.SAME_MOMENT;
         for (int i = _delayedDestroy.Count - 1; i >= 0; i--)
         {
             if (_delayedDestroy[i].Time <= now)

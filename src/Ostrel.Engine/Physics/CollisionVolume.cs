@@ -21,6 +21,7 @@ public abstract class CollisionVolume : Component
     internal BodySlot? _slot;         // the body whose shapes it provides
     internal readonly List<Jitter2.Collision.Shapes.RigidBodyShape> _shapes = new();
     internal bool _builtTrigger;      // the trigger flag the simulation uses
+    internal bool _reservedTrigger;   // counted among the triggers the pair pools are kept for
     internal bool _leftOut;           // too large or not finite to simulate: no shapes, no mass
     internal GeometryKey _builtKey;   // the shape parameters the simulation uses
     internal Vec3 _builtScale;

@@ -32,28 +32,38 @@ public sealed partial class PhysicsWorld
     private readonly List<TriggerCandidate> _candidates = new();
     private readonly Stack<TriggerCandidate> _candidatePool = new();
 
-    /// <summary>Pairs and candidates kept ready for each trigger made.</summary>
+    /// <summary>Pairs and candidates kept ready for each trigger in the world.</summary>
     private const int RESERVE_PER_TRIGGER = 2;
 
-    private int _reservedTriggers;
+    private int _liveTriggers;
 
     /// <summary>
-    /// A new trigger: the pools of pairs and candidates, and their indexes, grow now (as the
-    /// trigger is made, with its stage), rather than when crowds first meet in its volume.
+    /// A trigger joins the world: the pools of pairs and candidates, and their indexes, grow now
+    /// (as the trigger is made, with its stage), rather than when crowds first meet in its volume.
+    /// They are filled up to what the triggers in the world at once need, never beyond: a stage
+    /// played again many times over reuses what its first play filled.
     /// </summary>
-    private void ReserveTriggerPairs()
+    private void ReserveTriggerPairs(CollisionVolume v)
     {
-        _reservedTriggers++;
-        for (int i = 0; i < RESERVE_PER_TRIGGER; i++)
-        {
-            _triggerPool.Push(new TriggerPair());
-            _candidatePool.Push(new TriggerCandidate());
-        }
-        int capacity = _reservedTriggers * RESERVE_PER_TRIGGER;
+        v._reservedTrigger = true;
+        int capacity = ++_liveTriggers * RESERVE_PER_TRIGGER;
+        while (_triggerPool.Count + _triggerList.Count < capacity) _triggerPool.Push(new TriggerPair());
+        while (_candidatePool.Count + _candidates.Count < capacity) _candidatePool.Push(new TriggerCandidate());
         _triggerPairs.EnsureCapacity(capacity);
         _candidateIndex.EnsureCapacity(capacity);
         if (_triggerList.Capacity < capacity) _triggerList.Capacity = Math.Max(capacity, _triggerList.Capacity * 2);
         if (_candidates.Capacity < capacity) _candidates.Capacity = Math.Max(capacity, _candidates.Capacity * 2);
+    }
+
+    /// <summary>The trigger pairs and candidates made so far (pooled or in use).</summary>
+    internal (int Pairs, int Candidates) TriggerPoolSizes => (_triggerPool.Count + _triggerList.Count, _candidatePool.Count + _candidates.Count);
+
+    /// <summary>A trigger leaves the world: what was kept ready for it stays in the pools for the next one.</summary>
+    private void ReleaseTriggerPairs(CollisionVolume v)
+    {
+        if (!v._reservedTrigger) return;
+        v._reservedTrigger = false;
+        _liveTriggers--;
     }
 
     /// <summary>The tree found the boxes of two shapes, at least one a trigger's, overlapping: test the pair from now on.</summary>

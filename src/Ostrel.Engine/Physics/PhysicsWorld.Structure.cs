@@ -69,11 +69,8 @@ public sealed partial class PhysicsWorld
     internal void AddVolume(CollisionVolume v)
     {
         if (_sim.IsDisposed || v._registered) return;
-        if (v._id == 0)
-        {
-            v._id = _nextVolumeId++;
-            if (v.isTrigger) ReserveTriggerPairs();
-        }
+        if (v._id == 0) v._id = _nextVolumeId++;
+        if (v.isTrigger) ReserveTriggerPairs(v);
         v._registered = true;
         v._index = _volumes.Count;
         _volumes.Add(v);
@@ -87,6 +84,7 @@ public sealed partial class PhysicsWorld
     {
         if (!v._registered) return;
         v._registered = false;
+        ReleaseTriggerPairs(v);
         // Swap the last collider into the gap: removal stays cheap when a whole scene goes.
         int at = v._index;
         if ((uint)at < (uint)_volumes.Count && _volumes[at] == v)

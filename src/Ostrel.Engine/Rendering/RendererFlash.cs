@@ -34,6 +34,15 @@ public sealed class RendererFlash : Component
         Apply(1f);
     }
 
+    // The list gets room for every part there is (switched on or not) before play, so the first
+    // hit of a fight does not grow it.
+    protected internal override void BeforeFirstFrame()
+    {
+        if (_elapsed >= 0f) return;
+        SceneObject.GetComponentsInChildren(_parts, includeInactive: true);
+        _parts.Clear();
+    }
+
     protected internal override void EachFrame()
     {
         if (_elapsed < 0f) return;

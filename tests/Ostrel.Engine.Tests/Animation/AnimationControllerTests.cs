@@ -296,4 +296,40 @@ public class AnimationControllerTests
         });
         Assert.Equal(0, allocated);
     }
+    [Fact]
+    public void A_state_first_played_in_the_middle_of_play_allocates_nothing()
+    {
+        // Each attempt has a controller that has played only its first state: the strike, its
+        // clip and its trigger are new to it when the work begins.
+        var asset = Controller("Idle", "Strike");
+        asset.states[1].clip = Slide("Shoulder/Arm", 2f, loop: false);
+        asset.transitions.Add(On("Idle", "Strike", AnimationConditionKind.Trigger, "strike"));
+        asset.transitions.Add(On("Strike", "Idle", AnimationConditionKind.Equal, "calm", 1));
+        Rig? r = null;
+        try
+        {
+            long allocated = Allocations.SteadyBytes(
+                () => { r?.Dispose(); r = new Rig(asset); r.Step(10); },
+                () => { r!.Anim.SetTrigger("strike"); r.Step(25); });
+            Assert.Equal(0, allocated);
+            Assert.Equal("Strike", r!.Anim.CurrentStateName);
+            Assert.True(r.Arm.LocalPosition.x > 0.5f);
+        }
+        finally { r?.Dispose(); }
+    }
+
+    [Fact]
+    public void A_clip_finds_objects_added_after_the_start_when_it_first_plays()
+    {
+        var asset = Controller("Idle", "Wave");
+        asset.states[1].clip = Slide("Shoulder/Flag", 2f, loop: true);
+        asset.transitions.Add(On("Idle", "Wave", AnimationConditionKind.Trigger, "wave"));
+        using var r = new Rig(asset);
+        r.Step(3);
+        var flag = r.World.CreateObject("Flag", r.Arm.Parent).Transform;
+        r.Anim.SetTrigger("wave");
+        r.Step(10);
+        Assert.True(flag.LocalPosition.x > 0f);
+        Assert.False(r.World.Log.Contains("not under this object"));
+    }
 }

@@ -5,6 +5,31 @@ public class HierarchyTests
     private sealed class Marker : Component { public int id; }
     private sealed class Other : Component { }
 
+    [Theory]
+    [InlineData("mid", "mid")]
+    [InlineData("mid/leaf", "leaf")]
+    [InlineData("mid/twin", "twin")] // the first child of the name, in order
+    [InlineData("mid/leaf/", null)] // an empty part names a child called ""
+    [InlineData("/mid", null)]
+    [InlineData("mid//leaf", null)]
+    [InlineData("leaf", null)] // only children, not deeper descendants
+    [InlineData("mid/lea", null)]
+    [InlineData("mid/leaf/deeper", null)]
+    [InlineData("", null)]
+    public void Find_follows_a_path_of_child_names(string path, string? expected)
+    {
+        using var world = new World();
+        var root = world.CreateObject("root");
+        var mid = world.CreateObject("mid", root.Transform);
+        world.CreateObject("leaf", mid.Transform);
+        var twin = world.CreateObject("twin", mid.Transform);
+        world.CreateObject("twin", mid.Transform);
+        var found = root.Transform.Find(path);
+        Assert.Equal(expected, found?.SceneObject.Name);
+        if (path == "mid/twin") Assert.Same(twin.Transform, found);
+        Assert.Equal(0, Allocations.SteadyBytes(() => root.Transform.Find(path)));
+    }
+
     [Fact]
     public void SetParent_keeps_the_world_pose_by_default()
     {

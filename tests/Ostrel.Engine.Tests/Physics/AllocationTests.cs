@@ -12,7 +12,7 @@ public class AllocationTests
     private sealed class Sweep : Component
     {
         protected internal override void EachPhysicsStep() =>
-            Transform.Position = new Vec3(MathF.Sin(Clock.Time) * 4f, 0.5f, 0f);
+            Transform.Position = new Vec3(MathF.Sin((float)Clock.Time) * 4f, 0.5f, 0f);
     }
 
     [Fact]
@@ -46,5 +46,45 @@ public class AllocationTests
         int heard = 0;
         foreach (var l in listeners) heard += l.heard;
         Assert.True(heard > 1000, $"only {heard} notifications");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_scene_of_triggers_played_again_and_again_keeps_the_pair_pools_at_what_its_first_play_filled(bool switchedInstead)
+    {
+        using var world = new World();
+        var triggers = new List<SceneObject>();
+        world.MainSceneBuilder = w =>
+        {
+            triggers.Clear();
+            PhysicsScene.Floor(w);
+            for (int i = 0; i < 40; i++)
+            {
+                var t = PhysicsScene.Box(w, "trigger" + i, new Vec3(i - 20f, 0.5f, 0f), trigger: true, kinematic: true);
+                t.AddComponent<Listener>();
+                triggers.Add(t);
+            }
+            for (int i = 0; i < 10; i++) PhysicsScene.Box(w, "box" + i, new Vec3(i * 4f - 20f, 2f, 0f));
+        };
+        void PlayAgain()
+        {
+            if (switchedInstead)
+            {
+                foreach (var t in triggers) t.SetActive(false);
+                world.Step(PhysicsScene.STEP);
+                foreach (var t in triggers) t.SetActive(true);
+            }
+            else world.ReloadScene();
+            PhysicsScene.Steps(world, 40);
+        }
+        world.ReloadSceneNow();
+        PhysicsScene.Steps(world, 40);
+        // The first play again may fill a little more: the old triggers' candidates are let go a step after the new ones are met.
+        PlayAgain();
+        var filled = world.Physics.TriggerPoolSizes;
+        Assert.True(filled.Pairs >= 80 && filled.Candidates >= 80, $"kept ready: {filled}");
+        for (int play = 0; play < 25; play++) PlayAgain();
+        Assert.Equal(filled, world.Physics.TriggerPoolSizes);
     }
 }

@@ -43,4 +43,28 @@ public class RendererFlashTests
         flash.Enabled = false;
         Assert.Equal(body.BaseColor, body.DrawColor);
     }
+    [Fact]
+    public void The_first_flash_of_a_character_with_many_parts_allocates_nothing()
+    {
+        World? world = null;
+        RendererFlash? flash = null;
+        ShapeRenderer? last = null;
+        try
+        {
+            long allocated = Allocations.SteadyBytes(
+                () =>
+                {
+                    world?.Dispose();
+                    world = new World();
+                    var character = world.CreateObject("Character");
+                    flash = character.AddComponent<RendererFlash>();
+                    for (int i = 0; i < 12; i++) last = world.CreateObject("Part" + i, character.Transform).AddComponent<ShapeRenderer>();
+                    world.Step(1f / 60f);
+                },
+                () => flash!.Flash(Color.Red, 0.5f));
+            Assert.Equal(0, allocated);
+            Assert.NotEqual(last!.BaseColor, last.DrawColor);
+        }
+        finally { world?.Dispose(); }
+    }
 }
