@@ -19,7 +19,10 @@ public abstract class CollisionVolume : Component
     internal bool _registered;        // enabled and known to the physics world
     internal bool _pending;           // waits for the physics world to place it on a body
     internal BodySlot? _slot;         // the body whose shapes it provides
-    internal readonly List<Jitter2.Collision.Shapes.RigidBodyShape> _shapes = new();
+    internal List<Jitter2.Collision.Shapes.RigidBodyShape> _shapes = new();
+    internal List<Jitter2.Collision.Shapes.RigidBodyShape> _spareShapes = new(); // out of the simulation, kept for the same build
+    internal ShapeSource _shapesFrom;  // what _shapes were built from
+    internal ShapeSource _spareFrom;   // ... and _spareShapes
     internal bool _builtTrigger;      // the trigger flag the simulation uses
     internal bool _reservedTrigger;   // counted among the triggers the pair pools are kept for
     internal bool _leftOut;           // too large or not finite to simulate: no shapes, no mass
