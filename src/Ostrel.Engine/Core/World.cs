@@ -106,6 +106,7 @@ public sealed partial class World : IDisposable
         SetWorld(root);
         if (root.Transform._parent == null) _roots.Add(root);
         root.RefreshActivity();
+        Physics.PrepareBodies(root);
     }
 
     private void SetWorld(SceneObject obj)
@@ -473,6 +474,7 @@ public sealed partial class World : IDisposable
         ClearSlot(_afterList, c, c._life.AfterSlot);
         ClearSlot(_physicsList, c, c._life.PhysicsSlot);
         c._life.Unlist();
+        if (c is PhysicsBody body) Physics.ForgetParked(body);
     }
 
     private void ClearSlot(List<Component> list, Component c, int slot)

@@ -85,6 +85,38 @@ internal sealed class BodySlot
         return false;
     }
 
+    /// <summary>Back to the state of a slot just made, for a simulated body that waited out of play.</summary>
+    public void Reset()
+    {
+        Com = Vec3.Zero;
+        Dirty = false;
+        ChainVersion = long.MinValue;
+        CachedParent = null;
+        Depth = 0;
+        Jointed?.Clear();
+        FilterDetect = true;
+        FilterJointed.Clear();
+        RefilterQueued = false;
+        Removed = false;
+        AppliedKinematic = false;
+        AppliedGravity = false;
+        AppliedMass = float.NaN;
+        AppliedDrag = AppliedAngularDrag = AppliedStep = float.NaN;
+        AppliedFreeze = false;
+        DetectCollisions = true;
+        VelocityBefore = AngularVelocityBefore = Vec3.Zero;
+        VelocityStep = -1;
+        PendingAcceleration = Vec3.Zero;
+        HasMovePosition = HasMoveRotation = false;
+        MoveTargetPosition = Vec3.Zero;
+        MoveTargetRotation = Quat.Identity;
+        KinematicTarget = Vec3.Zero;
+        KinematicRotation = Quat.Identity;
+        KinematicMoved = false;
+        CollisionListeners = 0;
+        PoseMoved = false;
+    }
+
     /// <summary>Takes the current settings as the ones the pair filter judges this body's shapes by.</summary>
     public void TakeFilterState()
     {

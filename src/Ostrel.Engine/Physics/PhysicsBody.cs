@@ -27,6 +27,7 @@ public sealed class PhysicsBody : Component, IContentValidation
     public bool freezeRotation;
 
     internal BodySlot? _slot;
+    internal BodySlot? _parked;      // its simulated body, kept out of play while switched off
     private Vec3 _velocity;          // kept while the body is not in the simulation
     private Vec3 _angularVelocity;
 

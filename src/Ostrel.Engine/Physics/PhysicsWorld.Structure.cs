@@ -9,10 +9,14 @@ public sealed partial class PhysicsWorld
     internal void AddBody(PhysicsBody body)
     {
         if (_sim.IsDisposed || body._slot != null) return;
-        var rb = _sim.CreateRigidBody();
-        var slot = new BodySlot(rb, body, body.Transform);
-        rb.Tag = slot;
-        ReserveBodyPools(slot);
+        var slot = Unpark(body);
+        var rb = slot?.Rigid ?? _sim.CreateRigidBody();
+        if (slot == null)
+        {
+            slot = new BodySlot(rb, body, body.Transform);
+            rb.Tag = slot;
+            ReserveBodyPools(slot);
+        }
         body._slot = slot;
         body.Transform.Watch();
         int depth = 0;
@@ -51,17 +55,18 @@ public sealed partial class PhysicsWorld
         body._slot = null;
         body.Transform.Unwatch();
         var vols = slot.Volumes;
+        bool live = !_sim.IsDisposed;
         for (int i = 0; i < vols.Count; i++)
         {
             var v = vols[i];
-            ForgetShapes(v, null);
+            ForgetShapes(v, live ? slot.Rigid : null);
             SetSlot(v, null);
             if (v._registered) MarkPending(v);
         }
         vols.Clear();
         ForgetJointsOf(slot);
         slot.Removed = true;
-        if (!_sim.IsDisposed) _sim.Remove(slot.Rigid);
+        if (live && !Park(slot)) _sim.Remove(slot.Rigid);
         _bodySlots.Remove(slot);
         _dirtySlots.Remove(slot);
         slot.Dirty = false;
