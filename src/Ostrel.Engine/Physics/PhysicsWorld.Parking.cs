@@ -28,9 +28,60 @@ public sealed partial class PhysicsWorld
                 rb.Tag = slot;
                 ReserveBodyPools(slot);
                 Park(slot);
+                PrepareShapes(b);
             }
         var t = root.Transform;
         for (int i = 0; i < t.ChildCount; i++) PrepareBodies(t.GetChild(i).SceneObject);
+    }
+
+    /// <summary>
+    /// Makes the shapes of the colliders that will be the body's when it is switched on (on its
+    /// object and below, up to another body; switched off ones too), placed as they stand now.
+    /// They serve at its first switch on if they come out the same then (see <see cref="ShapeReuse"/>).
+    /// </summary>
+    private void PrepareShapes(PhysicsBody body)
+    {
+        _volumeScratch.Clear();
+        CollectOwnVolumes(body.Transform, body, _volumeScratch);
+        var tr = body.Transform;
+        Vec3 origin = tr.Position;
+        Quat inverse = tr.Rotation.Inverse;
+        Vec3 comSum = Vec3.Zero;
+        float massSum = 0f;
+        for (int i = 0; i < _volumeScratch.Count; i++)
+        {
+            var v = _volumeScratch[i];
+            var vt = v.Transform;
+            Vec3 rel = inverse * (vt.TransformPoint(v.center) - origin);
+            Quat relRot = (inverse * vt.Rotation).Normalized;
+            if (!v.isTrigger && v.GetMassShape(vt.LossyScale, out float vol, out Vec3 c) && vol > 0f)
+            {
+                comSum += (rel + relRot * c) * vol;
+                massSum += vol;
+            }
+        }
+        Vec3 com = massSum > 0f ? comSum / massSum : Vec3.Zero;
+        for (int i = 0; i < _volumeScratch.Count; i++)
+        {
+            var v = _volumeScratch[i];
+            var vt = v.Transform;
+            Vec3 rel = inverse * (vt.TransformPoint(v.center) - origin);
+            Quat relRot = (inverse * vt.Rotation).Normalized;
+            ShapeReuse.Prepare(v, new ShapeSource(v.CurrentKey(), rel - com, relRot, vt.LossyScale));
+        }
+        _volumeScratch.Clear();
+    }
+
+    private static void CollectOwnVolumes(Transform t, PhysicsBody body, List<CollisionVolume> into)
+    {
+        var comps = t.SceneObject._components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is PhysicsBody other && other != body) return;
+        }
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is CollisionVolume v) into.Add(v);
+        for (int i = 0; i < t.ChildCount; i++) CollectOwnVolumes(t.GetChild(i), body, into);
     }
 
     /// <summary>Takes a body out of play, keeping it for its return; false when it cannot wait (asleep: it would miss its first step back).</summary>

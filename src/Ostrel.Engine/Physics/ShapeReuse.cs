@@ -25,14 +25,19 @@ internal static class ShapeReuse
         if (v._shapes.Count == 0) return;
         (v._shapes, v._spareShapes) = (v._spareShapes, v._shapes);
         v._spareFrom = v._shapesFrom;
+        v._sparePlan = v._shapesPlan;
     }
 
-    /// <summary>Fills the collider's shapes for <paramref name="from"/>: the ones set aside when they were built from it, else new ones.</summary>
+    /// <summary>Fills the collider's shapes for <paramref name="from"/>: the ones set aside when they make the same shapes, else new ones.</summary>
     public static void Build(CollisionVolume v, in ShapeSource from)
     {
         v._shapes.Clear();
         var spare = v._spareShapes;
-        if (spare.Count > 0 && v._spareFrom.Equals(from))
+        bool planned = v.PlanShape(from.Offset, from.Rotation, from.Scale, out var plan);
+        // One shape: the same when its plan is (its place can differ by a rounding that makes no difference to it);
+        // several: when they were built from the very same parameters.
+        bool same = spare.Count > 0 && (planned ? v._sparePlan.Kind != 0 && plan.SameAs(v._sparePlan) : v._sparePlan.Kind == 0 && v._spareFrom.Equals(from));
+        if (same)
         {
             for (int i = 0; i < spare.Count; i++)
             {
@@ -40,9 +45,22 @@ internal static class ShapeReuse
                 v._shapes.Add(spare[i]);
             }
         }
+        else if (planned) v._shapes.Add(plan.Make(v));
         else v.BuildShapes(v._shapes, from.Offset, from.Rotation, from.Scale);
         spare.Clear();
         v._shapesFrom = from;
+        v._shapesPlan = plan;
+    }
+
+    /// <summary>Makes, ahead of its first use, the shapes the collider will be built with from <paramref name="from"/>, set aside.</summary>
+    public static void Prepare(CollisionVolume v, in ShapeSource from)
+    {
+        if (v._shapes.Count > 0 || v._spareShapes.Count > 0) return;
+        bool planned = v.PlanShape(from.Offset, from.Rotation, from.Scale, out var plan);
+        if (planned) v._spareShapes.Add(plan.Make(v));
+        else v.BuildShapes(v._spareShapes, from.Offset, from.Rotation, from.Scale);
+        v._spareFrom = from;
+        v._sparePlan = plan;
     }
 }
 
