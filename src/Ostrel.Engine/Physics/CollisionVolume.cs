@@ -25,6 +25,9 @@ public abstract class CollisionVolume : Component
     internal ShapeSource _spareFrom;   // ... and _spareShapes
     internal ShapePlan _shapesPlan;    // the plan _shapes were made by (a kind of one shape)
     internal ShapePlan _sparePlan;     // ... and _spareShapes
+    internal List<Jitter2.Collision.Shapes.RigidBodyShape> _olderShapes = new(); // set aside before _spareShapes
+    internal ShapeSource _olderFrom;
+    internal ShapePlan _olderPlan;
     internal bool _builtTrigger;      // the trigger flag the simulation uses
     internal bool _reservedTrigger;   // counted among the triggers the pair pools are kept for
     internal bool _leftOut;           // too large or not finite to simulate: no shapes, no mass

@@ -224,6 +224,15 @@ public sealed class PhysicsBody : Component, IContentValidation
         if (Rigid is { } rb) rb.SetActivationState(false);
     }
 
+    /// <summary>
+    /// Makes, ahead of time, the shapes its colliders will take once they are all solid (a
+    /// ragdoll's limbs are triggers until it falls), so that the switch to solid allocates nothing.
+    /// </summary>
+    public void PrepareSolidShapes()
+    {
+        if (SceneObject.World is { } world) world.Physics.PrepareShapes(this, asSolid: true);
+    }
+
     public void WakeUp()
     {
         if (Rigid is { } rb) rb.SetActivationState(true);

@@ -14,6 +14,7 @@ public sealed partial class PhysicsWorld
     // a body switched on takes part in that step from its start, as a new one does.
     private static readonly TimeSpan s_neverSleeps = TimeSpan.FromDays(36500);
     private TimeSpan _sleepAfter = TimeSpan.MinValue;
+    private int _preparedShapes;
 
     /// <summary>Makes, for each body below <paramref name="root"/> that starts switched off (inactive objects too), its simulated body, waiting out of play.</summary>
     internal void PrepareBodies(SceneObject root)
@@ -28,7 +29,7 @@ public sealed partial class PhysicsWorld
                 rb.Tag = slot;
                 ReserveBodyPools(slot);
                 Park(slot);
-                PrepareShapes(b);
+                PrepareShapes(b, asSolid: false);
             }
         var t = root.Transform;
         for (int i = 0; i < t.ChildCount; i++) PrepareBodies(t.GetChild(i).SceneObject);
@@ -36,10 +37,11 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Makes the shapes of the colliders that will be the body's when it is switched on (on its
-    /// object and below, up to another body; switched off ones too), placed as they stand now.
-    /// They serve at its first switch on if they come out the same then (see <see cref="ShapeReuse"/>).
+    /// object and below, up to another body; switched off ones too), placed as they stand now,
+    /// as they are or (<paramref name="asSolid"/>) as they will be once all are solid.
+    /// They serve when they come out the same then (see <see cref="ShapeReuse"/>).
     /// </summary>
-    private void PrepareShapes(PhysicsBody body)
+    internal void PrepareShapes(PhysicsBody body, bool asSolid)
     {
         _volumeScratch.Clear();
         CollectOwnVolumes(body.Transform, body, _volumeScratch);
@@ -54,13 +56,17 @@ public sealed partial class PhysicsWorld
             var vt = v.Transform;
             Vec3 rel = inverse * (vt.TransformPoint(v.center) - origin);
             Quat relRot = (inverse * vt.Rotation).Normalized;
-            if (!v.isTrigger && v.GetMassShape(vt.LossyScale, out float vol, out Vec3 c) && vol > 0f)
+            if ((asSolid || !v.isTrigger) && v.GetMassShape(vt.LossyScale, out float vol, out Vec3 c) && vol > 0f)
             {
                 comSum += (rel + relRot * c) * vol;
                 massSum += vol;
             }
         }
         Vec3 com = massSum > 0f ? comSum / massSum : Vec3.Zero;
+        // Room for them where they will go: the body's list, and the look-up of live shapes.
+        (body._slot ?? body._parked)?.Volumes.EnsureCapacity(_volumeScratch.Count);
+        _preparedShapes += _volumeScratch.Count;
+        ReserveShapeLookup(0);
         for (int i = 0; i < _volumeScratch.Count; i++)
         {
             var v = _volumeScratch[i];
@@ -83,6 +89,15 @@ public sealed partial class PhysicsWorld
             if (comps[i] is CollisionVolume v) into.Add(v);
         for (int i = 0; i < t.ChildCount; i++) CollectOwnVolumes(t.GetChild(i), body, into);
     }
+
+    /// <summary>Room in the look-up of live shapes for <paramref name="more"/> and for every prepared shape, grown by doubling.</summary>
+    private void ReserveShapeLookup(int more)
+    {
+        int need = _shapesById.Count + _preparedShapes + more;
+        if (need > _shapeRoom) _shapeRoom = _shapesById.EnsureCapacity(2 * need);
+    }
+
+    private int _shapeRoom;
 
     /// <summary>Takes a body out of play, keeping it for its return; false when it cannot wait (asleep: it would miss its first step back).</summary>
     private bool Park(BodySlot slot)

@@ -291,6 +291,7 @@ public sealed partial class PhysicsWorld
         rb.Data.Orientation = PhysicsMath.ToJ(rotation);
         rb.Position = PhysicsMath.ToJ(origin + rotation * slot.Com);
         slot.TakeFilterState();
+        ReserveShapeLookup(vols.Count);
         for (int i = 0; i < vols.Count; i++)
         {
             var v = vols[i];

@@ -18,49 +18,70 @@ internal static class ShapeReuse
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "ShapeId")]
     private static extern ref ulong IdOf(Shape shape);
 
-    /// <summary>Sets the collider's live shapes aside (they have left the simulation), with what they were built from.</summary>
+    /// <summary>
+    /// Sets the collider's live shapes aside (they have left the simulation), with what they were
+    /// made by. Two sets are kept, the last two set aside: a collider that goes back and forth
+    /// between two builds (a limb's trigger with no mass and the same limb solid, which moves its
+    /// body's centre of mass and so the shape's place on it) finds each ready.
+    /// </summary>
     public static void SetAside(CollisionVolume v)
     {
-        v._spareShapes.Clear();
-        if (v._shapes.Count == 0) return;
-        (v._shapes, v._spareShapes) = (v._spareShapes, v._shapes);
+        if (v._shapes.Count == 0) return; // none live: what was set aside before stays
+        var dropped = v._olderShapes;
+        dropped.Clear();
+        v._olderShapes = v._spareShapes;
+        v._olderFrom = v._spareFrom;
+        v._olderPlan = v._sparePlan;
+        v._spareShapes = v._shapes;
         v._spareFrom = v._shapesFrom;
         v._sparePlan = v._shapesPlan;
+        v._shapes = dropped;
     }
 
-    /// <summary>Fills the collider's shapes for <paramref name="from"/>: the ones set aside when they make the same shapes, else new ones.</summary>
+    /// <summary>Fills the collider's shapes for <paramref name="from"/>: a set aside that makes the same shapes, else new ones.</summary>
     public static void Build(CollisionVolume v, in ShapeSource from)
     {
         v._shapes.Clear();
-        var spare = v._spareShapes;
         bool planned = v.PlanShape(from.Offset, from.Rotation, from.Scale, out var plan);
-        // One shape: the same when its plan is (its place can differ by a rounding that makes no difference to it);
-        // several: when they were built from the very same parameters.
-        bool same = spare.Count > 0 && (planned ? v._sparePlan.Kind != 0 && plan.SameAs(v._sparePlan) : v._sparePlan.Kind == 0 && v._spareFrom.Equals(from));
-        if (same)
-        {
-            for (int i = 0; i < spare.Count; i++)
-            {
-                IdOf(spare[i]) = JWorld.RequestId();
-                v._shapes.Add(spare[i]);
-            }
-        }
+        if (Same(v._spareShapes, v._sparePlan, v._spareFrom, planned, plan, from)) TakeUp(v, v._spareShapes);
+        else if (Same(v._olderShapes, v._olderPlan, v._olderFrom, planned, plan, from)) TakeUp(v, v._olderShapes);
         else if (planned) v._shapes.Add(plan.Make(v));
         else v.BuildShapes(v._shapes, from.Offset, from.Rotation, from.Scale);
-        spare.Clear();
         v._shapesFrom = from;
         v._shapesPlan = plan;
     }
 
-    /// <summary>Makes, ahead of its first use, the shapes the collider will be built with from <paramref name="from"/>, set aside.</summary>
+    // One shape: the same when its plan is (its place can differ by a rounding that makes no
+    // difference to it); several: when they were built from the very same parameters.
+    private static bool Same(List<RigidBodyShape> kept, in ShapePlan keptPlan, in ShapeSource keptFrom, bool planned, in ShapePlan plan, in ShapeSource from) =>
+        kept.Count > 0 && (planned ? keptPlan.Kind != 0 && plan.SameAs(keptPlan) : keptPlan.Kind == 0 && keptFrom.Equals(from));
+
+    private static void TakeUp(CollisionVolume v, List<RigidBodyShape> kept)
+    {
+        for (int i = 0; i < kept.Count; i++)
+        {
+            IdOf(kept[i]) = JWorld.RequestId();
+            v._shapes.Add(kept[i]);
+        }
+        kept.Clear();
+    }
+
+    /// <summary>Makes, ahead of their first use, the shapes the collider will take when built from <paramref name="from"/>, and sets them aside.</summary>
     public static void Prepare(CollisionVolume v, in ShapeSource from)
     {
-        if (v._shapes.Count > 0 || v._spareShapes.Count > 0) return;
         bool planned = v.PlanShape(from.Offset, from.Rotation, from.Scale, out var plan);
-        if (planned) v._spareShapes.Add(plan.Make(v));
-        else v.BuildShapes(v._spareShapes, from.Offset, from.Rotation, from.Scale);
-        v._spareFrom = from;
-        v._sparePlan = plan;
+        if (Same(v._shapes, v._shapesPlan, v._shapesFrom, planned, plan, from)
+            || Same(v._spareShapes, v._sparePlan, v._spareFrom, planned, plan, from)
+            || Same(v._olderShapes, v._olderPlan, v._olderFrom, planned, plan, from)) return;
+        // Into a free place: the shapes set aside last are the likelier to be wanted back.
+        bool inSpare = v._spareShapes.Count == 0;
+        var into = inSpare ? v._spareShapes : v._olderShapes;
+        into.Clear();
+        if (planned) into.Add(plan.Make(v));
+        else v.BuildShapes(into, from.Offset, from.Rotation, from.Scale);
+        if (inSpare) { v._spareFrom = from; v._sparePlan = plan; }
+        else { v._olderFrom = from; v._olderPlan = plan; }
+        v._shapes.EnsureCapacity(into.Count);
     }
 }
 
