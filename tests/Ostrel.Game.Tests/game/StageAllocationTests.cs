@@ -1,3 +1,5 @@
+using Ostrel.Engine;
+
 namespace Ostrel.Game.Tests.Game;
 
 public class StageAllocationTests
@@ -30,8 +32,21 @@ public class StageAllocationTests
         for (int i = 0; i < 600; i++) host.World.Step(1f / 60f);
         host.World.ReloadScene();
         for (int i = 0; i < 30; i++) host.World.Step(1f / 60f);
-        long allocated = Allocations.SteadyBytes(() => { for (int i = 0; i < 240; i++) host.World.Step(1f / 60f); });
+        // What a failing attempt allocated is told by frame and by place (the last attempt's).
+        var watch = new AllocationWatch();
+        var perFrame = new long[240];
+        host.World.AllocationWatch = watch;
+        long allocated = Allocations.SteadyBytes(watch.Clear, () =>
+        {
+            for (int i = 0; i < perFrame.Length; i++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                host.World.Step(1f / 60f);
+                perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+        });
+        host.World.AllocationWatch = null;
         Assert.True(host.World.FindFirst<Stage>()!.playing);
-        Assert.Equal(0, allocated);
+        Assert.True(allocated == 0, Allocations.Report(allocated, perFrame, watch));
     }
 }
