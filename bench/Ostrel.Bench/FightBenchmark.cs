@@ -49,6 +49,18 @@ public sealed class FightBenchmark : IBenchmark
             }
             return;
         }
+        // FIGHT_CROWD=N plays only the crowd, N rounds, without the bare world (for a profiler).
+        if (int.TryParse(Environment.GetEnvironmentVariable("FIGHT_CROWD"), out int crowdRounds))
+        {
+            for (int round = 1; round <= crowdRounds; round++)
+            {
+                using var world = MakeWorld(content);
+                world.Content.LoadSceneInto(world, "Examples/FightCrowd");
+                var run = Play(world, FRAMES, mirror: false);
+                output.WriteLine(FormattableString.Invariant($"  crowd, round {round}: mean {run.Mean:0.0} us; standing at the end: {run.GuardsUp} guards, {run.EnemiesUp} enemies"));
+            }
+            return;
+        }
         output.WriteLine("crowd: 32 guards and the king against 100 enemies (Examples/FightCrowd)");
         AllocationWatch? watched = null;
         // Round 1 is cold (JIT tiers, pools); rounds 2 and 3 carry the code through the tiers; round 4 is the warm figure.

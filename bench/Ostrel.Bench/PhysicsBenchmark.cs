@@ -40,7 +40,7 @@ public sealed class PhysicsBenchmark : IBenchmark
     private sealed class Sweep : Component
     {
         public int index;
-        protected internal override void EachPhysicsStep() => Transform.Position = TriggerAt(index, Clock.Time);
+        protected internal override void EachPhysicsStep() => Transform.Position = TriggerAt(index, (float)Clock.Time);
     }
 
     /// <summary>Counts what the triggers report, so notifications have a listener to reach.</summary>

@@ -148,7 +148,7 @@ public sealed partial class SteeringBenchmark
 
         protected internal override void EachFrame()
         {
-            float angle = Clock.Time * speed / radius;
+            float angle = (float)(Clock.Time * speed / radius);
             var rally = new Vec3(MathF.Cos(angle) * radius, 0, MathF.Sin(angle) * radius);
             var forward = new Vec3(-MathF.Sin(angle), 0, MathF.Cos(angle));
             var side = new Vec3(forward.z, 0, -forward.x);

@@ -2,7 +2,11 @@ namespace Ostrel.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        LaunchTimer.Mark("runtime started");
+        return Run(args, Console.Out, Console.Error);
+    }
 
     /// <summary>Runs the program with the given arguments; returns the exit code.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)

@@ -46,7 +46,7 @@ internal sealed class DebugLine
     {
         var w = new Writer(_chars);
         w.Int(fps); w.Text(" fps  frame "); w.Int(world.Clock.FrameCount);
-        w.Text("  t "); w.Float(world.Clock.Time); w.Text("s  shapes "); w.Int(world.Renderables.Shapes.Count);
+        w.Text("  t "); w.Float((float)world.Clock.Time); w.Text("s  shapes "); w.Int(world.Renderables.Shapes.Count);
         w.Text("  alloc "); w.Int(allocatedPerFrame); w.Text(" B/frame  F1 debug"); w.Text(debugView ? " [on]" : "");
         int n = Encoding.ASCII.GetBytes(_chars.AsSpan(0, w.Length), _bytes);
         _bytes[n] = 0;

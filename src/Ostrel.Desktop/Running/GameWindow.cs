@@ -35,14 +35,21 @@ internal static class GameWindow
             error.WriteLine("Ostrel: " + noDisplay);
             return EXIT_NO_WINDOW;
         }
+        LaunchTimer.Mark("display checked");
         var host = HostStarter.TryCreate(options, error, mainScene);
         if (host == null) return CommandLine.EXIT_BAD_USAGE;
+        LaunchTimer.Mark("host made");
+        // While the window opens, worker threads parse the content the first frame shows and
+        // rasterise the fonts: the window's opening is the longest wait of the launch.
+        host.PrefetchContent();
+        GameFont.Prepare(host.World.Content.RootDirectory);
         using (host)
         {
             // Pictures and measurements want the standard window; a player gets the one they left.
             var placement = options.Screenshot == null && !options.FrameTimes ? new WindowPlacement() : null;
             var saved = placement != null ? WindowPlacement.ReadSaved(host.World.DataDirectory) : null;
             if (!OpenWindow(error)) return EXIT_NO_WINDOW;
+            LaunchTimer.Mark("window opened");
             placement?.Restore(saved);
             try
             {
@@ -111,6 +118,7 @@ internal static class GameWindow
         if (!smoothing.IsAvailable) world.Log.Info("The edge-smoothing pass did not compile; edges are drawn unsmoothed");
         var errorPanel = new ErrorPanel();
         using var devTools = Development.DevelopmentTools.Create(world, host.Launch);
+        LaunchTimer.Mark("drawing set up");
         var debugLine = new DebugLine();
         var frameRateLabel = new FrameRateLabel();
         bool debugView = false;
@@ -121,6 +129,7 @@ internal static class GameWindow
         bool stepKeys = world.IsDevelopmentBuild || options.Replay != null;
         var stepStatus = new StepStatus();
         int steps = 0, drawn = 0;
+        bool stepDrawn = false;
         long started = Stopwatch.GetTimestamp();
 
         while ((steps < stepLimit || holdAtEnd) && !Raylib.WindowShouldClose() && !world.QuitRequested)
@@ -200,6 +209,13 @@ internal static class GameWindow
             {
                 stepper.Resync(Stopwatch.GetElapsedTime(started).TotalSeconds);
                 world.Log.Info(LaunchTimer.Line("first frame drawn"));
+            }
+            // The stage comes with the first game step (the first frame may run none).
+            if (steps > 0 && !stepDrawn)
+            {
+                stepDrawn = true;
+                world.Log.Info(LaunchTimer.Line("first step drawn"));
+                world.Log.Info(LaunchTimer.Split());
             }
         }
         double seconds = Stopwatch.GetElapsedTime(started).TotalSeconds;

@@ -83,7 +83,7 @@ public static class HeadlessRunner
         string state = StateHash.Format(new StateHash().Compute(world));
         int vibrations = world.Vibration is VibrationCounter counter ? counter.Count : 0;
         return string.Create(CultureInfo.InvariantCulture,
-            $"Ostrel {mode}: frames={world.Clock.FrameCount} time={world.Clock.TimeAsDouble:0.000}s seed={seed} objects={objects} errors={errors} vibrations={vibrations} state={state} real={realSeconds:0.000}s");
+            $"Ostrel {mode}: frames={world.Clock.FrameCount} time={world.Clock.Time:0.000}s seed={seed} objects={objects} errors={errors} vibrations={vibrations} state={state} real={realSeconds:0.000}s");
     }
 
     private static void Count(Transform t, ref int count)

@@ -3,28 +3,32 @@ namespace Ostrel.Engine;
 /// <summary>
 /// The game clock. Game time advances by the unscaled frame step times the global time scale;
 /// during a physics step <see cref="DeltaTime"/> is the physics step and <see cref="Time"/> the
-/// physics time, so code reads one clock whatever moment it runs in. Real time is kept in double
-/// precision, exactly frames times step while every frame has had the same step (a float sum is
-/// seconds off after a long run). Game time is kept both ways: <see cref="TimeAsDouble"/> in full
-/// precision, and <see cref="Time"/> as the float sum play has always been timed by, which the
-/// timers of the shipped content are tuned to; far from the start it lags the full-precision one.
+/// physics time, so code reads one clock whatever moment it runs in. Every time is kept in double
+/// precision as a count of equal steps (see <see cref="SteppedTime"/>): after five million frames
+/// of 1/60 s game time reads exactly 5,000,000 / 60 s, and a timer started at frame five million
+/// fires on the same frame after its start as one started at frame one. Timers compare through
+/// <see cref="HasPassed"/>, which treats moments closer than <see cref="SAME_MOMENT"/> as one.
 /// </summary>
 public sealed class Clock
 {
-    private float _timeScale = 1f;
+    /// <summary>
+    /// Two moments closer than this (10 µs, far below any frame) are the same moment. A duration
+    /// written as 0.3 s is stored as a float a few billionths above it; it has passed on the 18th
+    /// frame of 1/60 s, not the 19th, wherever in a run that frame falls.
+    /// </summary>
+    public const double SAME_MOMENT = 1e-5;
 
-    /// <summary>Game time since start in seconds (at the global time scale), summed in float steps.</summary>
-    public float Time { get; private set; }
-    /// <summary>Game time since start in full precision.</summary>
-    public double TimeAsDouble { get; private set; }
+    private float _timeScale = 1f;
+    private SteppedTime _frameTime, _fixedTime, _realTime;
+
+    /// <summary>Game time since start in seconds (at the global time scale).</summary>
+    public double Time { get; private set; }
     /// <summary>Game time step of this frame (or of this physics step, inside one).</summary>
     public float DeltaTime { get; internal set; }
     /// <summary>Real time step of this frame, ignoring the time scale.</summary>
     public float UnscaledDeltaTime { get; internal set; }
     /// <summary>Real time since start in seconds.</summary>
-    public float UnscaledTime => (float)UnscaledTimeAsDouble;
-    /// <summary><see cref="UnscaledTime"/> in full precision.</summary>
-    public double UnscaledTimeAsDouble { get; private set; }
+    public double UnscaledTime => _realTime.Now;
     /// <summary>Game time between physics steps.</summary>
     public float FixedDeltaTime { get; set; } = 0.02f;
     /// <summary>Frames begun since start.</summary>
@@ -43,43 +47,43 @@ public sealed class Clock
     /// <summary>Frames per second the window loop aims at; -1 for as fast as the display allows.</summary>
     public int TargetFrameRate { get; set; } = -1;
 
-    private float _frameTime, _fixedTime;          // game time of the frame and of the last physics step
-    private double _frameTimeExact, _fixedTimeExact;
+    /// <summary>
+    /// Whether <paramref name="seconds"/> of game time have passed since <paramref name="since"/>
+    /// (a reading of <see cref="Time"/>): the test every game timer makes.
+    /// </summary>
+    public bool HasPassed(double since, double seconds) => Time - since >= seconds - SAME_MOMENT;
 
-    /// <summary>Moves game time on by one physics step; <see cref="Time"/> reads the physics time until the frame's own step.</summary>
-    internal void AdvanceFixed(float step)
-    {
-        _fixedTime += step;
-        _fixedTimeExact += step;
-        Time = _fixedTime;
-        TimeAsDouble = _fixedTimeExact;
-    }
-
-    /// <summary>Moves game time on by the frame's step.</summary>
-    internal void AdvanceFrame(float step)
-    {
-        _frameTime += step;
-        _frameTimeExact += step;
-        Time = _frameTime;
-        TimeAsDouble = _frameTimeExact;
-    }
-
-    private float _uniformStep = float.NaN;   // the step every frame so far has had; NaN once they differ
-    private double _unevenTime;               // real time summed once the steps differ
+    /// <summary>Game time seconds since <paramref name="since"/> (a reading of <see cref="Time"/>), as a float for a fade or a curve.</summary>
+    public float Since(double since) => (float)(Time - since);
 
     /// <summary>Moves real time on by one frame of <paramref name="step"/> seconds (the frame count already counts it).</summary>
     internal void AdvanceUnscaled(float step)
     {
         UnscaledDeltaTime = step;
-        if (FrameCount == 1) _uniformStep = step;
-        if (step == _uniformStep)
-        {
-            UnscaledTimeAsDouble = FrameCount * (double)step;
-            return;
-        }
-        if (!float.IsNaN(_uniformStep)) _unevenTime = (FrameCount - 1) * (double)_uniformStep;
-        _uniformStep = float.NaN;
-        _unevenTime += step;
-        UnscaledTimeAsDouble = _unevenTime;
+        _realTime.Advance(step);
     }
+
+    /// <summary>
+    /// Whether a physics step of <paramref name="step"/> is due before a frame of
+    /// <paramref name="frameStep"/> game seconds ends: physics time catches up to the frame's end.
+    /// </summary>
+    internal bool PhysicsStepDue(float step, float frameStep) =>
+        _fixedTime.Next(step) <= _frameTime.Next(frameStep) + SAME_MOMENT;
+
+    /// <summary>Moves game time on by one physics step; <see cref="Time"/> reads the physics time until the frame's own step.</summary>
+    internal void AdvanceFixed(float step)
+    {
+        _fixedTime.Advance(step);
+        Time = _fixedTime.Now;
+    }
+
+    /// <summary>Moves game time on by the frame's step.</summary>
+    internal void AdvanceFrame(float step)
+    {
+        _frameTime.Advance(step);
+        Time = _frameTime.Now;
+    }
+
+    /// <summary>With no physics stepping, physics time keeps up with the frames, so that stepping again later does not first catch up.</summary>
+    internal void KeepPhysicsWithFrames() => _fixedTime.Set(_frameTime.Now);
 }

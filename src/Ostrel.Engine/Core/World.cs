@@ -19,11 +19,10 @@ public sealed partial class World : IDisposable
     // Room made up front: the first body to fall in a fight must not grow these.
     private readonly List<SceneObject> _destroyObjects = new(DESTRUCTION_ROOM);
     private readonly List<Component> _destroyComponents = new(DESTRUCTION_ROOM);
-    private readonly List<(SceneObject Obj, float Time)> _delayedDestroy = new(DESTRUCTION_ROOM);
+    private readonly List<(SceneObject Obj, double Time)> _delayedDestroy = new(DESTRUCTION_ROOM);
     private const int DESTRUCTION_ROOM = 64;
     private bool _listsDirty;
     private bool _reloadRequested;
-    private float _physicsAccumulator;
 
     public World(int seed = 1)
     {
@@ -310,13 +309,11 @@ public sealed partial class World : IDisposable
 
         // Physics steps catch the game clock up in fixed steps.
         RunStarts();
-        _physicsAccumulator += dt;
         float step = clock.FixedDeltaTime;
         if (step > 0f)
         {
-            while (_physicsAccumulator >= step - 1e-6f)
+            while (clock.PhysicsStepDue(step, dt))
             {
-                _physicsAccumulator -= step;
                 clock.AdvanceFixed(step);
                 clock.InPhysicsStep = true;
                 clock.DeltaTime = step;
@@ -326,6 +323,7 @@ public sealed partial class World : IDisposable
                 RunStarts();
             }
         }
+        else clock.KeepPhysicsWithFrames();
 
         clock.AdvanceFrame(dt);
         clock.DeltaTime = dt;
@@ -383,7 +381,7 @@ public sealed partial class World : IDisposable
 
     private void ProcessDestruction()
     {
-        float now = Clock.Time;
+        double now = Clock.Time + Clock.SAME_MOMENT;
         for (int i = _delayedDestroy.Count - 1; i >= 0; i--)
         {
             if (_delayedDestroy[i].Time <= now)

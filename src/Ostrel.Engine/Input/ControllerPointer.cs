@@ -42,7 +42,7 @@ public sealed class ControllerPointer
     private Vec2 _written, _mouse;
     private bool _mouseSeen;
     private Vec2 _menuDirection;
-    private float _repeatAt;
+    private double _repeatAt;
 
     internal ControllerPointer(UiSystem ui)
     {
@@ -85,7 +85,7 @@ public sealed class ControllerPointer
     }
 
     /// <summary>Turns this frame's gamepad and keys into the pointer (called by the UI system before its input module runs).</summary>
-    internal void Apply(DeviceState d, float now, float dt)
+    internal void Apply(DeviceState d, double now, float dt)
     {
         IsDriving = false;
         Focus.Refresh();
@@ -166,7 +166,7 @@ public sealed class ControllerPointer
         Write(d, _pressed);
     }
 
-    private void Menu(DeviceState d, Vec2 direction, float now)
+    private void Menu(DeviceState d, Vec2 direction, double now)
     {
         Vec2 step = MenuStep(d, direction, now);
         if (step.x != 0f || step.y != 0f)
@@ -192,7 +192,7 @@ public sealed class ControllerPointer
     }
 
     /// <summary>The menu step of this frame: once when a direction is taken, again after a delay while it is held.</summary>
-    private Vec2 MenuStep(DeviceState d, Vec2 direction, float now)
+    private Vec2 MenuStep(DeviceState d, Vec2 direction, double now)
     {
         Vec2 dir = Vec2.Zero;
         if (MathF.Abs(direction.x) >= MENU_STICK_THRESHOLD || MathF.Abs(direction.y) >= MENU_STICK_THRESHOLD)

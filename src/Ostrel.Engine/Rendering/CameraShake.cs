@@ -10,7 +10,8 @@ namespace Ostrel.Engine;
 public sealed class CameraShake
 {
     private readonly Clock _clock;
-    private float _amplitude, _duration, _start;
+    private float _amplitude, _duration;
+    private double _start;
 
     internal CameraShake(Clock clock) { _clock = clock; }
 
@@ -36,7 +37,7 @@ public sealed class CameraShake
         get
         {
             if (_amplitude <= 0f) return 0f;
-            float t = (_clock.UnscaledTime - _start) / _duration;
+            float t = (float)(_clock.UnscaledTime - _start) / _duration;
             if (t >= 1f || t < 0f) return 0f;
             float fade = 1f - t;
             return _amplitude * fade * fade;
@@ -54,7 +55,7 @@ public sealed class CameraShake
         {
             float s = enabled ? Strength : 0f;
             if (s <= 0f) return Vec2.Zero;
-            float t = _clock.UnscaledTime - _start;
+            float t = (float)(_clock.UnscaledTime - _start);
             float x = MathF.Sin(t * 61f + 0.7f) * 0.6f + MathF.Sin(t * 37f + 2.1f) * 0.4f;
             float y = MathF.Sin(t * 53f + 1.9f) * 0.6f + MathF.Sin(t * 29f + 0.3f) * 0.4f;
             return new Vec2(x * s, y * s);

@@ -22,7 +22,7 @@ public sealed class Trail : Drawable
     public int maxPoints = 128;
 
     [NonSerialized] private Vec3[] _points = Array.Empty<Vec3>();
-    [NonSerialized] private float[] _times = Array.Empty<float>();
+    [NonSerialized] private double[] _times = Array.Empty<double>();
     [NonSerialized] private int _first, _count;
 
     /// <summary>Whether the points are canvas positions of a UI element.</summary>
@@ -35,7 +35,7 @@ public sealed class Trail : Drawable
     /// <summary>How far through its life point <paramref name="index"/> is: 0 just made, 1 about to go.</summary>
     public float GetAge(int index)
     {
-        float age = Clock.Time - _times[(_first + index) % _times.Length];
+        float age = Clock.Since(_times[(_first + index) % _times.Length]);
         return lifetime > 0f ? MathUtil.Clamp01(age / lifetime) : 1f;
     }
 
@@ -46,14 +46,14 @@ public sealed class Trail : Drawable
     {
         int n = Math.Max(2, maxPoints);
         _points = new Vec3[n];
-        _times = new float[n];
+        _times = new double[n];
     }
 
     protected internal override void OnDisabled() => Clear();
 
     protected internal override void AfterFrame()
     {
-        float now = Clock.Time;
+        double now = Clock.Time;
         while (_count > 0 && now - _times[_first] > lifetime)
         {
             _first = (_first + 1) % _points.Length;

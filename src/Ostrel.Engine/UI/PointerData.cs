@@ -40,7 +40,7 @@ public sealed class PointerData
     /// <summary>Clicks in quick succession on the same element (1 for a single click).</summary>
     public int ClickCount { get; set; }
     /// <summary>Real time of the last click (seconds).</summary>
-    public float ClickTime { get; set; }
+    public double ClickTime { get; set; }
 
     /// <summary>The object of the topmost graphic under the pointer, or null.</summary>
     public SceneObject? HitObject { get; set; }

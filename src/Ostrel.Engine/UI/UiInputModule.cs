@@ -232,7 +232,7 @@ public class UiInputModule : Component
         var clickTarget = UiEvents.FindHandler<IClickListener>(p.HitObject);
         if (pressTarget != null && pressTarget == clickTarget && p.EligibleForClick)
         {
-            float now = Clock.UnscaledTime;
+            double now = Clock.UnscaledTime;
             p.ClickCount = p.LastClickTarget == clickTarget && now - p.ClickTime < multiClickTime ? p.ClickCount + 1 : 1;
             p.ClickTime = now;
             p.LastClickTarget = clickTarget;

@@ -23,7 +23,9 @@ public sealed class DemoMotion : Component
         if (spinSpeed != 0f) Transform.Rotation = Quat.AngleAxis(spinSpeed * Clock.DeltaTime, Vec3.Up) * Transform.Rotation;
         if (bobHeight != 0f)
         {
-            float y = bobHeight * MathF.Sin(2f * MathF.PI * (bobFrequency * Clock.Time + phase));
+            // Whole cycles dropped in full precision, so the bob stays smooth however long the run.
+            double cycles = bobFrequency * Clock.Time + phase;
+            float y = bobHeight * MathF.Sin(2f * MathF.PI * (float)(cycles - Math.Floor(cycles)));
             Transform.LocalPosition = _start + new Vec3(0f, y, 0f);
         }
     }

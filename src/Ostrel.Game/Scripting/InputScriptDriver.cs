@@ -33,7 +33,7 @@ public sealed class InputScriptDriver : EngineSystem
         if (_source.IsDestroyed) return;
         // The unscaled clock counts the fixed frame steps, in the window as headless, so a script
         // keeps to the game's frames whatever the frame rate and however fast the game runs.
-        _source.Advance(World.Clock.UnscaledTimeAsDouble);
+        _source.Advance(World.Clock.UnscaledTime);
         var module = World.Ui.CurrentModule;
         if (module == null) return;
         // A recorder in the slot records the script as if it were the devices.

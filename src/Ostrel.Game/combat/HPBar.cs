@@ -35,7 +35,7 @@ public sealed class HPBar : Component
 
     private int _shownHp = int.MinValue;
     private int _lastHp = int.MinValue;
-    private float _hurtAt = float.NegativeInfinity;
+    private double _hurtAt = double.NegativeInfinity;
     private Vec3 _fillScale;
     private Color _frameColor;
 
@@ -86,7 +86,7 @@ public sealed class HPBar : Component
     private float RecentAlpha()
     {
         if (!(showSeconds > 0f)) return 1f;
-        float age = Clock.Time - _hurtAt;
+        float age = Clock.Since(_hurtAt);
         if (age >= showSeconds) return 0f;
         float fadeFrom = showSeconds * 0.5f;
         return age <= fadeFrom ? 1f : 1f - (age - fadeFrom) / (showSeconds - fadeFrom);

@@ -20,7 +20,7 @@ public sealed class StageStars : Component, IContentValidation
 
     [NonSerialized] private Stage? _stage;
     [NonSerialized] private bool _started;
-    [NonSerialized] private float _startTime;
+    [NonSerialized] private double _startTime;
     [NonSerialized] private int _guardsAtStart;
     [NonSerialized] private readonly StarGoal[] _goals = new StarGoal[MAX_STARS];
 
@@ -61,7 +61,7 @@ public sealed class StageStars : Component, IContentValidation
         }
         if (_started && !HasResult && stage.gameOver && stage.stageWon)
         {
-            PlayTime = Clock.Time - _startTime;
+            PlayTime = Clock.Since(_startTime);
             Stars = DescribeGoals(stage, won: true);
             HasResult = true;
             var data = GameData.instance;

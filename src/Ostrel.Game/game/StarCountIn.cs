@@ -28,7 +28,7 @@ public sealed class StarCountIn : Component, IContentValidation
     public float swellTime = 0.3f;
     public string sound = "Sounds/Tap";
 
-    [NonSerialized] private float _shownAt;
+    [NonSerialized] private double _shownAt;
     [NonSerialized] private int _lit;
     [NonSerialized] private bool _described;
 
@@ -60,7 +60,7 @@ public sealed class StarCountIn : Component, IContentValidation
         if (stars == null) return;
         if (!_described) Describe();
         if (!stars.HasResult) return;
-        float since = Clock.UnscaledTime - _shownAt;
+        float since = (float)(Clock.UnscaledTime - _shownAt);
         int due = since < firstDelay ? 0 : 1 + (int)((since - firstDelay) / MathF.Max(0.0001f, interval));
         int target = Math.Min(Math.Min(due, stars.Stars), bigStars.Count);
         while (_lit < target) LightNext();

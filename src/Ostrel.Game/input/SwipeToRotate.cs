@@ -18,7 +18,7 @@ public sealed class SwipeToRotate : Component
     public Vec3 minRotation = new(-180f, -180f, -180f);
     public Vec3 cumulativeRotation;
     public Quat originalLocalRot = Quat.Identity;
-    public float lastTime;
+    public double lastTime;
 
     protected override void OnCreate() => originalLocalRot = Transform.LocalRotation;
 
@@ -34,8 +34,8 @@ public sealed class SwipeToRotate : Component
 
     protected override void EachPhysicsStep()
     {
-        float now = Clock.Time;
-        float dt = now - lastTime;
+        double now = Clock.Time;
+        float dt = (float)(now - lastTime);
         lastTime = now;
         if (cumulativeRotation.SqrLength == 0f) return;
 

@@ -17,7 +17,7 @@ public class PlaySound : Component, IContentValidation
     public float minInterval = 0.05f;
     public bool playOnEnable;
 
-    private float _lastPlayed = float.NegativeInfinity;
+    private double _lastPlayed = double.NegativeInfinity;
 
     protected override void OnEnabled()
     {
@@ -27,7 +27,7 @@ public class PlaySound : Component, IContentValidation
     public void Play()
     {
         // Unscaled time, so sounds of a paused or fast game are throttled the same.
-        float now = Clock.UnscaledTime;
+        double now = Clock.UnscaledTime;
         if (now - _lastPlayed < minInterval) return;
         _lastPlayed = now;
         World.Audio.Play(sound, volume);

@@ -12,7 +12,7 @@ public class AllocationTests
     private sealed class Sweep : Component
     {
         protected internal override void EachPhysicsStep() =>
-            Transform.Position = new Vec3(MathF.Sin(Clock.Time) * 4f, 0.5f, 0f);
+            Transform.Position = new Vec3(MathF.Sin((float)Clock.Time) * 4f, 0.5f, 0f);
     }
 
     [Fact]

@@ -30,7 +30,7 @@ public class TimerTests
         timer.repeatCount = repeat;
         timer.invokeOnStart = onStart;
         var firings = new List<float>();
-        timer.eventToInvoke.AddListener(() => firings.Add(world.Clock.Time));
+        timer.eventToInvoke.AddListener(() => firings.Add((float)world.Clock.Time));
         world.Step(REAL_FRAME);   // the first frame: created and started, not yet running
         return (timer, firings);
     }
@@ -42,7 +42,7 @@ public class TimerTests
     {
         using var world = NewWorld();
         var (timer, firings) = RandomTimer(world, 2f, 2f, 3, onStart);
-        float start = world.Clock.Time;
+        float start = (float)world.Clock.Time;
         timer.StartRunning();
         RunFor(world, 12f);
 
@@ -94,7 +94,7 @@ public class TimerTests
     {
         using var world = NewWorld();
         var (timer, fired) = RandomTimer(world, 1f, 1f, -1);
-        float start = world.Clock.Time;
+        float start = (float)world.Clock.Time;
         timer.StartRunning();
         for (int i = 0; i < 8; i++) world.Step(0.15f);   // 0.3 s of game time each
         Assert.Equal(new[] { 1.2f, 2.4f }, fired.Select(t => MathF.Round(t - start, 3)).ToArray());
@@ -105,7 +105,7 @@ public class TimerTests
     {
         using var world = NewWorld();
         var (timer, fired) = RandomTimer(world, 3f, 1f, -1);
-        float start = world.Clock.Time;
+        float start = (float)world.Clock.Time;
         timer.StartRunning();
         RunFor(world, 60f);
         var gaps = fired.Prepend(start).Zip(fired, (a, b) => b - a).ToList();
@@ -123,14 +123,14 @@ public class TimerTests
         var timed = obj.AddComponent<TimedEvent>();
         timed.timeUntilDeactivate = 1.5f;
         var fired = new List<float>();
-        timed.eventToInvoke.AddListener(() => fired.Add(world.Clock.Time));
+        timed.eventToInvoke.AddListener(() => fired.Add((float)world.Clock.Time));
 
         obj.SetActive(true);
         RunFor(world, 1f);
         obj.SetActive(false);
         RunFor(world, 3f);
         Assert.Empty(fired);
-        float enabledAt = world.Clock.Time;
+        float enabledAt = (float)world.Clock.Time;
         obj.SetActive(true);
         RunFor(world, 5f);
 
@@ -148,7 +148,7 @@ public class TimerTests
         var d = world.CreateObject("Delay").AddComponent<DoEventAfterDelay>();
         d.delay = delay;
         var fired = new List<float>();
-        d.todo.AddListener(() => fired.Add(world.Clock.Time));
+        d.todo.AddListener(() => fired.Add((float)world.Clock.Time));
         RunFor(world, 4f);
         Assert.Single(fired);
         Assert.Equal(expectedAt, fired[0], 3);   // game time of the firing: before the first frame, or the frame reaching 1 s

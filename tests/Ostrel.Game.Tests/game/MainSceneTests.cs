@@ -53,7 +53,7 @@ public class MainSceneTests
         var clock = s.World.Clock;
         s.Main.Pause();
         Assert.Equal(0f, clock.TimeScale);
-        float t = clock.Time;
+        double t = clock.Time;
         s.World.Step(0.1f);
         Assert.Equal(t, clock.Time);
 

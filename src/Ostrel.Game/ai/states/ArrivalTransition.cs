@@ -11,7 +11,7 @@ public abstract class ArrivalTransition : StateTransition
     public bool useTimeOut;
     public float timeOutTime = 5f;
     public bool xzOnly;
-    [NonSerialized] public float entryTime;
+    [NonSerialized] public double entryTime;
 
     /// <summary>The point the agent is to reach.</summary>
     protected abstract Vec3 PointToReach(Agent agent);
@@ -20,7 +20,7 @@ public abstract class ArrivalTransition : StateTransition
 
     public override bool CheckTransitionCondition(Agent agent)
     {
-        if (useTimeOut && Clock.Time - entryTime >= timeOutTime) return true;
+        if (useTimeOut && Clock.HasPassed(entryTime, timeOutTime)) return true;
         Vec3 d = PointToReach(agent) - agent.Transform.Position;
         if (xzOnly) d.y = 0f;
         return d.Length <= arriveRange;

@@ -16,7 +16,7 @@ public class StateTransitionOnArriveEndOfTrack : StateTransition
     public bool useTimeOut;
     public float timeOutTime = 5f;
     public bool xzOnly;
-    [NonSerialized] public float entryTime;
+    [NonSerialized] public double entryTime;
     [NonSerialized] public Vec3 dest;
     private bool _hasDest;
 
@@ -31,7 +31,7 @@ public class StateTransitionOnArriveEndOfTrack : StateTransition
 
     public override bool CheckTransitionCondition(Agent agent)
     {
-        if (useTimeOut && Clock.Time - entryTime >= timeOutTime) return true;
+        if (useTimeOut && Clock.HasPassed(entryTime, timeOutTime)) return true;
         if (!_hasDest) return false;
         Vec3 diff = dest - agent.Transform.Position;
         if (xzOnly) diff.y = 0f;

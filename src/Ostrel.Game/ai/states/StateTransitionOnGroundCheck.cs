@@ -11,7 +11,7 @@ public class StateTransitionOnGroundCheck : StateTransition
     public float delayTime;
     public bool expectedValue;
     [NonSerialized] public bool waitingForTimer;
-    [NonSerialized] public float waitStartTime;
+    [NonSerialized] public double waitStartTime;
 
     public override void OnStateEnter(Agent agent) => waitingForTimer = false;
 
@@ -24,8 +24,8 @@ public class StateTransitionOnGroundCheck : StateTransition
             waitingForTimer = false;
             return false;
         }
-        float now = Clock.Time;
-        if (waitingForTimer) return now - waitStartTime >= delayTime;
+        double now = Clock.Time;
+        if (waitingForTimer) return Clock.HasPassed(waitStartTime, delayTime);
         waitingForTimer = true;
         waitStartTime = now;
         return delayTime <= 0f;

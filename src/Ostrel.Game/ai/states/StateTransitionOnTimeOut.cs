@@ -5,7 +5,7 @@ public class StateTransitionOnTimeOut : StateTransition
 {
     public float timeOutTimeMin = 3f;
     public float timeOutTimeMax = 4f;
-    [NonSerialized] public float entryTime;
+    [NonSerialized] public double entryTime;
     [NonSerialized] public float timeOutTime;
 
     public override void OnStateEnter(Agent agent)
@@ -14,5 +14,5 @@ public class StateTransitionOnTimeOut : StateTransition
         timeOutTime = Random.Range(timeOutTimeMin, timeOutTimeMax);
     }
 
-    public override bool CheckTransitionCondition(Agent agent) => Clock.Time - entryTime >= timeOutTime;
+    public override bool CheckTransitionCondition(Agent agent) => Clock.HasPassed(entryTime, timeOutTime);
 }

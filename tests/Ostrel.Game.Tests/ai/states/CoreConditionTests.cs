@@ -206,9 +206,9 @@ public class CoreConditionTests
         var clock = r.Scene.World.Clock;
         clock.TimeScale = timeScale;
         r.Start();
-        float entry = t.entryTime;
+        double entry = t.entryTime;
         Assert.InRange(t.timeOutTime, 3f, 4f);
-        float before = 0f;
+        double before = 0;
         int frames = 0;
         while (!r.InB && frames < 1000)
         {
@@ -221,6 +221,30 @@ public class CoreConditionTests
         Assert.True(before - entry < t.timeOutTime);
         // At twice the speed it takes half the real time.
         Assert.InRange(clock.UnscaledTime, t.timeOutTime / timeScale - AgentScene.FRAME, t.timeOutTime / timeScale + AgentScene.FRAME);
+    }
+
+    [Fact]
+    public void A_half_second_time_out_holds_thirty_frames_after_entry_near_the_start_and_five_million_frames_on()
+    {
+        Assert.Equal(30, FramesUntilTimedOut(100));
+        Assert.Equal(30, FramesUntilTimedOut(5_000_100));
+    }
+
+    /// <summary>Frames of 1/60 s from entering A until its half-second time-out moves to B, the machine joining a world that has run <paramref name="framesBefore"/> frames.</summary>
+    private static int FramesUntilTimedOut(int framesBefore)
+    {
+        using var r = new Rig();
+        var t = r.Go<StateTransitionOnTimeOut>();
+        t.timeOutTimeMin = t.timeOutTimeMax = 0.5f;
+        r.Scene.Step(framesBefore);
+        r.Start(); // A is entered before the next frame moves the clock on
+        int frames = 0;
+        while (!r.InB && frames < 100)
+        {
+            r.Step();
+            frames++;
+        }
+        return frames;
     }
 
     [Fact]
@@ -239,7 +263,7 @@ public class CoreConditionTests
         s.Step();
         back.value = false;
         Assert.Equal("A", s.CurrentName);
-        float entered = s.World.Clock.Time;
+        double entered = s.World.Clock.Time;
         Assert.Equal(entered, t.entryTime);
         s.Step(20);
         Assert.Equal("A", s.CurrentName);

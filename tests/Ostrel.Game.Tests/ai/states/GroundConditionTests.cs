@@ -51,7 +51,7 @@ public class GroundConditionTests
 
         f.SetGrounded(true);
         Assert.False(f.Next());
-        float firstGrounded = f.World.Clock.Time;
+        double firstGrounded = f.World.Clock.Time;
         while (!f.Next()) Assert.True(f.World.Clock.Time - firstGrounded < 0.5f + 1e-4f);
         Assert.InRange(f.World.Clock.Time - firstGrounded, 0.5f - 1e-4f, 0.5f + STEP);
 
@@ -59,7 +59,7 @@ public class GroundConditionTests
         Assert.False(f.Next());
         f.SetGrounded(true);
         Assert.False(f.Next());
-        float again = f.World.Clock.Time;
+        double again = f.World.Clock.Time;
         int evaluations = 1;
         while (!f.Next()) evaluations++;
         Assert.InRange(f.World.Clock.Time - again, 0.5f - 1e-4f, 0.5f + STEP);
