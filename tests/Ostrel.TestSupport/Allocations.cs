@@ -33,6 +33,20 @@ public static class Allocations
     }
 
     /// <summary>
+    /// Runs <paramref name="step"/> once for each entry of <paramref name="bytesPerStep"/> and
+    /// writes there what that run allocated on this thread (for a report of which frames did).
+    /// </summary>
+    public static void EachStep(long[] bytesPerStep, Action step)
+    {
+        for (int i = 0; i < bytesPerStep.Length; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            step();
+            bytesPerStep[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+    }
+
+    /// <summary>
     /// What a failed measure allocated: the least of the attempts, the frames of the last attempt
     /// that allocated (index and bytes) and the places the watch counted in it.
     /// </summary>

@@ -35,18 +35,12 @@ public class StageAllocationTests
         // What a failing attempt allocated is told by frame and by place (the last attempt's).
         var watch = new AllocationWatch();
         var perFrame = new long[240];
+        Action frame = () => host.World.Step(1f / 60f);
         host.World.AllocationWatch = watch;
-        long allocated = Allocations.SteadyBytes(watch.Clear, () =>
-        {
-            for (int i = 0; i < perFrame.Length; i++)
-            {
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                host.World.Step(1f / 60f);
-                perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - before;
-            }
-        });
+        long allocated = Allocations.SteadyBytes(watch.Clear, () => Allocations.EachStep(perFrame, frame));
         host.World.AllocationWatch = null;
-        Assert.True(host.World.FindFirst<Stage>()!.playing);
+        var stage = host.World.FindFirst<Stage>()!;
+        Assert.True(stage.playing, $"the stage stopped playing (game over: {stage.gameOver}, won: {stage.stageWon}) after frame {host.World.Clock.FrameCount}");
         Assert.True(allocated == 0, Allocations.Report(allocated, perFrame, watch));
     }
 }
