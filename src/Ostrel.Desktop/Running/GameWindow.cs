@@ -210,7 +210,7 @@ internal static class GameWindow
                 Rlgl.DrawRenderBatchActive();
                 times.DrawingDone();
             }
-            if (steps >= stepLimit && options.Screenshot != null && !SaveScreenshot(options.Screenshot, output, error))
+            if (steps >= stepLimit && options.Screenshot != null && !ScreenshotFile.SaveScreen(options.Screenshot, output, error))
                 exitCode = 1;
             Raylib.EndDrawing();
             times?.PresentingDone();
@@ -261,32 +261,4 @@ internal static class GameWindow
 
     private static string SceneName(LaunchOptions o) =>
         o.Demo != null ? "demo " + o.Demo : o.Scene != null ? "scene " + o.Scene : "stage " + (o.Stage?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "saved");
-
-    /// <summary>Saves what has been drawn so far this frame (before the buffers swap, so the picture is whole).</summary>
-    private static bool SaveScreenshot(string path, TextWriter output, TextWriter error)
-    {
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        try
-        {
-            string? dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            if (!Raylib.ExportImage(image, path))
-            {
-                error.WriteLine($"Ostrel: could not save the screenshot to '{path}'");
-                return false;
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error.WriteLine($"Ostrel: could not save the screenshot to '{path}': {e.Message}");
-            return false;
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-        output.WriteLine($"Screenshot saved: {path} ({image.Width}x{image.Height})");
-        return true;
-    }
 }
