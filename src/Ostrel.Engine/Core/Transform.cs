@@ -34,17 +34,20 @@ public sealed class Transform
     private int _watchers;        // watchers of this transform
     private int _watchedBelow;    // watchers in this subtree, this transform's included
     internal bool _movedMark;     // on the world's moved list
+    /// <summary>The components that watch this transform, in the order they began to, so the watcher finds them without a walk of the object's components.</summary>
+    internal List<Component>? _watchedBy;
 
     /// <summary>Starts reporting changes of this transform's world pose on the world's moved list.</summary>
-    internal void Watch()
+    internal void Watch(Component watcher)
     {
         _watchers++;
+        (_watchedBy ??= new List<Component>(2)).Add(watcher);
         for (var t = this; t != null; t = t._parent) t._watchedBelow++;
     }
 
-    internal void Unwatch()
+    internal void Unwatch(Component watcher)
     {
-        if (_watchers == 0) return;
+        if (_watchedBy == null || !_watchedBy.Remove(watcher)) return;
         _watchers--;
         for (var t = this; t != null; t = t._parent) t._watchedBelow--;
     }

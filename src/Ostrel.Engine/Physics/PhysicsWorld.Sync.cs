@@ -20,10 +20,11 @@ public sealed partial class PhysicsWorld
         {
             var t = moved[i];
             t._movedMark = false;
-            var comps = t.SceneObject._components;
-            for (int k = 0; k < comps.Count; k++)
+            var watchers = t._watchedBy;
+            if (watchers == null) continue;
+            for (int k = 0; k < watchers.Count; k++)
             {
-                switch (comps[k])
+                switch (watchers[k])
                 {
                     case PhysicsBody { _slot: { } bodySlot }:
                         bodySlot.PoseMoved = true;
