@@ -105,8 +105,20 @@ public sealed class Transform
 
     public void SetPositionAndRotation(Vec3 position, Quat rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        // Both parts go in before the change is announced: watchers below hear of it once.
+        _localPosition = _parent == null ? position : _parent.InverseTransformPoint(position);
+        _localRotation = (_parent == null ? rotation : _parent.Rotation.Inverse * rotation).Normalized;
+        PoseChanged();
+    }
+
+    /// <summary>Sets the chosen parts of the local pose together, announcing the change once.</summary>
+    internal void SetLocalPose(bool setPosition, Vec3 position, bool setRotation, Quat rotation, bool setScale, Vec3 scale)
+    {
+        if (!setPosition && !setRotation && !setScale) return;
+        if (setPosition) _localPosition = position;
+        if (setRotation) _localRotation = rotation.Normalized;
+        if (setScale) _localScale = scale;
+        PoseChanged();
     }
 
     /// <summary>A point in this transform's local space, in world space.</summary>
