@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Jitter2.Collision;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -220,11 +221,7 @@ public sealed partial class PhysicsWorld
                         // Moved from code: the body jumps there, keeping its velocity.
                         Vec3 p = slot.HasMovePosition ? slot.MoveTargetPosition : tr.Position;
                         Quat q = slot.HasMoveRotation ? slot.MoveTargetRotation : tr.Rotation;
-                        // The orientation goes in first, unannounced: setting the position then
-                        // updates the body's shapes in the tree once for both.
-                        rb.Data.Orientation = PhysicsMath.ToJ(q);
-                        rb.Position = PhysicsMath.ToJ(p + q * slot.Com);
-                        if (!rb.IsActive) rb.SetActivationState(true);
+                        Teleport(rb, PhysicsMath.ToJ(p + q * slot.Com), PhysicsMath.ToJ(q), dt);
                     }
                 }
                 if (pushed)
@@ -268,6 +265,44 @@ public sealed partial class PhysicsWorld
             slot.CachedParent = tr.Parent;
             slot.Rigid.Data.Orientation = PhysicsMath.ToJ(tr.Rotation);
             slot.Rigid.Position = PhysicsMath.ToJ(tr.Position);
+        }
+    }
+
+    /// <summary>
+    /// Puts a dynamic body at a pose written from code, keeping its velocity. Its saved contact
+    /// points are discarded as for any jump. A sleeping body takes the library's own path (one
+    /// tree update for position and orientation, then a wake-up). An awake body's shapes are
+    /// moved in the tree only where their new boxes leave the enlarged boxes the tree holds for
+    /// them: the step that follows refits every awake body's boxes against those anyway, so a
+    /// body turned on the spot (an agent facing its target) costs no tree work at all.
+    /// </summary>
+    private void Teleport(RigidBody rb, JVector position, JQuaternion orientation, float dt)
+    {
+        if (!rb.IsActive)
+        {
+            // The orientation goes in first, unannounced: setting the position then updates the
+            // body's shapes in the tree once for both.
+            rb.Data.Orientation = orientation;
+            rb.Position = position;
+            rb.SetActivationState(true);
+            return;
+        }
+        ref var data = ref rb.Data;
+        data.Position = position;
+        data.Orientation = orientation;
+        rb.ClearContactCache();
+        rb.SetActivationState(true);
+        var tree = _sim.DynamicTree;
+        var nodes = tree.Nodes;
+        foreach (var shape in rb.Shapes)
+        {
+            shape.UpdateWorldBoundingBox(dt);
+            int n = ((IDynamicTreeProxy)shape).NodePtr;
+            if ((uint)n >= (uint)nodes.Length || nodes[n].Proxy != shape || !nodes[n].ExpandedBox.Contains(shape.WorldBoundingBox))
+            {
+                tree.Update(shape, dt);
+                nodes = tree.Nodes;
+            }
         }
     }
 

@@ -140,6 +140,47 @@ public class BodyTests
         Assert.Equal(1f, body.Velocity.x, 3);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_resting_body_turned_from_code_every_step_stays_awake_and_flat_on_the_floor(bool bar)
+    {
+        using var world = new World();
+        PhysicsScene.Floor(world);
+        var box = PhysicsScene.Box(world, "box", new Vec3(0f, 0.5f, 0f), bar ? new Vec3(4f, 1f, 0.5f) : null);
+        var body = box.GetComponent<PhysicsBody>()!;
+        PhysicsScene.Steps(world, 50);
+        for (int i = 0; i < 300; i++)
+        {
+            // An agent facing its target: a turn about the upright axis, the same place.
+            box.Transform.Rotation = Quat.Euler(0f, i * (bar ? 15f : 3f), 0f);
+            PhysicsScene.Steps(world, 1);
+            Assert.False(body.IsSleeping, $"asleep at step {i}");
+        }
+        Assert.InRange(box.Transform.Position.y, 0.47f, 0.53f);
+        Assert.True(Vec3.Dot(box.Transform.Rotation * Vec3.Up, Vec3.Up) > 0.999f, $"tilted to {box.Transform.Rotation}");
+        Assert.InRange(new Vec3(box.Transform.Position.x, 0f, box.Transform.Position.z).Length, 0f, 0.05f);
+    }
+
+    [Fact]
+    public void A_body_moved_from_code_beside_a_trigger_is_heard_there_in_the_same_step()
+    {
+        using var world = new World();
+        world.Physics.Gravity = Vec3.Zero;
+        var zone = PhysicsScene.Box(world, "zone", new Vec3(20f, 0f, 0f), new Vec3(2f, 2f, 2f), body: false, trigger: true);
+        var recorder = zone.AddComponent<ContactRecorder>();
+        var box = PhysicsScene.Box(world, "box", Vec3.Zero, new Vec3(0.5f, 0.5f, 0.5f));
+        box.GetComponent<PhysicsBody>()!.Velocity = new Vec3(0f, 0f, 0.1f);
+        PhysicsScene.Steps(world, 5);
+        Assert.Equal(0, recorder.enters);
+        // Awake, moved far: out of the box the tree keeps for it.
+        box.Transform.Position = new Vec3(20f, 0f, 0f);
+        PhysicsScene.Steps(world, 1);
+        Assert.Equal(1, recorder.enters);
+        Assert.True(world.Physics.Raycast(new Vec3(20f, 5f, 0f), Vec3.Down, 10f, out var hit));
+        Assert.Equal("box", hit.collider.Name);
+    }
+
     [Fact]
     public void A_collider_on_a_child_is_a_shape_of_the_parent_s_body()
     {
