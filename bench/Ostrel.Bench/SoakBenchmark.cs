@@ -100,12 +100,14 @@ public sealed class SoakBenchmark : IBenchmark
     /// <summary>The runtime settings that shape the curve: the collector's mode and the JIT's tiers.</summary>
     private static string RuntimeSettings()
     {
-        static string Setting(string name) => AppContext.GetData(name)?.ToString() ?? Environment.GetEnvironmentVariable("DOTNET_" + name.Split('.').Last()) ?? "default";
+        // A variable set for the run wins over the program's own setting, as the runtime reads them.
+        static string Setting(string name, string variable) =>
+            Environment.GetEnvironmentVariable("DOTNET_" + variable) ?? AppContext.GetData(name)?.ToString() ?? "default";
         return "runtime: server GC " + System.Runtime.GCSettings.IsServerGC
-            + ", conserve memory " + Setting("System.GC.ConserveMemory")
-            + ", tiered compilation " + Setting("System.Runtime.TieredCompilation")
-            + ", tiered PGO " + Setting("System.Runtime.TieredPGO")
-            + ", write-xor-execute " + (Environment.GetEnvironmentVariable("DOTNET_EnableWriteXorExecute") ?? "default");
+            + ", conserve memory " + Setting("System.GC.ConserveMemory", "GCConserveMemory")
+            + ", tiered compilation " + Setting("System.Runtime.TieredCompilation", "TieredCompilation")
+            + ", tiered PGO " + Setting("System.Runtime.TieredPGO", "TieredPGO")
+            + ", write-xor-execute " + Setting("System.Runtime.EnableWriteXorExecute", "EnableWriteXorExecute");
     }
 
     /// <summary>A finger that wanders: presses, drags across the screen and lets go at random moments.</summary>

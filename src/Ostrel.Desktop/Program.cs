@@ -1,8 +1,15 @@
+using Ostrel.Engine;
+
 namespace Ostrel.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    /// <summary>The console streams never throw: a redirect to a full disk must not stop the game.</summary>
+    public static int Main(string[] args)
+    {
+        LaunchTimer.Mark("runtime started");
+        return Run(args, new UnfailingWriter(Console.Out), new UnfailingWriter(Console.Error));
+    }
 
     /// <summary>Runs the program with the given arguments; returns the exit code.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)

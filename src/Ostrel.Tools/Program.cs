@@ -16,7 +16,7 @@ public static class Program
 
     public static readonly string USAGE = "usage: Ostrel.Tools COMMAND\n" + string.Concat(COMMANDS.Select(c => c.UsageLines + "\n")).TrimEnd('\n');
 
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args) => Run(args, new UnfailingWriter(Console.Out), new UnfailingWriter(Console.Error));
 
     /// <summary>Runs one command; <paramref name="extraAssemblies"/> adds component classes beyond the game's (tests).</summary>
     public static int Run(string[] args, TextWriter output, TextWriter error, params Assembly[] extraAssemblies)

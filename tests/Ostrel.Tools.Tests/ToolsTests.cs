@@ -106,6 +106,25 @@ public sealed class ToolsTests : IDisposable
         },
     };
 
+    [Fact]
+    public void A_file_that_builds_more_than_a_million_objects_is_refused_at_the_instance_that_passes_the_limit()
+    {
+        // A crowd of 1,000 objects instanced 1,001 times: the last instance takes the file past the limit.
+        Write("Crowd.yaml", "object:\n  name: Crowd\n  children:\n" + string.Concat(Enumerable.Repeat("    - {name: a}\n", 999)));
+        Write("Main.yaml", "objects:\n" + string.Concat(Enumerable.Repeat("  - {template: Crowd}\n", 1001)));
+
+        var (code, output, _) = Run("check", _root);
+        Assert.Equal(1, code);
+        var reported = Assert.Single(output.Split('\n', StringSplitOptions.TrimEntries), l => l.StartsWith("Main.yaml:", StringComparison.Ordinal));
+        Assert.Equal("Main.yaml:1002:5: the file builds more than 1000000 objects by here (template instances counted whole); no further objects are built", reported);
+
+        using var world = new World();
+        world.Log.ToConsole = false;
+        world.Content.RootDirectory = _root;
+        var e = Assert.Throws<ContentException>(() => world.Content.LoadSceneInto(world, "Main"));
+        Assert.Equal(reported, Assert.Single(e.Errors).ToString());
+    }
+
     [Theory]
     [MemberData(nameof(LoadTimeProblems))]
     public void Check_reports_what_the_game_would_find_when_it_loads(string what, string main, string expected)

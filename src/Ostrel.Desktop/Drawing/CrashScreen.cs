@@ -39,7 +39,7 @@ internal static class CrashScreen
                 }
                 if (timed && frame >= TIMED_FRAMES)
                 {
-                    if (screenshot != null) SaveScreenshot(screenshot, output, error);
+                    if (screenshot != null) ScreenshotFile.SaveScreen(screenshot, output, error);
                     Raylib.EndDrawing();
                     break;
                 }
@@ -50,21 +50,6 @@ internal static class CrashScreen
         {
             // The report is in the log already; a window that cannot draw it any more is closed.
             error.WriteLine("Ostrel: could not show the error in the window: " + drawing.Message);
-        }
-    }
-
-    private static void SaveScreenshot(string path, TextWriter output, TextWriter error)
-    {
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        try
-        {
-            if (Raylib.ExportImage(image, path)) output.WriteLine($"Screenshot saved: {path} ({image.Width}x{image.Height})");
-            else error.WriteLine($"Ostrel: could not save the screenshot to '{path}'");
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
         }
     }
 

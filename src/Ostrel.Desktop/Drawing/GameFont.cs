@@ -22,6 +22,8 @@ internal static class GameFont
     private static string? s_root;
     private static Log? s_log;
     private static bool s_regularTried;
+    // Rasterised on worker threads while the window opens (see Prepare); null when not prepared.
+    private static FontRaster? s_boldRaster, s_regularRaster;
 
     /// <summary>The labels' font.</summary>
     public static Font Bold => s_boldLoaded ? s_bold : Raylib.GetFontDefault();
@@ -33,7 +35,7 @@ internal static class GameFont
             if (!s_regularTried && s_log != null)
             {
                 s_regularTried = true;
-                s_regularLoaded = TryLoad(s_root, REGULAR_FILE, s_log, out s_regular);
+                s_regularLoaded = TryLoad(s_root, REGULAR_FILE, s_log, s_regularRaster, out s_regular);
             }
             return s_regularLoaded ? s_regular : Bold;
         }
@@ -41,10 +43,21 @@ internal static class GameFont
     /// <summary>Letter spacing per pixel of text height: the library's pixel font needs some, ours none.</summary>
     public static float SpacingPerPixel => s_boldLoaded ? 0f : 0.1f;
 
-    /// <summary>Loads both fonts from <paramref name="contentRoot"/> (after the window is open).</summary>
+    /// <summary>
+    /// Starts rasterising both fonts of <paramref name="contentRoot"/> on worker threads, before
+    /// the window is open; <see cref="Load"/> then only has to upload them.
+    /// </summary>
+    public static void Prepare(string? contentRoot)
+    {
+        if (contentRoot == null) return;
+        s_boldRaster = FontRaster.Start(Path.Combine(contentRoot, BOLD_FILE), RASTER_SIZE, Codepoints);
+        s_regularRaster = FontRaster.Start(Path.Combine(contentRoot, REGULAR_FILE), RASTER_SIZE, Codepoints);
+    }
+
+    /// <summary>Loads the labels' font from <paramref name="contentRoot"/> (after the window is open); the running-text font is loaded when first used.</summary>
     public static void Load(string? contentRoot, Log log)
     {
-        s_boldLoaded = TryLoad(contentRoot, BOLD_FILE, log, out s_bold);
+        s_boldLoaded = TryLoad(contentRoot, BOLD_FILE, log, s_boldRaster, out s_bold);
         s_root = contentRoot;
         s_log = log;
         s_regularTried = false;
@@ -56,12 +69,20 @@ internal static class GameFont
         if (s_regularLoaded) Raylib.UnloadFont(s_regular);
         s_boldLoaded = s_regularLoaded = s_regularTried = false;
         s_log = null;
+        s_boldRaster?.Discard();
+        s_regularRaster?.Discard();
+        s_boldRaster = s_regularRaster = null;
     }
 
-    private static bool TryLoad(string? contentRoot, string file, Log log, out Font font)
+    private static bool TryLoad(string? contentRoot, string file, Log log, FontRaster? prepared, out Font font)
     {
         font = default;
         if (contentRoot == null) return false;
+        if (prepared != null && prepared.TakeFont(RASTER_SIZE, out font))
+        {
+            if (font.Texture.Id != 0) return Finish(ref font);
+            Raylib.UnloadFont(font);
+        }
         string path = Path.Combine(contentRoot, file);
         if (!File.Exists(path))
         {
@@ -74,7 +95,13 @@ internal static class GameFont
             log.Info($"Font {file} could not be read; text is set in the window library's font");
             return false;
         }
-        Raylib.GenTextureMipmaps(ref font.Texture);
+        return Finish(ref font);
+    }
+
+    private static bool Finish(ref Font font)
+    {
+        // A font rasterised ahead brings its smaller levels along.
+        if (font.Texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return true;
     }

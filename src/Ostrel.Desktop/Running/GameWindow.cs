@@ -35,14 +35,31 @@ internal static class GameWindow
             error.WriteLine("Ostrel: " + noDisplay);
             return EXIT_NO_WINDOW;
         }
-        var host = HostStarter.TryCreate(options, error, mainScene);
-        if (host == null) return CommandLine.EXIT_BAD_USAGE;
+        LaunchTimer.Mark("display checked");
+        // The window's opening is the longest wait of the launch: meanwhile worker threads make the
+        // host, parse the content the first frame shows and rasterise the fonts. Nothing of play
+        // runs there; the scene is built on this thread once the window is open.
+        var pending = HostStarter.StartInBackground(options, mainScene, h =>
+        {
+            h.PrefetchContent();
+            GameFont.Prepare(h.World.Content.RootDirectory);
+        });
+        bool opened = OpenWindow(error);
+        LaunchTimer.Mark("window opened");
+        var (host, hostProblem) = pending.GetAwaiter().GetResult();
+        error.Write(hostProblem);
+        if (host == null)
+        {
+            if (opened) Raylib.CloseWindow();
+            return CommandLine.EXIT_BAD_USAGE;
+        }
+        LaunchTimer.Mark("host ready");
         using (host)
         {
+            if (!opened) return EXIT_NO_WINDOW;
             // Pictures and measurements want the standard window; a player gets the one they left.
             var placement = options.Screenshot == null && !options.FrameTimes ? new WindowPlacement() : null;
             var saved = placement != null ? WindowPlacement.ReadSaved(host.World.DataDirectory) : null;
-            if (!OpenWindow(error)) return EXIT_NO_WINDOW;
             placement?.Restore(saved);
             try
             {
@@ -111,6 +128,7 @@ internal static class GameWindow
         if (!smoothing.IsAvailable) world.Log.Info("The edge-smoothing pass did not compile; edges are drawn unsmoothed");
         var errorPanel = new ErrorPanel();
         using var devTools = Development.DevelopmentTools.Create(world, host.Launch);
+        LaunchTimer.Mark("drawing set up");
         var debugLine = new DebugLine();
         var frameRateLabel = new FrameRateLabel();
         bool debugView = false;
@@ -121,6 +139,7 @@ internal static class GameWindow
         bool stepKeys = world.IsDevelopmentBuild || options.Replay != null;
         var stepStatus = new StepStatus();
         int steps = 0, drawn = 0;
+        bool stepDrawn = false;
         long started = Stopwatch.GetTimestamp();
 
         while ((steps < stepLimit || holdAtEnd) && !Raylib.WindowShouldClose() && !world.QuitRequested)
@@ -191,7 +210,7 @@ internal static class GameWindow
                 Rlgl.DrawRenderBatchActive();
                 times.DrawingDone();
             }
-            if (steps >= stepLimit && options.Screenshot != null && !SaveScreenshot(options.Screenshot, output, error))
+            if (steps >= stepLimit && options.Screenshot != null && !ScreenshotFile.SaveScreen(options.Screenshot, output, error))
                 exitCode = 1;
             Raylib.EndDrawing();
             times?.PresentingDone();
@@ -200,6 +219,13 @@ internal static class GameWindow
             {
                 stepper.Resync(Stopwatch.GetElapsedTime(started).TotalSeconds);
                 world.Log.Info(LaunchTimer.Line("first frame drawn"));
+            }
+            // The stage comes with the first game step (the first frame may run none).
+            if (steps > 0 && !stepDrawn)
+            {
+                stepDrawn = true;
+                world.Log.Info(LaunchTimer.Line("first step drawn"));
+                world.Log.Info(LaunchTimer.Split());
             }
         }
         double seconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
@@ -235,32 +261,4 @@ internal static class GameWindow
 
     private static string SceneName(LaunchOptions o) =>
         o.Demo != null ? "demo " + o.Demo : o.Scene != null ? "scene " + o.Scene : "stage " + (o.Stage?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "saved");
-
-    /// <summary>Saves what has been drawn so far this frame (before the buffers swap, so the picture is whole).</summary>
-    private static bool SaveScreenshot(string path, TextWriter output, TextWriter error)
-    {
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        try
-        {
-            string? dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            if (!Raylib.ExportImage(image, path))
-            {
-                error.WriteLine($"Ostrel: could not save the screenshot to '{path}'");
-                return false;
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error.WriteLine($"Ostrel: could not save the screenshot to '{path}': {e.Message}");
-            return false;
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-        output.WriteLine($"Screenshot saved: {path} ({image.Width}x{image.Height})");
-        return true;
-    }
 }

@@ -20,6 +20,7 @@ public sealed class ContentLibrary
     private readonly Dictionary<string, Asset> _assets = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ContentFile> _scenes = new(StringComparer.Ordinal);
     private readonly List<ContentError> _reported = new();
+    private readonly ContentPrefetch _prefetch = new();
 
     /// <summary>A library reading from <paramref name="rootDirectory"/>; <paramref name="world"/> is where <see cref="InstantiateTemplate"/> puts copies.</summary>
     public ContentLibrary(string? rootDirectory = null, World? world = null)
@@ -47,6 +48,7 @@ public sealed class ContentLibrary
             _assets.Clear();
             _scenes.Clear();
             Dependencies.Clear();
+            _prefetch.Clear();
         }
     }
 
@@ -71,7 +73,30 @@ public sealed class ContentLibrary
         _assets.Clear();
         _scenes.Clear();
         _reported.Clear();
+        _prefetch.Clear();
     }
+
+    /// <summary>
+    /// Starts reading and parsing the files at <paramref name="paths"/> on a worker thread, so
+    /// that the loads that follow (on any thread) find them parsed: for work that can overlap the
+    /// loading, such as opening a window. What is built, and every error, is the same as without.
+    /// Paths that name no file are left to the load to report.
+    /// </summary>
+    public void Prefetch(params string[] paths)
+    {
+        if (_rootDirectory == null) return;
+        var files = new List<(string, string)>();
+        foreach (var path in paths)
+            if (ContentPaths.TryNormalize(path, out var p, out _)) files.Add((p, FullPathOf(p)));
+        _prefetch.Start(files);
+    }
+
+    /// <summary>Whether the file at <paramref name="path"/> was parsed ahead by <see cref="Prefetch"/> and is unchanged since (then <paramref name="file"/> holds it).</summary>
+    internal bool TryTakePrefetched(string path, string fullPath, List<ContentError> errors, out ContentFile? file) =>
+        _prefetch.TryTake(path, fullPath, errors, out file);
+
+    /// <summary>Waits until the files asked for by <see cref="Prefetch"/> are parsed.</summary>
+    internal void WaitForPrefetch() => _prefetch.Wait();
 
     /// <summary>Makes the component and asset classes of <paramref name="assembly"/> nameable in content.</summary>
     public void RegisterAssembly(Assembly assembly) => Types.Register(assembly);

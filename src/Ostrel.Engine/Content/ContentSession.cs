@@ -55,7 +55,7 @@ internal sealed class ContentSession
             ErrorAt(site, siteNode, path, $"{what} '{path}' does not exist (expected the file {path}{ContentLibrary.EXTENSION} in the content folder)");
             return null;
         }
-        var read = ContentFile.Read(path, full, Errors);
+        if (!Library.TryTakePrefetched(path, full, Errors, out var read)) read = ContentFile.Read(path, full, Errors);
         if (read != null) Library.NoteFileRead(read.DisplayName, read.Text);
         return read;
     }

@@ -84,9 +84,10 @@ public sealed class Log : IDisposable
             if (level == LogLevel.Error) Console.Error.WriteLine(text);
             else Console.Out.WriteLine(text);
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or ArgumentException or ObjectDisposedException)
         {
-            // A console that is gone (a closed pipe, a full disk under a redirect) is not the game's to mend.
+            // A console that is gone (a closed pipe, a full disk or a file-size limit under a
+            // redirect, which .NET reports as an argument out of range) is not the game's to mend.
         }
     }
 

@@ -12,6 +12,7 @@ public sealed partial class PhysicsWorld
         var rb = _sim.CreateRigidBody();
         var slot = new BodySlot(rb, body, body.Transform);
         rb.Tag = slot;
+        ReserveBodyPools(slot);
         body._slot = slot;
         body.Transform.Watch(body);
         int depth = 0;
@@ -175,6 +176,7 @@ public sealed partial class PhysicsWorld
                 var rb = _sim.CreateRigidBody();
                 var slot = new BodySlot(rb, null, v.Transform);
                 rb.Tag = slot;
+                ReserveBodyPools(slot);
                 rb.MotionType = MotionType.Static;
                 var tr = v.Transform;
                 rb.Position = PhysicsMath.ToJ(tr.Position);

@@ -227,6 +227,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             TakeMovedTransforms();
             PollVolumes();
             Flush();
+            ReservePools();
             SyncBodiesIn(dt);
             SyncJoints();
             if (_filterChanged) RefilterPairs();

@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-
 namespace Ostrel.Engine;
 
 /// <summary>
@@ -130,7 +128,9 @@ public static class AtomicFile
     {
         for (int attempt = 1; ; attempt++)
         {
-            temporary = full + TEMPORARY_MARK + Convert.ToHexString(RandomNumberGenerator.GetBytes(6)).ToLowerInvariant();
+            // A random GUID, not the cryptography library's generator: that one loads the system's
+            // TLS library on first use, a few hundredths of a second in the middle of play.
+            temporary = full + TEMPORARY_MARK + Guid.NewGuid().ToString("N")[..12];
             try
             {
                 return new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1);

@@ -7,7 +7,7 @@ namespace Ostrel.Engine;
 /// every write leaves it alone and tries the move again; a directory at the path is never
 /// written over. Each problem is one error line naming the file.
 /// </summary>
-public sealed class KeptRecordFile<T> where T : class
+public sealed class KeptRecordFile<T> where T : class, IRecordFields, new()
 {
     /// <summary>What <see cref="Load"/> found at the path.</summary>
     public enum Found { Missing, Read, MovedAside, Kept }

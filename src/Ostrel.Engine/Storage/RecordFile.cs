@@ -5,34 +5,33 @@ namespace Ostrel.Engine;
 
 /// <summary>
 /// Small files that hold one serialized record: a MessagePack array of the record's type name
-/// and the record itself. Writes replace the file whole without ever leaving a half-written
-/// file at its path; reads tell a readable record from anything else without throwing.
+/// and the record itself, a list of its fields (see <see cref="IRecordFields"/>). Writes replace
+/// the file whole without ever leaving a half-written file at its path; reads tell a readable
+/// record from anything else without throwing.
 /// </summary>
 public static class RecordFile
 {
     /// <summary>Files larger than this are not taken for records (a record file is a few bytes).</summary>
     public const long MAX_RECORD_BYTES = 1 << 20;
 
-    private static readonly MessagePackSerializerOptions s_options =
-        MessagePackSerializerOptions.Standard.WithSecurity(MessagePackSecurity.UntrustedData);
-
     /// <summary>The type name stored in front of a record of type <typeparamref name="T"/>.</summary>
     public static string TypeTag<T>() => typeof(T).FullName ?? typeof(T).Name;
 
     /// <summary>The bytes of a record file holding <paramref name="record"/>.</summary>
-    public static byte[] Encode<T>(T record)
+    public static byte[] Encode<T>(T record) where T : IRecordFields
     {
         var buffer = new ArrayBufferWriter<byte>(64);
         var writer = new MessagePackWriter(buffer);
         writer.WriteArrayHeader(2);
         writer.Write(TypeTag<T>());
-        MessagePackSerializer.Serialize(ref writer, record, s_options);
+        writer.WriteArrayHeader(record.FieldCount);
+        record.WriteFields(ref writer);
         writer.Flush();
         return buffer.WrittenSpan.ToArray();
     }
 
     /// <summary>Reads a record from <paramref name="bytes"/>; on failure returns false and says why.</summary>
-    public static bool TryDecode<T>(ReadOnlyMemory<byte> bytes, out T record, out string problem) where T : class
+    public static bool TryDecode<T>(ReadOnlyMemory<byte> bytes, out T record, out string problem) where T : class, IRecordFields, new()
     {
         record = null!;
         if (bytes.Length == 0) { problem = "the file is empty"; return false; }
@@ -56,8 +55,9 @@ public static class RecordFile
                 return false;
             }
             if (!HasShapeOf<T>(reader, out problem)) return false;
-            var value = MessagePackSerializer.Deserialize<T>(ref reader, s_options);
-            if (value == null) { problem = "the record is empty (nil)"; return false; }
+            var value = new T();
+            int fields = reader.ReadArrayHeader();
+            for (int i = 0; i < fields; i++) value.ReadField(i, ref reader);
             if (!reader.End) { problem = "the file has bytes after its record"; return false; }
             record = value;
             problem = "";
@@ -72,28 +72,24 @@ public static class RecordFile
 
     /// <summary>
     /// Whether the record ahead of <paramref name="reader"/> is laid out as a record of type
-    /// <typeparamref name="T"/> is written: a list of the same length, or a map. The serializer
-    /// itself would fill missing fields with defaults and skip extra ones, taking [2] or [2, 5, 7]
-    /// for a whole record.
+    /// <typeparamref name="T"/> is written: a list of the same length (or, for a record that grew,
+    /// of at least its first fields). Reading field by field alone would leave missing fields at
+    /// their defaults and skip extra ones, taking [2] or [2, 5, 7] for a whole record.
     /// </summary>
-    private static bool HasShapeOf<T>(MessagePackReader reader, out string problem)
+    private static bool HasShapeOf<T>(MessagePackReader reader, out string problem) where T : class, IRecordFields, new()
     {
         problem = "";
-        var expected = Shape<T>.Written;
-        if (expected.Type == MessagePackType.Unknown) return true;
+        var (expected, fewest) = Shape<T>.Fields;
         var type = reader.NextMessagePackType;
-        if (type != expected.Type)
+        if (type != MessagePackType.Array)
         {
-            problem = $"the record is a {Describe(type)}, not a {Describe(expected.Type)}";
+            problem = $"the record is a {Describe(type)}, not a {Describe(MessagePackType.Array)}";
             return false;
         }
-        int count = type == MessagePackType.Array ? reader.ReadArrayHeader() : type == MessagePackType.Map ? reader.ReadMapHeader() : -1;
-        // A record that grew also reads its older, shorter files.
-        int fewest = typeof(T).GetCustomAttributes(typeof(RecordGrewAttribute), false) is [RecordGrewAttribute grew] && type == MessagePackType.Array
-            ? Math.Min(grew.FirstFieldCount, expected.Count) : expected.Count;
-        if (count < fewest || count > expected.Count)
+        int count = reader.ReadArrayHeader();
+        if (count < fewest || count > expected)
         {
-            problem = $"the record has {count} field(s), not the {expected.Count} of a {typeof(T).Name}";
+            problem = $"the record has {count} field(s), not the {expected} of a {typeof(T).Name}";
             return false;
         }
         return true;
@@ -109,28 +105,18 @@ public static class RecordFile
         _ => type.ToString().ToLowerInvariant(),
     };
 
-    /// <summary>How a fresh <typeparamref name="T"/> is written: its outer type and field count (Unknown when one cannot be made).</summary>
-    private static class Shape<T>
+    /// <summary>How many fields a <typeparamref name="T"/> writes, and the fewest its files may hold (see <see cref="RecordGrewAttribute"/>).</summary>
+    private static class Shape<T> where T : class, IRecordFields, new()
     {
-        public static readonly (MessagePackType Type, int Count) Written = Measure();
+        public static readonly (int Written, int Fewest) Fields = Measure();
 
-        private static (MessagePackType, int) Measure()
+        private static (int, int) Measure()
         {
-            object? fresh;
-            try { fresh = Activator.CreateInstance(typeof(T), nonPublic: true); }
-            catch (Exception e) when (e is MissingMethodException or MemberAccessException or System.Reflection.TargetInvocationException or ArgumentException or NotSupportedException)
-            {
-                return (MessagePackType.Unknown, 0);
-            }
-            if (fresh == null) return (MessagePackType.Unknown, 0);
-            var reader = new MessagePackReader(MessagePackSerializer.Serialize((T)fresh, s_options));
-            var type = reader.NextMessagePackType;
-            return type switch
-            {
-                MessagePackType.Array => (type, reader.ReadArrayHeader()),
-                MessagePackType.Map => (type, reader.ReadMapHeader()),
-                _ => (MessagePackType.Unknown, 0),
-            };
+            int written = new T().FieldCount;
+            // A record that grew also reads its older, shorter files.
+            int fewest = typeof(T).GetCustomAttributes(typeof(RecordGrewAttribute), false) is [RecordGrewAttribute grew]
+                ? Math.Min(grew.FirstFieldCount, written) : written;
+            return (written, fewest);
         }
     }
 
@@ -142,7 +128,7 @@ public static class RecordFile
     /// (through any symbolic links): a pipe, a device or a socket reports none, so nothing waits
     /// on a writer that never comes or reads a stream that never ends.
     /// </summary>
-    public static bool TryRead<T>(string path, out T record, out string problem) where T : class
+    public static bool TryRead<T>(string path, out T record, out string problem) where T : class, IRecordFields, new()
     {
         record = null!;
         if (!BoundedFile.TryRead(path, MAX_RECORD_BYTES, out var bytes, out problem)) return false;
@@ -153,10 +139,10 @@ public static class RecordFile
     /// Replaces the file at <paramref name="path"/> with one holding <paramref name="record"/>,
     /// whole or not at all (see <see cref="AtomicFile"/>). Returns null when written, or what went wrong.
     /// </summary>
-    public static string? TryWrite<T>(string path, T record) => AtomicFile.Write(path, Encode(record));
+    public static string? TryWrite<T>(string path, T record) where T : IRecordFields => AtomicFile.Write(path, Encode(record));
 
     /// <summary>As <see cref="TryWrite"/>, throwing an <see cref="IOException"/> with the reason when the file cannot be written.</summary>
-    public static void Write<T>(string path, T record)
+    public static void Write<T>(string path, T record) where T : IRecordFields
     {
         var problem = TryWrite(path, record);
         if (problem != null) throw new IOException("Could not write " + path + ": " + problem);

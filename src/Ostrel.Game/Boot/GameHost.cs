@@ -42,6 +42,7 @@ public sealed class GameHost : IDisposable
             LogFilePath = Path.Combine(World.DataDirectory, LOG_FILE_NAME);
             World.Log.OpenFile(LogFilePath);
             World.MainSceneBuilder = mainScene ?? ChooseMainScene(launch);
+            _contentScene = mainScene == null && (launch.DemoName == null || !DEMOS.ContainsKey(launch.DemoName)) ? launch.ScenePath ?? GameContent.MAIN_SCENE : null;
         }
         catch
         {
@@ -52,6 +53,7 @@ public sealed class GameHost : IDisposable
     }
 
     private readonly ReplayScratch? _scratch;
+    private readonly string? _contentScene;
 
     public GameLaunch Launch { get; }
     public World World { get; }
@@ -68,6 +70,14 @@ public sealed class GameHost : IDisposable
         ApplyLayerSettings();
         World.ReloadSceneNow();
     }
+
+    /// <summary>
+    /// Starts parsing the content files <see cref="Start"/> reads first (the layer settings and
+    /// the main scene's file) on a worker thread, for a caller that has slow work of its own to do
+    /// before it calls <see cref="Start"/>, such as opening a window. Start builds the same either way.
+    /// </summary>
+    public void PrefetchContent() =>
+        World.Content.Prefetch(_contentScene == null ? [LAYER_SETTINGS_PATH] : [LAYER_SETTINGS_PATH, _contentScene]);
 
     /// <summary>The recorder of <c>--record</c> or <c>--replay</c>, or null.</summary>
     public LaunchRecorder? Recorder { get; private set; }

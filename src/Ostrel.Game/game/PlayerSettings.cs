@@ -8,7 +8,7 @@ namespace Ostrel;
 /// </summary>
 [MessagePackObject]
 [Engine.RecordGrew(3)]
-public sealed class PlayerSettings
+public sealed class PlayerSettings : Engine.IRecordFields
 {
     /// <summary>Whether sounds are off.</summary>
     [Key(0)] public bool muted;
@@ -26,4 +26,49 @@ public sealed class PlayerSettings
     [Key(7)] public int windowY;
     /// <summary>Whether the window covered the screen when it was closed.</summary>
     [Key(8)] public bool fullscreen;
+
+    int Engine.IRecordFields.FieldCount => 9;
+
+    void Engine.IRecordFields.WriteFields(ref MessagePackWriter writer)
+    {
+        writer.Write(muted);
+        writer.Write(highestStageReached);
+        writer.Write(shakeOff);
+        if (bestStars == null) writer.WriteNil();
+        else
+        {
+            writer.WriteArrayHeader(bestStars.Length);
+            foreach (int stars in bestStars) writer.Write(stars);
+        }
+        writer.Write(windowWidth);
+        writer.Write(windowHeight);
+        writer.Write(windowX);
+        writer.Write(windowY);
+        writer.Write(fullscreen);
+    }
+
+    void Engine.IRecordFields.ReadField(int index, ref MessagePackReader reader)
+    {
+        switch (index)
+        {
+            case 0: muted = reader.ReadBoolean(); break;
+            case 1: highestStageReached = reader.ReadInt32(); break;
+            case 2: shakeOff = reader.ReadBoolean(); break;
+            case 3: bestStars = ReadInts(ref reader); break;
+            case 4: windowWidth = reader.ReadInt32(); break;
+            case 5: windowHeight = reader.ReadInt32(); break;
+            case 6: windowX = reader.ReadInt32(); break;
+            case 7: windowY = reader.ReadInt32(); break;
+            case 8: fullscreen = reader.ReadBoolean(); break;
+            default: reader.Skip(); break;
+        }
+    }
+
+    private static int[]? ReadInts(ref MessagePackReader reader)
+    {
+        if (reader.TryReadNil()) return null;
+        var ints = new int[reader.ReadArrayHeader()];
+        for (int i = 0; i < ints.Length; i++) ints[i] = reader.ReadInt32();
+        return ints;
+    }
 }

@@ -5,9 +5,10 @@ using Ostrel.Engine;
 namespace Ostrel.Fuzz;
 
 /// <summary>A run of the game on a disk that takes only <see cref="Bytes"/> bytes in any one file.</summary>
-public sealed record FullDiskCase(long Bytes, int Frames, int? SavedStage)
+public sealed record FullDiskCase(long Bytes, int Frames, int? SavedStage, bool OutputToFile)
 {
-    public override string ToString() => $"files capped at {Bytes} bytes, {Frames} frames, " + (SavedStage is int s ? $"a save at stage {s}" : "no save yet");
+    public override string ToString() => $"files capped at {Bytes} bytes, {Frames} frames, " + (SavedStage is int s ? $"a save at stage {s}" : "no save yet")
+        + (OutputToFile ? ", its output sent to a file" : "");
 }
 
 /// <summary>
@@ -15,7 +16,8 @@ public sealed record FullDiskCase(long Bytes, int Frames, int? SavedStage)
 /// file may grow, as a full disk refuses the bytes past its end): the log, the save, the settings
 /// and the analytics all meet writes that fail. The run must end as it means to (exit 0), with
 /// no crash and not killed by the limit's signal; a save that stood before must still read whole
-/// after, its stage or a later one; a write that failed must have been told.
+/// after, its stage or a later one; a write that failed must have been told. Its standard output
+/// goes to a pipe or, as with a redirect to a file, to a file under the same limit.
 /// </summary>
 public sealed class FullDiskDoor : FuzzDoor<FullDiskCase>
 {
@@ -26,8 +28,8 @@ public sealed class FullDiskDoor : FuzzDoor<FullDiskCase>
     private static readonly long[] s_caps = { 0, 1, 40, 300, 2_000, 20_000, 50_000_000 };
 
     public override Gen<FullDiskCase> Cases =>
-        Gen.Select(Gen.Int[0, s_caps.Length - 1].Select(i => s_caps[i]), Gen.Int[20, 240], Gen.Frequency((2, Gen.Int[0, 11].Select(s => (int?)s)), (1, Gen.Const((int?)null))),
-            (bytes, frames, saved) => new FullDiskCase(bytes, frames, saved));
+        Gen.Select(Gen.Int[0, s_caps.Length - 1].Select(i => s_caps[i]), Gen.Int[20, 240], Gen.Frequency((2, Gen.Int[0, 11].Select(s => (int?)s)), (1, Gen.Const((int?)null))), Gen.Bool,
+            (bytes, frames, saved, toFile) => new FullDiskCase(bytes, frames, saved, toFile));
 
     public override string Show(FullDiskCase c) => c.ToString();
 
@@ -39,17 +41,22 @@ public sealed class FullDiskDoor : FuzzDoor<FullDiskCase>
         string save = data + GameData.FILENAME;
         if (c.SavedStage is int stage) RecordFile.Write(save, new SaveData { stageIndex = stage, numCoins = 5 });
 
-        var start = new ProcessStartInfo("/usr/bin/prlimit")
+        // The shell opens the output file before the limit applies; the game's writes to it then meet the limit.
+        string outputFile = Path.Combine(scratch, "output.txt");
+        var start = new ProcessStartInfo(c.OutputToFile ? "/bin/sh" : "/usr/bin/prlimit")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (c.OutputToFile)
+            foreach (var a in new[] { "-c", "out=$1; shift; exec \"$@\" > \"$out\"", "sh", outputFile, "/usr/bin/prlimit" }) start.ArgumentList.Add(a);
         foreach (var a in new[] { $"--fsize={c.Bytes}", "--", "dotnet", typeof(Ostrel.Desktop.Program).Assembly.Location,
                      "--headless", "--frames", c.Frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", data })
             start.ArgumentList.Add(a);
-        // The runtime maps its code through a file unless told not to; under a tiny limit it would not start at all.
-        start.Environment["DOTNET_EnableWriteXorExecute"] = "0";
+        // The program's own settings must let the runtime start under the limit: nothing from the
+        // environment that runs the tests may do it for them.
+        start.Environment.Remove("DOTNET_EnableWriteXorExecute");
         start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
         using var process = Process.Start(start) ?? throw new FuzzFault("the game process did not start");
         var output = process.StandardOutput.ReadToEndAsync();
@@ -59,7 +66,7 @@ public sealed class FullDiskDoor : FuzzDoor<FullDiskCase>
             process.Kill(entireProcessTree: true);
             throw new FuzzFault("the run on a full disk did not end");
         }
-        string said = output.Result + "\n" + errors.Result;
+        string said = (c.OutputToFile && File.Exists(outputFile) ? File.ReadAllText(outputFile) : output.Result) + "\n" + errors.Result;
         if (process.ExitCode != 0) throw new FuzzFault($"the run exited {process.ExitCode}:\n{said}");
         if (said.Contains("Unhandled", StringComparison.Ordinal)) throw new FuzzFault("the run crashed:\n" + said);
 
