@@ -14,7 +14,7 @@ public sealed partial class PhysicsWorld
         rb.Tag = slot;
         ReserveBodyPools(slot);
         body._slot = slot;
-        body.Transform.Watch();
+        body.Transform.Watch(body);
         int depth = 0;
         for (var t = body.Transform.Parent; t != null; t = t.Parent) depth++;
         slot.Depth = depth;
@@ -49,7 +49,7 @@ public sealed partial class PhysicsWorld
         var slot = body._slot;
         if (slot == null) return;
         body._slot = null;
-        body.Transform.Unwatch();
+        body.Transform.Unwatch(body);
         var vols = slot.Volumes;
         for (int i = 0; i < vols.Count; i++)
         {
@@ -75,7 +75,7 @@ public sealed partial class PhysicsWorld
         v._registered = true;
         v._index = _volumes.Count;
         _volumes.Add(v);
-        v.Transform.Watch();
+        v.Transform.Watch(v);
         v._poseMoved = false;
         RefreshListeners(v);
         MarkPending(v);
@@ -97,7 +97,7 @@ public sealed partial class PhysicsWorld
         }
         else _volumes.Remove(v);
         v._index = -1;
-        v.Transform.Unwatch();
+        v.Transform.Unwatch(v);
         Detach(v);
         RefreshListeners(v);
         ClosePairsOf(v);
