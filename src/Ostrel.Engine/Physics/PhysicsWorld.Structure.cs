@@ -19,7 +19,7 @@ public sealed partial class PhysicsWorld
         }
         var rb = slot.Rigid;
         body._slot = slot;
-        body.Transform.Watch();
+        body.Transform.Watch(body);
         int depth = 0;
         for (var t = body.Transform.Parent; t != null; t = t.Parent) depth++;
         slot.Depth = depth;
@@ -54,7 +54,7 @@ public sealed partial class PhysicsWorld
         var slot = body._slot;
         if (slot == null) return;
         body._slot = null;
-        body.Transform.Unwatch();
+        body.Transform.Unwatch(body);
         var vols = slot.Volumes;
         // The simulated body is kept for the next time this body is switched on, without its shapes.
         var from = _sim.IsDisposed ? null : slot.Rigid;
@@ -82,7 +82,7 @@ public sealed partial class PhysicsWorld
         v._registered = true;
         v._index = _volumes.Count;
         _volumes.Add(v);
-        v.Transform.Watch();
+        v.Transform.Watch(v);
         v._poseMoved = false;
         RefreshListeners(v);
         MarkPending(v);
@@ -104,7 +104,7 @@ public sealed partial class PhysicsWorld
         }
         else _volumes.Remove(v);
         v._index = -1;
-        v.Transform.Unwatch();
+        v.Transform.Unwatch(v);
         Detach(v);
         RefreshListeners(v);
         ClosePairsOf(v);
