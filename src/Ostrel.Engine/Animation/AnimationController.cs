@@ -173,11 +173,24 @@ public sealed class AnimationController : Component, IContentValidation
         }
     }
 
+    private int Read(string name, ref string? readName, ref int readValue)
+    {
+        if (!ReferenceEquals(name, readName))
+        {
+            readValue = GetInteger(name);
+            readName = name;
+        }
+        return readValue;
+    }
+
     // The first transition that holds, from any state or from the current one; its trigger is used up.
     private int FindTransition()
     {
         var asset = controller!;
         var list = asset.transitions;
+        // Transitions mostly read one parameter: it is looked up once per frame, not once per transition.
+        string? readName = null;
+        int readValue = 0;
         for (int i = 0; i < list.Count; i++)
         {
             var t = list[i];
@@ -189,20 +202,20 @@ public sealed class AnimationController : Component, IContentValidation
                 if (to == _state && !t.canRestartSelf) continue;
             }
             else if (from != _state) continue;
-            if (!Holds(t)) continue;
+            if (!Holds(t, ref readName, ref readValue)) continue;
             if (t.condition == AnimationConditionKind.Trigger) _triggers[t.parameter] = false;
             return to;
         }
         return -1;
     }
 
-    private bool Holds(AnimationTransitionDefinition t)
+    private bool Holds(AnimationTransitionDefinition t, ref string? readName, ref int readValue)
     {
         switch (t.condition)
         {
-            case AnimationConditionKind.Equal: return GetInteger(t.parameter) == t.value;
-            case AnimationConditionKind.Greater: return GetInteger(t.parameter) > t.value;
-            case AnimationConditionKind.Less: return GetInteger(t.parameter) < t.value;
+            case AnimationConditionKind.Equal: return Read(t.parameter, ref readName, ref readValue) == t.value;
+            case AnimationConditionKind.Greater: return Read(t.parameter, ref readName, ref readValue) > t.value;
+            case AnimationConditionKind.Less: return Read(t.parameter, ref readName, ref readValue) < t.value;
             case AnimationConditionKind.Trigger: return GetTrigger(t.parameter);
             case AnimationConditionKind.Finished:
             {

@@ -224,6 +224,7 @@ public sealed partial class World : IDisposable
         _delayedDestroy.Clear();
         CompactLists();
         MainSceneBuilder?.Invoke(this);
+        NativeHeap.GiveBack();
     }
 
     // ---- look-up ----
@@ -363,6 +364,10 @@ public sealed partial class World : IDisposable
 
     private void RunStarts()
     {
+        // Only a component registered or enabled since the last walk can start: the rest of the
+        // list waits disabled, and crowds keep thousands of those (limbs, blades, spare states).
+        if (!_startsDue) return;
+        _startsDue = false;
         if (_pendingStart.Count == 0) return;
         int kept = 0;
         for (int i = 0; i < _pendingStart.Count; i++)
@@ -447,7 +452,11 @@ public sealed partial class World : IDisposable
         }
         bool should = c.Enabled && c.SceneObject._life.ActiveInHierarchy && !c._life.Destroyed;
         if (should == c._life.Enabled) return;
-        if (should) c._life.Enable();
+        if (should)
+        {
+            c._life.Enable();
+            _startsDue = true;
+        }
         else c._life.Disable();
         if (should)
         {
@@ -477,7 +486,10 @@ public sealed partial class World : IDisposable
         if (info.After) { c._life.ListAfter(_afterList.Count); _afterList.Add(c); }
         if (info.Physics) { c._life.ListPhysics(_physicsList.Count); _physicsList.Add(c); }
         _pendingStart.Add(c);
+        _startsDue = true;
     }
+
+    private bool _startsDue;
 
     private void Unregister(Component c)
     {
