@@ -15,7 +15,8 @@ namespace Ostrel.Bench;
 /// (foot soldiers, leapers, chargers) with signals, perception, steering, navigation and melee
 /// hits: frame cost (mean, 99th percentile, worst) over frames 300-1799, the bare step's mean
 /// over the same frames and the ratio, managed bytes per frame, who is still standing, and the
-/// same figures for each stretch of 300 frames.</item>
+/// same figures for each stretch of 300 frames; and, from round 3, where the bytes of frames
+/// 300-1799 went, by component or system and moment.</item>
 /// <item>The horde (content/Examples/FightHorde on the larger Examples/FightField): the same 32
 /// guards against 100, 300 and 1,000 enemies placed in rows; frame cost over frames 300-899 of
 /// each, beside the bare step, and the exponent of the growth from 100 to 1,000.</item>
@@ -61,14 +62,20 @@ public sealed class FightBenchmark : IBenchmark
             return;
         }
         output.WriteLine("crowd: 32 guards and the king against 100 enemies (Examples/FightCrowd)");
+        AllocationWatch? watched = null;
         // Round 1 is cold (JIT tiers, pools); rounds 2 and 3 carry the code through the tiers; round 4 is the warm figure.
         for (int round = 1; round <= 4; round++)
         {
             using var world = MakeWorld(content);
             world.Content.LoadSceneInto(world, "Examples/FightCrowd");
-            var run = Play(world, FRAMES, mirror: round == 4);
+            // Round 3 also tells where its bytes go (counting them costs time, so not in the timed round).
+            var run = Play(world, FRAMES, mirror: round == 4, watch: round == 3);
             if (round == 1 || round == 4) ReportCrowd(output, round, run);
+            if (round == 3) watched = run.Watch;
         }
+
+        if (watched is { Total: > 0 })
+            output.WriteLine(FormattableString.Invariant($"  where the bytes of frames {WARM_FROM}-{FRAMES - 1} went in round 3 ({watched.Total} B), by component or system and moment:\n{Indent(watched.Describe())}"));
 
         output.WriteLine("horde: 32 guards and the king against N enemies on a field 90 by 150 (Examples/FightHorde)");
         var means = new Dictionary<int, double>();
@@ -126,9 +133,11 @@ public sealed class FightBenchmark : IBenchmark
         public double Mean, P99, Worst, BareMean, BytesPerFrame;
         public int GuardsUp, EnemiesUp, FirstDeath = -1, Frames;
         public long PhysicsBytes, SimulationBytes;
+        /// <summary>Where the bytes of the warm frames went (the measured round only).</summary>
+        public AllocationWatch Watch = new();
     }
 
-    private static Outcome Play(World world, int frames, bool mirror)
+    private static Outcome Play(World world, int frames, bool mirror, bool watch = false)
     {
         var guards = world.FindRoot("Guards")!.GetComponent<ActiveAgentStatusChecker>()!;
         var enemies = world.FindRoot("Enemies")!.GetComponent<ActiveAgentStatusChecker>()!;
@@ -140,6 +149,7 @@ public sealed class FightBenchmark : IBenchmark
         {
             if (i == WARM_FROM)
             {
+                if (watch) world.AllocationWatch = run.Watch;
                 run.PhysicsBytes = -world.Physics.StepBytes;
                 run.SimulationBytes = -world.Physics.SimulationBytes;
             }
@@ -163,6 +173,7 @@ public sealed class FightBenchmark : IBenchmark
             if (enemiesAtStart < 0) enemiesAtStart = up;
             if (run.FirstDeath < 0 && up < enemiesAtStart) run.FirstDeath = i;
         }
+        world.AllocationWatch = null;
         double toUs = 1e6 / Stopwatch.Frequency;
         var sorted = new double[frames - WARM_FROM];
         double sum = 0, bareSum = 0;
@@ -201,4 +212,6 @@ public sealed class FightBenchmark : IBenchmark
             output.WriteLine(FormattableString.Invariant($"  frames {k}-{k + WINDOW - 1}: mean {m / WINDOW * toUs:0} us{bareWindow}, {b / WINDOW:0} bytes/frame"));
         }
     }
+
+    private static string Indent(string lines) => "    " + lines.Replace("\n", "\n    ", StringComparison.Ordinal);
 }

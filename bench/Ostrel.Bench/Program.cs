@@ -10,8 +10,9 @@ public static class Program
             .Select(t => (IBenchmark)Activator.CreateInstance(t)!)
             .OrderBy(b => b.Name)
             .ToList();
-        // The long fuzz run and the soak take minutes; they run only when named.
-        var chosen = args.Length == 0 ? all.Where(b => b is not FuzzBenchmark and not SoakBenchmark).ToList() : all.Where(b => args.Contains(b.Name)).ToList();
+        // The long fuzz run and the soak take minutes, and the launch builds the package and needs a
+        // virtual screen; they run only when named.
+        var chosen = args.Length == 0 ? all.Where(b => b is not FuzzBenchmark and not SoakBenchmark and not LaunchBenchmark).ToList() : all.Where(b => args.Contains(b.Name)).ToList();
         var unknown = args.Where(a => all.All(b => b.Name != a)).ToList();
         if (unknown.Count > 0)
         {

@@ -8,12 +8,10 @@ namespace Ostrel.Bench;
 /// (the heaviest: eight guards, eight raiders of every kind, hazards and barrels) for the 1,200
 /// frames of its fight up to the win, its script without the win panel's tap: frame cost
 /// (mean, 99th percentile, worst) and managed bytes allocated per frame once warm, with how many
-/// frames allocate at all and how much the largest does.
-/// Known to allocate, each only the first time in a world: the physics library and the trigger
-/// search growing their pools of contact pairs when new bodies first touch (a boulder meeting
-/// the squad), the hazard warnings making their markers, and the stage writing its finishing
-/// analytics line: about 35 of 2,400 warm frames. (The celebrations dip rather than squash:
-/// scaling the collider-carrying body parts rebuilt their physics shapes every frame.)
+/// frames allocate at all and how much the largest does; the same bytes for the steady stretch
+/// alone (the play before the win: the win shows its panel and writes the analytics file, and on
+/// the third stage loads the next one); and, from play 3, where the bytes went by component or
+/// system and moment.
 /// </summary>
 public sealed class StageBenchmark : IBenchmark
 {
@@ -64,25 +62,34 @@ public sealed class StageBenchmark : IBenchmark
                 world.Log.ToConsole = false;
                 host.Start();
                 var ticks = new long[frames];
-                long allocatedWarm = 0, largest = 0;
-                int allocating = 0;
+                long allocatedWarm = 0, largest = 0, beforeWin = 0;
+                int allocating = 0, wonAt = -1;
+                var stage = world.FindFirst<Stage>();
+                // Play 3 also tells where its bytes go (counting them costs time, so not in the timed play).
+                var watch = round == 3 ? new AllocationWatch() : null;
                 for (int i = 0; i < frames; i++)
                 {
+                    if (i == warmFrom) world.AllocationWatch = watch;
                     world.Devices.BeginFrame();
                     long before = GC.GetAllocatedBytesForCurrentThread();
                     long start = Stopwatch.GetTimestamp();
                     world.Step(DT);
                     ticks[i] = Stopwatch.GetTimestamp() - start;
                     long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                    stage ??= world.FindFirst<Stage>();
+                    if (wonAt < 0 && stage != null && stage.IsStageWon()) wonAt = i;
                     if (i >= warmFrom && allocated > 0)
                     {
                         allocatedWarm += allocated;
+                        if (wonAt < 0) beforeWin += allocated;
                         allocating++;
                         largest = Math.Max(largest, allocated);
                     }
                 }
-                var stage = world.FindFirst<Stage>();
-                if (round == 1 || round == 4) Report(output, round, ticks, warmFrom, allocatedWarm, allocating, largest, stage != null && stage.IsStageWon());
+                world.AllocationWatch = null;
+                if (round == 1 || round == 4) Report(output, round, ticks, warmFrom, allocatedWarm, allocating, largest, wonAt, beforeWin);
+                if (watch is { Total: > 0 })
+                    output.WriteLine(FormattableString.Invariant($"  where the bytes of frames {warmFrom}+ went in play 3 ({watch.Total} B), by component or system and moment:\n    {watch.Describe().Replace("\n", "\n    ", StringComparison.Ordinal)}"));
             }
         }
         finally
@@ -91,7 +98,7 @@ public sealed class StageBenchmark : IBenchmark
         }
     }
 
-    private static void Report(TextWriter output, int round, long[] ticks, int warmFrom, long allocatedWarm, int allocating, long largest, bool won)
+    private static void Report(TextWriter output, int round, long[] ticks, int warmFrom, long allocatedWarm, int allocating, long largest, int wonAt, long beforeWin)
     {
         double toUs = 1e6 / Stopwatch.Frequency;
         // The first frame loads and builds the stage; it is reported on its own.
@@ -108,6 +115,11 @@ public sealed class StageBenchmark : IBenchmark
         Array.Sort(sorted);
         double p99 = sorted[(int)(sorted.Length * 0.99)];
         output.WriteLine(FormattableString.Invariant(
-            $"play {round}: stage load frame {load / 1000:0.0} ms; then {sorted.Length} frames: mean {sum / sorted.Length:0.0} us, p99 {p99:0.0} us, worst {worst:0.0} us; frames {warmFrom}+ allocate {(double)allocatedWarm / (ticks.Length - warmFrom):0.##} bytes/frame on average ({allocating} of {ticks.Length - warmFrom} frames allocate, the largest {largest} B); stage won: {won}"));
+            $"play {round}: stage load frame {load / 1000:0.0} ms; then {sorted.Length} frames: mean {sum / sorted.Length:0.0} us, p99 {p99:0.0} us, worst {worst:0.0} us; frames {warmFrom}+ allocate {(double)allocatedWarm / (ticks.Length - warmFrom):0.##} bytes/frame on average ({allocating} of {ticks.Length - warmFrom} frames allocate, the largest {largest} B); stage won: {wonAt >= 0}"));
+        // The steady stretch is the play before the win; the win itself shows its panel and writes the analytics file.
+        int steady = (wonAt >= 0 ? wonAt : ticks.Length) - warmFrom;
+        if (steady > 0)
+            output.WriteLine(FormattableString.Invariant(
+                $"  steady stretch, frames {warmFrom}-{warmFrom + steady - 1}: {(double)beforeWin / steady:0.##} bytes/frame{(wonAt >= 0 ? $"; from the win (frame {wonAt}) on: {allocatedWarm - beforeWin} B" : "")}"));
     }
 }

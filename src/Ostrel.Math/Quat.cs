@@ -60,8 +60,17 @@ public struct Quat : IEquatable<Quat>
     }
 
     /// <summary>Rotation from Euler angles in degrees, applied about z, then x, then y.</summary>
-    public static Quat Euler(float xDeg, float yDeg, float zDeg) =>
-        AngleAxis(yDeg, Vec3.Up) * AngleAxis(xDeg, Vec3.Right) * AngleAxis(zDeg, Vec3.Forward);
+    public static Quat Euler(float xDeg, float yDeg, float zDeg)
+    {
+        // AngleAxis about the three unit axes, without normalising axes that are unit already
+        // (the zero parts are still products, so their signs come out as AngleAxis gives them).
+        float hy = yDeg * MathUtil.DEG_TO_RAD * 0.5f, hx = xDeg * MathUtil.DEG_TO_RAD * 0.5f, hz = zDeg * MathUtil.DEG_TO_RAD * 0.5f;
+        float sy = MathF.Sin(hy), sx = MathF.Sin(hx), sz = MathF.Sin(hz);
+        var qy = new Quat(0f * sy, sy, 0f * sy, MathF.Cos(hy));
+        var qx = new Quat(sx, 0f * sx, 0f * sx, MathF.Cos(hx));
+        var qz = new Quat(0f * sz, 0f * sz, sz, MathF.Cos(hz));
+        return qy * qx * qz;
+    }
 
     public static Quat Euler(Vec3 degrees) => Euler(degrees.x, degrees.y, degrees.z);
 

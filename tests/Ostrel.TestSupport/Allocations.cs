@@ -1,3 +1,5 @@
+using Ostrel.Engine;
+
 namespace Ostrel.TestSupport;
 
 /// <summary>Measures what steady work allocates on the managed heap.</summary>
@@ -28,5 +30,36 @@ public static class Allocations
             least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
         }
         return least;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="step"/> once for each entry of <paramref name="bytesPerStep"/> and
+    /// writes there what that run allocated on this thread (for a report of which frames did).
+    /// </summary>
+    public static void EachStep(long[] bytesPerStep, Action step)
+    {
+        for (int i = 0; i < bytesPerStep.Length; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            step();
+            bytesPerStep[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+    }
+
+    /// <summary>
+    /// What a failed measure allocated: the least of the attempts, the frames of the last attempt
+    /// that allocated (index and bytes) and the places the watch counted in it.
+    /// </summary>
+    public static string Report(long least, long[] bytesPerFrame, AllocationWatch watch)
+    {
+        var frames = new System.Text.StringBuilder();
+        int allocating = 0;
+        for (int i = 0; i < bytesPerFrame.Length; i++)
+        {
+            if (bytesPerFrame[i] == 0) continue;
+            if (allocating++ < 20) frames.Append(System.Globalization.CultureInfo.InvariantCulture, $" {i}:{bytesPerFrame[i]}");
+        }
+        return System.FormattableString.Invariant(
+            $"allocated {least} B at the least; in the last attempt {allocating} of {bytesPerFrame.Length} frames allocated (frame:bytes){frames}\nwhere, by component or system and moment:\n{watch.Describe()}");
     }
 }

@@ -36,20 +36,30 @@ internal static class GameWindow
             return EXIT_NO_WINDOW;
         }
         LaunchTimer.Mark("display checked");
-        var host = HostStarter.TryCreate(options, error, mainScene);
-        if (host == null) return CommandLine.EXIT_BAD_USAGE;
-        LaunchTimer.Mark("host made");
-        // While the window opens, worker threads parse the content the first frame shows and
-        // rasterise the fonts: the window's opening is the longest wait of the launch.
-        host.PrefetchContent();
-        GameFont.Prepare(host.World.Content.RootDirectory);
+        // The window's opening is the longest wait of the launch: meanwhile worker threads make the
+        // host, parse the content the first frame shows and rasterise the fonts. Nothing of play
+        // runs there; the scene is built on this thread once the window is open.
+        var pending = HostStarter.StartInBackground(options, mainScene, h =>
+        {
+            h.PrefetchContent();
+            GameFont.Prepare(h.World.Content.RootDirectory);
+        });
+        bool opened = OpenWindow(error);
+        LaunchTimer.Mark("window opened");
+        var (host, hostProblem) = pending.GetAwaiter().GetResult();
+        error.Write(hostProblem);
+        if (host == null)
+        {
+            if (opened) Raylib.CloseWindow();
+            return CommandLine.EXIT_BAD_USAGE;
+        }
+        LaunchTimer.Mark("host ready");
         using (host)
         {
+            if (!opened) return EXIT_NO_WINDOW;
             // Pictures and measurements want the standard window; a player gets the one they left.
             var placement = options.Screenshot == null && !options.FrameTimes ? new WindowPlacement() : null;
             var saved = placement != null ? WindowPlacement.ReadSaved(host.World.DataDirectory) : null;
-            if (!OpenWindow(error)) return EXIT_NO_WINDOW;
-            LaunchTimer.Mark("window opened");
             placement?.Restore(saved);
             try
             {

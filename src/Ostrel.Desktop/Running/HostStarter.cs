@@ -19,4 +19,18 @@ internal static class HostStarter
             return null;
         }
     }
+
+    /// <summary>
+    /// Makes the host on a worker thread, then runs <paramref name="ready"/> there with it: for the
+    /// window, whose thread opens the window meanwhile. The task gives the host (null when it could
+    /// not be made) and the error text that <see cref="TryCreate"/> wrote.
+    /// </summary>
+    public static Task<(GameHost? Host, string Error)> StartInBackground(LaunchOptions options, Action<World>? mainScene, Action<GameHost> ready) =>
+        Task.Factory.StartNew(() =>
+        {
+            var error = new StringWriter();
+            var host = TryCreate(options, error, mainScene);
+            if (host != null) ready(host);
+            return (host, error.ToString());
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 }

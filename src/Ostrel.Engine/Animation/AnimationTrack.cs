@@ -83,10 +83,11 @@ public sealed class AnimationTrack
     /// <summary>Puts the pose at clip time <paramref name="t"/> on <paramref name="target"/>.</summary>
     public void Apply(Transform target, float t)
     {
-        if (position.Count > 0) target.LocalPosition = Sample(position, t);
-        if (rotation.Count > 0) target.LocalRotation = Quat.Euler(Sample(rotation, t));
-        else if (quaternion.Count > 0) target.LocalRotation = Sample(quaternion, t);
-        if (scale.Count > 0) target.LocalScale = Sample(scale, t);
+        bool moves = position.Count > 0, turns = rotation.Count > 0 || quaternion.Count > 0, scales = scale.Count > 0;
+        target.SetLocalPose(
+            moves, moves ? Sample(position, t) : default,
+            turns, rotation.Count > 0 ? Quat.Euler(Sample(rotation, t)) : turns ? Sample(quaternion, t) : default,
+            scales, scales ? Sample(scale, t) : default);
         if (active.Count > 0)
         {
             bool on = Sample(active, t);

@@ -51,7 +51,16 @@ public sealed class Clock
     /// Whether <paramref name="seconds"/> of game time have passed since <paramref name="since"/>
     /// (a reading of <see cref="Time"/>): the test every game timer makes.
     /// </summary>
-    public bool HasPassed(double since, double seconds) => Time - since >= seconds - SAME_MOMENT;
+    public bool HasPassed(double since, double seconds) => Reached(Time - since, seconds);
+
+    /// <summary>
+    /// Whether <paramref name="elapsed"/> seconds (a timer's own sum of frame steps, kept in
+    /// double precision) have reached <paramref name="seconds"/>: the test of the timers that count.
+    /// </summary>
+    public static bool Reached(double elapsed, double seconds) => elapsed >= seconds - SAME_MOMENT;
+
+    /// <summary>Whether a countdown with <paramref name="left"/> seconds to go (summed down in double precision) has run out.</summary>
+    public static bool RunOut(double left) => left <= SAME_MOMENT;
 
     /// <summary>Game time seconds since <paramref name="since"/> (a reading of <see cref="Time"/>), as a float for a fade or a curve.</summary>
     public float Since(double since) => (float)(Time - since);

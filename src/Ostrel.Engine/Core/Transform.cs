@@ -34,17 +34,20 @@ public sealed class Transform
     private int _watchers;        // watchers of this transform
     private int _watchedBelow;    // watchers in this subtree, this transform's included
     internal bool _movedMark;     // on the world's moved list
+    /// <summary>The components that watch this transform, in the order they began to, so the watcher finds them without a walk of the object's components.</summary>
+    internal List<Component>? _watchedBy;
 
     /// <summary>Starts reporting changes of this transform's world pose on the world's moved list.</summary>
-    internal void Watch()
+    internal void Watch(Component watcher)
     {
         _watchers++;
+        (_watchedBy ??= new List<Component>(2)).Add(watcher);
         for (var t = this; t != null; t = t._parent) t._watchedBelow++;
     }
 
-    internal void Unwatch()
+    internal void Unwatch(Component watcher)
     {
-        if (_watchers == 0) return;
+        if (_watchedBy == null || !_watchedBy.Remove(watcher)) return;
         _watchers--;
         for (var t = this; t != null; t = t._parent) t._watchedBelow--;
     }
@@ -102,8 +105,20 @@ public sealed class Transform
 
     public void SetPositionAndRotation(Vec3 position, Quat rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        // Both parts go in before the change is announced: watchers below hear of it once.
+        _localPosition = _parent == null ? position : _parent.InverseTransformPoint(position);
+        _localRotation = (_parent == null ? rotation : _parent.Rotation.Inverse * rotation).Normalized;
+        PoseChanged();
+    }
+
+    /// <summary>Sets the chosen parts of the local pose together, announcing the change once.</summary>
+    internal void SetLocalPose(bool setPosition, Vec3 position, bool setRotation, Quat rotation, bool setScale, Vec3 scale)
+    {
+        if (!setPosition && !setRotation && !setScale) return;
+        if (setPosition) _localPosition = position;
+        if (setRotation) _localRotation = rotation.Normalized;
+        if (setScale) _localScale = scale;
+        PoseChanged();
     }
 
     /// <summary>A point in this transform's local space, in world space.</summary>

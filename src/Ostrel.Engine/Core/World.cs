@@ -16,9 +16,11 @@ public sealed partial class World : IDisposable
     private readonly List<Component> _afterList = new();
     private readonly List<Component> _physicsList = new();
     private readonly List<EngineSystem> _systems = new();
-    private readonly List<SceneObject> _destroyObjects = new();
-    private readonly List<Component> _destroyComponents = new();
-    private readonly List<(SceneObject Obj, double Time)> _delayedDestroy = new();
+    // Room made up front: the first body to fall in a fight must not grow these.
+    private readonly List<SceneObject> _destroyObjects = new(DESTRUCTION_ROOM);
+    private readonly List<Component> _destroyComponents = new(DESTRUCTION_ROOM);
+    private readonly List<(SceneObject Obj, double Time)> _delayedDestroy = new(DESTRUCTION_ROOM);
+    private const int DESTRUCTION_ROOM = 64;
     private bool _listsDirty;
     private bool _reloadRequested;
 
@@ -223,6 +225,7 @@ public sealed partial class World : IDisposable
         _delayedDestroy.Clear();
         CompactLists();
         MainSceneBuilder?.Invoke(this);
+        NativeHeap.GiveBack();
     }
 
     // ---- look-up ----
@@ -304,7 +307,7 @@ public sealed partial class World : IDisposable
         clock.AdvanceUnscaled(unscaledDeltaTime);
         float dt = MathF.Min(unscaledDeltaTime * clock.TimeScale, clock.MaximumDeltaTime);
 
-        for (int i = 0; i < _systems.Count; i++) _systems[i].BeginFrame();
+        for (int i = 0; i < _systems.Count; i++) { long b = WatchFrom(); _systems[i].BeginFrame(); Watched(_systems[i], "BeginFrame", b); }
 
         // Physics steps catch the game clock up in fixed steps.
         RunStarts();
@@ -317,7 +320,7 @@ public sealed partial class World : IDisposable
                 clock.InPhysicsStep = true;
                 clock.DeltaTime = step;
                 RunList(_physicsList, Moment.Physics);
-                for (int i = 0; i < _systems.Count; i++) _systems[i].PhysicsStep(step);
+                for (int i = 0; i < _systems.Count; i++) { long b = WatchFrom(); _systems[i].PhysicsStep(step); Watched(_systems[i], "PhysicsStep", b); }
                 clock.InPhysicsStep = false;
                 RunStarts();
             }
@@ -328,36 +331,44 @@ public sealed partial class World : IDisposable
         clock.DeltaTime = dt;
 
         RunStarts();
-        for (int i = 0; i < _systems.Count; i++) _systems[i].BeforeFrameSteps();
+        for (int i = 0; i < _systems.Count; i++) { long b = WatchFrom(); _systems[i].BeforeFrameSteps(); Watched(_systems[i], "BeforeFrameSteps", b); }
         RunList(_frameList, Moment.Frame);
         RunList(_afterList, Moment.After);
 
+        long destroying = WatchFrom();
         ProcessDestruction();
-        for (int i = 0; i < _systems.Count; i++) _systems[i].EndFrame();
+        Watched(this, "destruction", destroying);
+        for (int i = 0; i < _systems.Count; i++) { long b = WatchFrom(); _systems[i].EndFrame(); Watched(_systems[i], "EndFrame", b); }
         if (_reloadRequested) ReloadSceneNow();
         if (_listsDirty) CompactLists();
     }
 
     private enum Moment { Frame, After, Physics }
 
-    private static void RunList(List<Component> list, Moment moment)
+    private void RunList(List<Component> list, Moment moment)
     {
         // Walk by index: components registered meanwhile are appended and, not yet started, skipped.
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
             if (c == null || !c._life.Started || !c._life.Enabled) continue;
+            long b = WatchFrom();
             switch (moment)
             {
                 case Moment.Frame: c.EachFrame(); break;
                 case Moment.After: c.AfterFrame(); break;
                 default: c.EachPhysicsStep(); break;
             }
+            Watched(c, MomentName(moment), b);
         }
     }
 
     private void RunStarts()
     {
+        // Only a component registered or enabled since the last walk can start: the rest of the
+        // list waits disabled, and crowds keep thousands of those (limbs, blades, spare states).
+        if (!_startsDue) return;
+        _startsDue = false;
         if (_pendingStart.Count == 0) return;
         int kept = 0;
         for (int i = 0; i < _pendingStart.Count; i++)
@@ -366,7 +377,9 @@ public sealed partial class World : IDisposable
             if (c._life.Destroyed || c._life.Started) continue;
             if (!c._life.Enabled) { _pendingStart[kept++] = c; continue; }
             c._life.Start();
+            long b = WatchFrom();
             c.BeforeFirstFrame();
+            Watched(c, "BeforeFirstFrame", b);
         }
         // Components that started others may have appended; they sit beyond i and were handled.
         _pendingStart.RemoveRange(kept, _pendingStart.Count - kept);
@@ -440,16 +453,24 @@ public sealed partial class World : IDisposable
         }
         bool should = c.Enabled && c.SceneObject._life.ActiveInHierarchy && !c._life.Destroyed;
         if (should == c._life.Enabled) return;
-        if (should) c._life.Enable();
+        if (should)
+        {
+            c._life.Enable();
+            _startsDue = true;
+        }
         else c._life.Disable();
         if (should)
         {
             if (c is Drawable d) Renderables.Add(d);
+            long b = WatchFrom();
             c.OnEnabled();
+            Watched(c, "OnEnabled", b);
         }
         else
         {
+            long b = WatchFrom();
             c.OnDisabled();
+            Watched(c, "OnDisabled", b);
             Unlist(c);
         }
     }
@@ -466,7 +487,10 @@ public sealed partial class World : IDisposable
         if (info.After) { c._life.ListAfter(_afterList.Count); _afterList.Add(c); }
         if (info.Physics) { c._life.ListPhysics(_physicsList.Count); _physicsList.Add(c); }
         _pendingStart.Add(c);
+        _startsDue = true;
     }
+
+    private bool _startsDue;
 
     private void Unregister(Component c)
     {
@@ -474,7 +498,6 @@ public sealed partial class World : IDisposable
         ClearSlot(_afterList, c, c._life.AfterSlot);
         ClearSlot(_physicsList, c, c._life.PhysicsSlot);
         c._life.Unlist();
-        if (c is PhysicsBody body) Physics.ForgetParked(body);
     }
 
     private void ClearSlot(List<Component> list, Component c, int slot)

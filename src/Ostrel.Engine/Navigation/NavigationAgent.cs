@@ -226,18 +226,16 @@ public sealed class NavigationAgent : Component
         }
         if (p == start) return;
 
-        Transform.Position = p;
         _velocity = (p - start) / dt;
 
-        if (updateRotation)
+        Vec3 flat = new(heading.x, 0f, heading.z);
+        if (updateRotation && flat.SqrLength > 1e-10f)
         {
-            Vec3 flat = new(heading.x, 0f, heading.z);
-            if (flat.SqrLength > 1e-10f)
-            {
-                Quat goal = Quat.LookRotation(flat, Vec3.Up);
-                Transform.Rotation = Quat.RotateTowards(Transform.Rotation, goal, angularSpeed * dt);
-            }
+            Quat goal = Quat.LookRotation(flat, Vec3.Up);
+            // Placed and turned in one change, which the physics hears of once.
+            Transform.SetPositionAndRotation(p, Quat.RotateTowards(Transform.Rotation, goal, angularSpeed * dt));
         }
+        else Transform.Position = p;
     }
 
     /// <summary>

@@ -487,12 +487,15 @@ public sealed partial class PhysicsWorld
         {
             var c = comps[i];
             if (!c._life.Enabled || c._life.Destroyed) continue;
+            var world = obj.World;
+            long b = world?.WatchFrom() ?? 0;
             switch (moment)
             {
                 case Moment.Enter: c.OnTriggerEntered(other); break;
                 case Moment.Stay: c.OnTriggerStayed(other); break;
                 default: c.OnTriggerLeft(other); break;
             }
+            world?.Watched(c, moment == Moment.Enter ? "OnTriggerEntered" : moment == Moment.Stay ? "OnTriggerStayed" : "OnTriggerLeft", b);
         }
     }
 
@@ -513,12 +516,15 @@ public sealed partial class PhysicsWorld
         {
             var c = comps[i];
             if (!c._life.Enabled || c._life.Destroyed) continue;
+            var world = obj.World;
+            long b = world?.WatchFrom() ?? 0;
             switch (moment)
             {
                 case Moment.Enter: c.OnCollisionBegan(info); break;
                 case Moment.Stay: c.OnCollisionContinued(info); break;
                 default: c.OnCollisionEnded(info); break;
             }
+            world?.Watched(c, moment == Moment.Enter ? "OnCollisionBegan" : moment == Moment.Stay ? "OnCollisionContinued" : "OnCollisionEnded", b);
         }
     }
 }

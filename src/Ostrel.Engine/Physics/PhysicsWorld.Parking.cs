@@ -1,38 +1,104 @@
 using Jitter2.Dynamics;
-using JWorld = Jitter2.World;
 
 namespace Ostrel.Engine;
 
-// Bodies switched off keep their simulated body, out of play, for when they are switched on
-// again: a melee hit box turned on for each swing, a fallen figure's body turned on at its fall.
-// Making a simulated body allocates (its contact and constraint sets, room in the pools), so a
-// stage makes those of its bodies that start switched off as it loads, and a body switched off
-// keeps its own.
+// Bodies switched off keep their simulated body, so that switching them on again (a sword's
+// reach for each blow, a part shown and hidden) makes nothing new.
 public sealed partial class PhysicsWorld
 {
-    // Awake for as long as it waits: an asleep body only wakes at the simulation's next step, and
-    // a body switched on takes part in that step from its start, as a new one does.
-    private static readonly TimeSpan s_neverSleeps = TimeSpan.FromDays(36500);
-    private TimeSpan _sleepAfter = TimeSpan.MinValue;
-    private int _preparedShapes;
+    // Long enough never to fall asleep while parked: it is woken as new when taken again.
+    private static readonly TimeSpan s_parkedDeactivation = TimeSpan.FromDays(10_000);
 
-    /// <summary>Makes, for each body below <paramref name="root"/> that starts switched off (inactive objects too), its simulated body, waiting out of play.</summary>
-    internal void PrepareBodies(SceneObject root)
+    /// <summary>
+    /// Keeps the simulated body of a body switched off, its shapes, contacts and joints already
+    /// gone: still, weightless and awake, touching nothing, so that taken again it is as a new one.
+    /// False for one asleep: woken, it would miss its first step back (the simulation wakes bodies
+    /// only after it has found the step's contacts), so it is given back and a new one made then.
+    /// </summary>
+    private bool Park(PhysicsBody body, BodySlot slot)
     {
-        if (_sim.IsDisposed) return;
-        var comps = root._components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is PhysicsBody b && b._slot == null && b._parked == null && !b.IsActiveAndEnabled)
-            {
-                var rb = _sim.CreateRigidBody();
-                var slot = new BodySlot(rb, b, b.Transform);
-                rb.Tag = slot;
-                ReserveBodyPools(slot);
-                Park(slot);
-                PrepareShapes(b, asSolid: false);
-            }
-        var t = root.Transform;
-        for (int i = 0; i < t.ChildCount; i++) PrepareBodies(t.GetChild(i).SceneObject);
+        var rb = slot.Rigid;
+        if (!rb.IsActive) return false;
+        // A refilter queued for its old shapes is not for the new body it will be.
+        if (slot.RefilterQueued) { _refilterSlots.Remove(slot); slot.RefilterQueued = false; }
+        slot.ParkedDeactivation = rb.DeactivationTime;
+        rb.MotionType = MotionType.Kinematic; // drops queued forces; neither gravity nor contacts move it
+        rb.Velocity = Jitter2.LinearMath.JVector.Zero;
+        rb.AngularVelocity = Jitter2.LinearMath.JVector.Zero;
+        rb.DeactivationTime = s_parkedDeactivation;
+        body._parked = slot;
+        return true;
+    }
+
+    /// <summary>The parked slot of <paramref name="body"/> made ready as a new one, or null when it has none.</summary>
+    private BodySlot? Unpark(PhysicsBody body)
+    {
+        var slot = body._parked;
+        if (slot == null) return null;
+        body._parked = null;
+        if (slot.Rigid.World != _sim) return null;
+        slot.ResetForReuse();
+        var rb = slot.Rigid;
+        if (!rb.IsActive) { _sim.Remove(rb); return null; }
+        // A new body's id, as a new body would have: of two bodies that both listen to
+        // collisions, the one with the lower id gathers their contacts.
+        IdOf(rb) = Jitter2.World.RequestId();
+        rb.DeactivationTime = slot.ParkedDeactivation;
+        rb.SetActivationState(true); // forgets the time it stood still while parked
+        return slot;
+    }
+
+    // Bodies prepared before they were ever switched on: their components may be destroyed
+    // without ever being made, so the physics step gives those simulated bodies back itself.
+    private readonly List<PhysicsBody> _prepared = new();
+    private readonly List<PhysicsBody> _bodyScratch = new();
+
+    /// <summary>
+    /// Makes, before play, the simulated bodies of the physics bodies under <paramref name="root"/>
+    /// (itself included) that are switched off, such as a weapon's reach shown for each blow only,
+    /// and keeps them as a switched-off body's are: switching one on in play then makes nothing new.
+    /// </summary>
+    public void PrepareBodies(SceneObject root)
+    {
+        if (_sim.IsDisposed || root.World != World) return;
+        _bodyScratch.Clear();
+        root.GetComponentsInChildren(_bodyScratch, includeInactive: true);
+        for (int i = 0; i < _bodyScratch.Count; i++)
+        {
+            var body = _bodyScratch[i];
+            if (body._slot != null || body._parked != null || body.IsDestroyed) continue;
+            var rb = _sim.CreateRigidBody();
+            var slot = new BodySlot(rb, body, body.Transform);
+            rb.Tag = slot;
+            ReserveBodyPools(slot);
+            Park(body, slot);
+            _prepared.Add(body);
+            PrepareShapes(body, asSolid: false);
+        }
+        _bodyScratch.Clear();
+    }
+
+    /// <summary>Drops the prepared bodies taken since (their components look after them now) and gives back those destroyed unused.</summary>
+    private void ReleasePrepared()
+    {
+        int kept = 0;
+        for (int i = 0; i < _prepared.Count; i++)
+        {
+            var body = _prepared[i];
+            if (body._parked == null) continue;
+            if (body.IsDestroyed) { ForgetParked(body); continue; }
+            _prepared[kept++] = body;
+        }
+        _prepared.RemoveRange(kept, _prepared.Count - kept);
+    }
+
+    /// <summary>A body destroyed gives its parked simulated body back.</summary>
+    internal void ForgetParked(PhysicsBody body)
+    {
+        var slot = body._parked;
+        if (slot == null) return;
+        body._parked = null;
+        if (!_sim.IsDisposed && slot.Rigid.World == _sim) _sim.Remove(slot.Rigid);
     }
 
     /// <summary>
@@ -99,51 +165,8 @@ public sealed partial class PhysicsWorld
 
     private int _shapeRoom;
 
-    /// <summary>Takes a body out of play, keeping it for its return; false when it cannot wait (asleep: it would miss its first step back).</summary>
-    private bool Park(BodySlot slot)
-    {
-        var rb = slot.Rigid;
-        if (!rb.IsActive || rb.Shapes.Count > 0) return false;
-        if (_sleepAfter == TimeSpan.MinValue) _sleepAfter = rb.DeactivationTime;
-        rb.MotionType = MotionType.Kinematic;
-        rb.AffectedByGravity = false;
-        rb.Velocity = Jitter2.LinearMath.JVector.Zero;
-        rb.AngularVelocity = Jitter2.LinearMath.JVector.Zero;
-        rb.DeactivationTime = s_neverSleeps;
-        if (slot.RefilterQueued) { _refilterSlots.Remove(slot); slot.RefilterQueued = false; }
-        slot.Removed = true;
-        slot.Body!._parked = slot;
-        return true;
-    }
-
-    /// <summary>The waiting simulated body of <paramref name="body"/>, back in play as if made now; null when it has none.</summary>
-    private BodySlot? Unpark(PhysicsBody body)
-    {
-        var slot = body._parked;
-        if (slot == null) return null;
-        body._parked = null;
-        var rb = slot.Rigid;
-        if (!rb.IsValid || !rb.IsActive)
-        {
-            if (rb.IsValid) _sim.Remove(rb);
-            return null;
-        }
-        slot.Reset();
-        RenewId(rb) = JWorld.RequestId(); // as a new body's: contacts of two listening bodies are gathered by the lower
-        rb.DeactivationTime = _sleepAfter;
-        rb.SetActivationState(true); // its time at rest starts again
-        return slot;
-    }
-
-    /// <summary>The body is gone for good (its object destroyed): its waiting simulated body goes too.</summary>
-    internal void ForgetParked(PhysicsBody body)
-    {
-        var slot = body._parked;
-        if (slot == null) return;
-        body._parked = null;
-        if (!_sim.IsDisposed && slot.Rigid.IsValid) _sim.Remove(slot.Rigid);
-    }
+    private int _preparedShapes;
 
     [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "RigidBodyId")]
-    private static extern ref ulong RenewId(RigidBody body);
+    private static extern ref ulong IdOf(RigidBody body);
 }

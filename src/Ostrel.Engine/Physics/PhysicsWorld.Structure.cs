@@ -10,15 +10,16 @@ public sealed partial class PhysicsWorld
     {
         if (_sim.IsDisposed || body._slot != null) return;
         var slot = Unpark(body);
-        var rb = slot?.Rigid ?? _sim.CreateRigidBody();
         if (slot == null)
         {
-            slot = new BodySlot(rb, body, body.Transform);
-            rb.Tag = slot;
+            var made = _sim.CreateRigidBody();
+            slot = new BodySlot(made, body, body.Transform);
+            made.Tag = slot;
             ReserveBodyPools(slot);
         }
+        var rb = slot.Rigid;
         body._slot = slot;
-        body.Transform.Watch();
+        body.Transform.Watch(body);
         int depth = 0;
         for (var t = body.Transform.Parent; t != null; t = t.Parent) depth++;
         slot.Depth = depth;
@@ -53,20 +54,21 @@ public sealed partial class PhysicsWorld
         var slot = body._slot;
         if (slot == null) return;
         body._slot = null;
-        body.Transform.Unwatch();
+        body.Transform.Unwatch(body);
         var vols = slot.Volumes;
-        bool live = !_sim.IsDisposed;
+        // The simulated body is kept for the next time this body is switched on, without its shapes.
+        var from = _sim.IsDisposed ? null : slot.Rigid;
         for (int i = 0; i < vols.Count; i++)
         {
             var v = vols[i];
-            ForgetShapes(v, live ? slot.Rigid : null);
+            ForgetShapes(v, from);
             SetSlot(v, null);
             if (v._registered) MarkPending(v);
         }
         vols.Clear();
         ForgetJointsOf(slot);
         slot.Removed = true;
-        if (live && !Park(slot)) _sim.Remove(slot.Rigid);
+        if (!_sim.IsDisposed && !Park(body, slot)) _sim.Remove(slot.Rigid);
         _bodySlots.Remove(slot);
         _dirtySlots.Remove(slot);
         slot.Dirty = false;
@@ -80,7 +82,7 @@ public sealed partial class PhysicsWorld
         v._registered = true;
         v._index = _volumes.Count;
         _volumes.Add(v);
-        v.Transform.Watch();
+        v.Transform.Watch(v);
         v._poseMoved = false;
         RefreshListeners(v);
         MarkPending(v);
@@ -102,7 +104,7 @@ public sealed partial class PhysicsWorld
         }
         else _volumes.Remove(v);
         v._index = -1;
-        v.Transform.Unwatch();
+        v.Transform.Unwatch(v);
         Detach(v);
         RefreshListeners(v);
         ClosePairsOf(v);

@@ -20,10 +20,11 @@ public sealed partial class PhysicsWorld
         {
             var t = moved[i];
             t._movedMark = false;
-            var comps = t.SceneObject._components;
-            for (int k = 0; k < comps.Count; k++)
+            var watchers = t._watchedBy;
+            if (watchers == null) continue;
+            for (int k = 0; k < watchers.Count; k++)
             {
-                switch (comps[k])
+                switch (watchers[k])
                 {
                     case PhysicsBody { _slot: { } bodySlot }:
                         bodySlot.PoseMoved = true;
@@ -340,11 +341,7 @@ public sealed partial class PhysicsWorld
             if (!rb.IsActive && slot.Depth == 0) continue;
             Quat r = PhysicsMath.ToQuat(rb.Orientation);
             Vec3 p = PhysicsMath.ToVec(rb.Position) - r * slot.Com;
-            if (tr.Parent == null)
-            {
-                tr.LocalPosition = p;
-                tr.LocalRotation = r;
-            }
+            if (tr.Parent == null) tr.SetLocalPose(true, p, true, r, false, default);
             else tr.SetPositionAndRotation(p, r);
             // Parents are written first, so this already counts any parent moved just before.
             slot.ChainVersion = ChainVersion(tr);

@@ -13,7 +13,7 @@ public class ContactDamager : Component, IContentValidation
     public float timeSpan = 0.333f;
     public int damagePerTimespan = 1;
     public DamageType damageType = DamageType.PLAYER_MELEE;
-    [NonSerialized] public float time;
+    [NonSerialized] public double time;
     /// <summary>Set during a physics step in which damage is dealt.</summary>
     [NonSerialized] public bool damageFrame;
 
@@ -27,12 +27,12 @@ public class ContactDamager : Component, IContentValidation
         {
             // No period to wait for: every step deals damage.
             damageFrame = true;
-            time = 0f;
+            time = 0;
         }
-        else if (time >= timeSpan)
+        else if (Clock.Reached(time, timeSpan))
         {
             damageFrame = true;
-            time %= timeSpan;
+            time = Math.Max(0, time - timeSpan) % timeSpan;
         }
         else damageFrame = false;
     }

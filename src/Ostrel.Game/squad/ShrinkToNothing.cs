@@ -10,7 +10,7 @@ public class ShrinkToNothing : Component
     [NonSerialized] public Vec3 origScale;
     [NonSerialized] public bool waiting;
     [NonSerialized] public bool scaling;
-    [NonSerialized] public float currentTime;
+    [NonSerialized] public double currentTime;
 
     protected override void BeforeFirstFrame()
     {
@@ -25,7 +25,7 @@ public class ShrinkToNothing : Component
         if (waiting)
         {
             currentTime -= Clock.DeltaTime;
-            if (currentTime <= 0f)
+            if (Clock.RunOut(currentTime))
             {
                 waiting = false;
                 scaling = true;
@@ -35,13 +35,13 @@ public class ShrinkToNothing : Component
         else if (scaling)
         {
             currentTime -= Clock.DeltaTime;
-            if (currentTime <= 0f)
+            if (Clock.RunOut(currentTime))
             {
                 scaling = false;
                 World.Destroy(SceneObject);
                 return;
             }
-            float f = MathUtil.Clamp01(EaseFuncs.OutCubic((scaleTime - currentTime) / scaleTime));
+            float f = MathUtil.Clamp01(EaseFuncs.OutCubic((float)(scaleTime - currentTime) / scaleTime));
             Transform.LocalScale = origScale + (Vec3.Zero - origScale) * f;
         }
     }

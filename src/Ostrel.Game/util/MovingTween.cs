@@ -10,7 +10,7 @@ namespace Ostrel;
 public class MovingTween : Component
 {
     [NonSerialized] public float duration;
-    [NonSerialized] public float time;
+    [NonSerialized] public double time;
     [NonSerialized] public Func<float, float>? easeFunc;
     [NonSerialized] public Transform? target, origin, dest;
     [NonSerialized] public Action? onFinished;
@@ -27,7 +27,7 @@ public class MovingTween : Component
         this.duration = duration;
         this.easeFunc = easeFunc;
         this.onFinished = onFinished;
-        time = 0f;
+        time = 0;
         running = true;
         ApplyPose(0f);
     }
@@ -36,13 +36,13 @@ public class MovingTween : Component
     {
         if (!running) return;
         time += Clock.DeltaTime;
-        bool ended = time >= duration;
+        bool ended = Clock.Reached(time, duration);
         if (ended)
         {
             running = false;
             time = duration;
         }
-        ApplyPose(time);
+        ApplyPose((float)time);
         if (!ended) return;
         onFinished?.Invoke();
         World.Destroy(this);

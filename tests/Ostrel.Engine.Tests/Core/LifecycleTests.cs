@@ -228,4 +228,47 @@ public class LifecycleTests
         world.Step(0.02f);
         Assert.True(o.IsDestroyed);
     }
+
+    private sealed class Ticker : Component
+    {
+        public int Frames;
+        protected internal override void EachFrame() => Frames++;
+    }
+
+    [Fact]
+    public void The_first_objects_destroyed_in_play_allocate_nothing()
+    {
+        // Each attempt is a fresh world that has destroyed nothing yet; in the work a dozen
+        // objects go at once, some now and some after a delay, and one component alone.
+        World? world = null;
+        var doomed = new List<SceneObject>();
+        try
+        {
+            long allocated = Allocations.SteadyBytes(
+                () =>
+                {
+                    world?.Dispose();
+                    world = new World();
+                    doomed.Clear();
+                    for (int i = 0; i < 13; i++)
+                    {
+                        var o = world.CreateObject("Doomed" + i);
+                        o.AddComponent<Ticker>();
+                        doomed.Add(o);
+                    }
+                    world.Step(FRAME);
+                },
+                () =>
+                {
+                    for (int i = 0; i < 8; i++) world!.Destroy(doomed[i]);
+                    for (int i = 8; i < 12; i++) world!.Destroy(doomed[i], 0.05f);
+                    world!.Destroy(doomed[12].GetComponent<Ticker>()!);
+                    for (int i = 0; i < 5; i++) world.Step(FRAME);
+                });
+            Assert.Equal(0, allocated);
+            Assert.All(doomed.Take(12), o => Assert.True(o.IsDestroyed));
+            Assert.Null(doomed[12].GetComponent<Ticker>());
+        }
+        finally { world?.Dispose(); }
+    }
 }

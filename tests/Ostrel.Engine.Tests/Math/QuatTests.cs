@@ -23,6 +23,24 @@ public class QuatTests
     }
 
     [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(6f, 0f, -3f)]
+    [InlineData(-40f, 0f, 6f)]
+    [InlineData(-12.5f, -170f, -0.01f)]
+    [InlineData(359f, 720f, -1080f)]
+    [InlineData(-90f, 180f, -180f)]
+    public void Euler_angles_give_the_axis_turns_composed_bit_for_bit(float x, float y, float z)
+    {
+        // Animation and replays rely on the exact bits, signs of zero included.
+        var composed = Quat.AngleAxis(y, Vec3.Up) * Quat.AngleAxis(x, Vec3.Right) * Quat.AngleAxis(z, Vec3.Forward);
+        var euler = Quat.Euler(x, y, z);
+        Assert.Equal(BitConverter.SingleToInt32Bits(composed.x), BitConverter.SingleToInt32Bits(euler.x));
+        Assert.Equal(BitConverter.SingleToInt32Bits(composed.y), BitConverter.SingleToInt32Bits(euler.y));
+        Assert.Equal(BitConverter.SingleToInt32Bits(composed.z), BitConverter.SingleToInt32Bits(euler.z));
+        Assert.Equal(BitConverter.SingleToInt32Bits(composed.w), BitConverter.SingleToInt32Bits(euler.w));
+    }
+
+    [Theory]
     [InlineData(10, 20, 30)]
     [InlineData(-45, 170, 5)]
     [InlineData(80, -60, -120)]

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 using CsCheck;
 using Ostrel.Engine;
@@ -18,8 +17,10 @@ public sealed record ScaleCase(string Shape, int Size)
 /// object each referring to a sibling, many components on one object. Each case checks the file
 /// at one size and at eight times that size, and fails when the check's cost grows by more than
 /// three times the growth of the content (a step that walks everything for every item grows by
-/// the square: 64 times). Each size is timed twice and the quicker counts, and a floor keeps a
-/// few milliseconds of noise from counting as growth.
+/// the square: 64 times). Costs are the checking thread's processor time, so other work on the
+/// machine does not count; each size is timed twice and the quicker counts, a floor keeps a few
+/// milliseconds of noise from counting as growth, and a case over the limit is timed again,
+/// both sizes, and fails only when every try is over it.
 /// </summary>
 public sealed class ScaleDoor : FuzzDoor<ScaleCase>
 {
@@ -64,9 +65,9 @@ public sealed class ScaleDoor : FuzzDoor<ScaleCase>
         {
             var library = new ContentLibrary { RootDirectory = root };
             library.RegisterAssembly(typeof(ScaleDoor).Assembly);
-            var clock = Stopwatch.StartNew();
+            double start = ThreadCpuClock.Now();
             var errors = library.Validate("Main");
-            best = Math.Min(best, clock.Elapsed.TotalSeconds);
+            best = Math.Min(best, ThreadCpuClock.Now() - start);
             if (errors.Count > 0) throw new FuzzFault("the grown file is refused: " + errors[0]);
         }
         return best;
@@ -75,13 +76,18 @@ public sealed class ScaleDoor : FuzzDoor<ScaleCase>
     public override FuzzOutcome Try(ScaleCase c, string scratch, FuzzTally tally)
     {
         Seconds(scratch, Text(c.Shape, 50)); // the code warm before anything is timed
-        double small = Seconds(scratch, Text(c.Shape, c.Size));
-        double large = Seconds(scratch, Text(c.Shape, c.Size * ScaleCase.GROWTH));
+        string smallText = Text(c.Shape, c.Size), largeText = Text(c.Shape, c.Size * ScaleCase.GROWTH);
         const double FLOOR = 0.02;
-        double allowed = 3.0 * ScaleCase.GROWTH * Math.Max(small, FLOOR);
-        if (large > allowed)
-            throw new FuzzFault($"{c}: the check took {small * 1000:0} ms, then {large * 1000:0} ms ({large / small:0.0} times) for {ScaleCase.GROWTH} times the content");
-        return FuzzOutcome.Accepted;
+        const int TRIES = 3;
+        double small = 0, large = 0;
+        for (int attempt = 0; attempt < TRIES; attempt++)
+        {
+            small = Seconds(scratch, smallText);
+            large = Seconds(scratch, largeText);
+            if (large <= 3.0 * ScaleCase.GROWTH * Math.Max(small, FLOOR)) return FuzzOutcome.Accepted;
+        }
+        throw new FuzzFault($"{c}: the check took {small * 1000:0} ms, then {large * 1000:0} ms ({large / small:0.0} times) for {ScaleCase.GROWTH} times the content, in each of {TRIES} tries"
+            + (ThreadCpuClock.IsThreadTime ? " (processor time of the checking thread)" : " (wall time)"));
     }
 }
 

@@ -187,4 +187,49 @@ public class TimerTests
         Assert.True(obj.IsDestroyed);
         Assert.True(child.IsDestroyed);
     }
+    [Theory]
+    // A float sum of 1/60 s steps falls short of whole seconds and ran a frame long at 1 s, 1.5 s and 0.8 s.
+    [InlineData("timed", 1f, 60)]
+    [InlineData("timed", 1.5f, 90)]
+    [InlineData("random", 0.8f, 48)]
+    [InlineData("delay", 1f, 60)]
+    [InlineData("lifetime", 3f, 180)]
+    [InlineData("lifetime", 0.3f, 18)]
+    public void A_countdown_ends_on_the_frame_its_time_is_up(string kind, float seconds, int frames)
+    {
+        using var world = new World(seed: 3);
+        world.Log.ToConsole = false;
+        var obj = world.CreateObject("Timer");
+        obj.SetActive(false); // the timed event starts its count when enabled, once its time is set
+        int firedOn = 0, frame = 0;
+        switch (kind)
+        {
+            case "timed":
+                var timed = obj.AddComponent<TimedEvent>();
+                timed.timeUntilDeactivate = seconds;
+                timed.eventToInvoke.AddListener(() => firedOn = frame);
+                break;
+            case "random":
+                var random = obj.AddComponent<RandomTimedEvent>();
+                random.minTime = random.maxTime = seconds;
+                random.eventToInvoke.AddListener(() => firedOn = frame);
+                break;
+            case "delay":
+                var delay = obj.AddComponent<DoEventAfterDelay>();
+                delay.delay = seconds;
+                delay.todo.AddListener(() => firedOn = frame);
+                break;
+            default:
+                obj.AddComponent<SelfDestructor>().lifetime = seconds;
+                break;
+        }
+        obj.SetActive(true);
+        obj.GetComponent<RandomTimedEvent>()?.StartRunning();
+        while (firedOn == 0 && !obj.IsDestroyed && frame < 2 * frames)
+        {
+            frame++;
+            world.Step(1f / 60f);
+        }
+        Assert.Equal(frames, kind == "lifetime" ? frame : firedOn);
+    }
 }

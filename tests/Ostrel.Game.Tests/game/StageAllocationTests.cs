@@ -1,3 +1,5 @@
+using Ostrel.Engine;
+
 namespace Ostrel.Game.Tests.Game;
 
 public class StageAllocationTests
@@ -30,8 +32,15 @@ public class StageAllocationTests
         for (int i = 0; i < 600; i++) host.World.Step(1f / 60f);
         host.World.ReloadScene();
         for (int i = 0; i < 30; i++) host.World.Step(1f / 60f);
-        long allocated = Allocations.SteadyBytes(() => { for (int i = 0; i < 240; i++) host.World.Step(1f / 60f); });
-        Assert.True(host.World.FindFirst<Stage>()!.playing);
-        Assert.Equal(0, allocated);
+        // What a failing attempt allocated is told by frame and by place (the last attempt's).
+        var watch = new AllocationWatch();
+        var perFrame = new long[240];
+        Action frame = () => host.World.Step(1f / 60f);
+        host.World.AllocationWatch = watch;
+        long allocated = Allocations.SteadyBytes(watch.Clear, () => Allocations.EachStep(perFrame, frame));
+        host.World.AllocationWatch = null;
+        var stage = host.World.FindFirst<Stage>()!;
+        Assert.True(stage.playing, $"the stage stopped playing (game over: {stage.gameOver}, won: {stage.stageWon}) after frame {host.World.Clock.FrameCount}");
+        Assert.True(allocated == 0, Allocations.Report(allocated, perFrame, watch));
     }
 }

@@ -1,3 +1,5 @@
+using Ostrel.Engine;
+
 namespace Ostrel.AI.Behaviours;
 
 /// <summary>
@@ -9,14 +11,14 @@ public class DoEventBehaviour : AgentBehaviour
     public InvokableEvent onStartRunning = new();
     public float timeUntilFinish;
     /// <summary>Seconds processed since the start.</summary>
-    [NonSerialized] public float time;
+    [NonSerialized] public double time;
 
-    public override Status GetStatus() => time >= timeUntilFinish ? Status.SUCCESS : Status.RUNNING;
+    public override Status GetStatus() => Clock.Reached(time, timeUntilFinish) ? Status.SUCCESS : Status.RUNNING;
 
     public override void StartRunning(Agent agent)
     {
         onStartRunning.Invoke();
-        time = 0f;
+        time = 0;
     }
 
     public override void Process(Agent agent) => time += World.Clock.DeltaTime;

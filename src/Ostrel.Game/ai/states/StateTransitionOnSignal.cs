@@ -1,3 +1,5 @@
+using Ostrel.Engine;
+
 namespace Ostrel.AI.States;
 
 /// <summary>
@@ -11,7 +13,7 @@ public class StateTransitionOnSignal : StateTransition
     public float timeDelay;
     public SignalType signalType;
     public bool expectedValue;
-    [NonSerialized] public float timeLeft;
+    [NonSerialized] public double timeLeft;
 
     public override void OnStateEnter(Agent agent) => timeLeft = timeDelay;
 
@@ -25,6 +27,6 @@ public class StateTransitionOnSignal : StateTransition
             return false;
         }
         timeLeft -= Clock.DeltaTime;
-        return timeLeft <= 0f;
+        return Clock.RunOut(timeLeft);
     }
 }

@@ -17,9 +17,9 @@ public class RandomTimedEvent : Component
     /// <summary>Firings left after the next: positive counts down, 0 makes the next the last, negative repeats for ever.</summary>
     public int repeatCount;
     /// <summary>Seconds to the next firing; 0 or below is idle.</summary>
-    [NonSerialized] public float currentTime;
+    [NonSerialized] public double currentTime;
 
-    protected override void OnCreate() => currentTime = 0f;
+    protected override void OnCreate() => currentTime = 0;
 
     /// <summary>Starts or restarts the timer (designer-wired).</summary>
     public void StartRunning()
@@ -33,12 +33,13 @@ public class RandomTimedEvent : Component
 
     protected override void EachFrame()
     {
-        if (currentTime <= 0f) return;
+        if (currentTime <= 0) return;
         currentTime -= Clock.DeltaTime;
-        if (currentTime > 0f) return;
+        if (!Clock.RunOut(currentTime)) return;
+        currentTime = 0;
         eventToInvoke.Invoke();
         if (repeatCount > 0) repeatCount--;
-        if (repeatCount == 0) currentTime = 0f;
+        if (repeatCount == 0) currentTime = 0;
         else ResetTime();
     }
 }

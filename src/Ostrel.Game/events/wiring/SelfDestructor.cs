@@ -2,15 +2,19 @@ using Ostrel.Engine;
 
 namespace Ostrel;
 
-/// <summary>Destroys its object, and everything below it, once <see cref="lifetime"/> seconds of its frames have passed.</summary>
+/// <summary>
+/// Destroys its object, and everything below it, once <see cref="lifetime"/> seconds of its frames
+/// have passed (summed in double precision: a lifetime of 3 s ends on the 180th frame of 1/60 s).
+/// </summary>
 public class SelfDestructor : Component
 {
-    /// <summary>Seconds left; consumed as time passes, paused while disabled.</summary>
+    /// <summary>Seconds to live; the count pauses while disabled.</summary>
     public float lifetime = 0.5f;
+    [NonSerialized] private double _lived;
 
     protected override void EachFrame()
     {
-        lifetime -= Clock.DeltaTime;
-        if (lifetime <= 0f) World.Destroy(SceneObject);
+        _lived += Clock.DeltaTime;
+        if (Clock.Reached(_lived, lifetime)) World.Destroy(SceneObject);
     }
 }

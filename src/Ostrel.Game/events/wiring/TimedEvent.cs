@@ -8,14 +8,16 @@ public class TimedEvent : Component
     public float timeUntilDeactivate;
     public InvokableEvent eventToInvoke = new();
     /// <summary>Seconds left; 0 or below is idle.</summary>
-    [NonSerialized] public float currentTime;
+    [NonSerialized] public double currentTime;
 
     protected override void OnEnabled() => currentTime = timeUntilDeactivate;
 
     protected override void EachFrame()
     {
-        if (currentTime <= 0f) return;
+        if (currentTime <= 0) return;
         currentTime -= Clock.DeltaTime;
-        if (currentTime <= 0f) eventToInvoke.Invoke();
+        if (!Clock.RunOut(currentTime)) return;
+        currentTime = 0;
+        eventToInvoke.Invoke();
     }
 }
