@@ -45,6 +45,9 @@ public sealed class Transform
         for (var t = this; t != null; t = t._parent) t._watchedBelow++;
     }
 
+    /// <summary>Makes the list of watchers now, ahead of a watcher that comes in play (a body switched on), which then allocates nothing.</summary>
+    internal void ReserveWatchers() => _watchedBy ??= new List<Component>(2);
+
     internal void Unwatch(Component watcher)
     {
         if (_watchedBy == null || !_watchedBy.Remove(watcher)) return;

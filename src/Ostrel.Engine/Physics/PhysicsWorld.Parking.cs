@@ -74,6 +74,7 @@ public sealed partial class PhysicsWorld
             Park(body, slot);
             _prepared.Add(body);
             PrepareShapes(body, asSolid: false);
+            body.Transform.ReserveWatchers();
         }
         _bodyScratch.Clear();
     }
@@ -140,6 +141,7 @@ public sealed partial class PhysicsWorld
             Vec3 rel = inverse * (vt.TransformPoint(v.center) - origin);
             Quat relRot = (inverse * vt.Rotation).Normalized;
             ShapeReuse.Prepare(v, new ShapeSource(v.CurrentKey(), rel - com, relRot, vt.LossyScale));
+            vt.ReserveWatchers();
         }
         _volumeScratch.Clear();
     }
