@@ -31,4 +31,14 @@ if (( code != 0 )); then echo "package check: the packaged game exited $code" >&
 if [[ $last != "Ostrel headless:"* ]]; then echo "package check: the run did not end with its summary line" >&2; exit 1; fi
 if ! grep -q "^$version starting:" "$work/data/Player.log"; then echo "package check: the log's start line does not show '$version'" >&2; exit 1; fi
 if ! grep -q '"completed":true' "$work/data/analytics.jsonl"; then echo "package check: the first stage was not won" >&2; exit 1; fi
-echo "package check: $(basename "$archive") runs without .NET and wins the first stage"
+
+# Where no file may grow at all (ulimit -f 0) the package still starts, plays to the end and
+# tells the writes that fail; its output goes through a pipe to a reader outside the limit.
+mkdir "$work/limited"
+set +e
+(ulimit -f 0; run --headless --frames 120 --data-dir "$work/limited" 2>&1) | cat > "$work/limited.txt"
+code=${PIPESTATUS[0]}
+set -e
+if (( code != 0 )); then cat "$work/limited.txt"; echo "package check: under a file-size limit the packaged game exited $code" >&2; exit 1; fi
+if ! grep -q "cannot be written" "$work/limited.txt"; then cat "$work/limited.txt"; echo "package check: under a file-size limit the failed log file was not told" >&2; exit 1; fi
+echo "package check: $(basename "$archive") runs without .NET and wins the first stage, and runs under a file-size limit"

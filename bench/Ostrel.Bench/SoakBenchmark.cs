@@ -46,6 +46,7 @@ public sealed class SoakBenchmark : IBenchmark
             long frames = 0;
             double firstMinuteRss = 0, lastRss = 0;
             MemoryMap? firstMinuteMap = null, lastMap = null;
+            long jitMethods = 0, jitIl = 0;
             output.WriteLine(RuntimeSettings());
             int reloads = 0, replays = 0, overFor = 0;
             for (int minute = 1; minute <= Math.Ceiling(minutes); minute++)
@@ -82,6 +83,15 @@ public sealed class SoakBenchmark : IBenchmark
                     $"minute {minute}: {frames} frames, RSS {rss:0.0} MB, managed heap {heap / 1048576.0:0.0} MB live of {committed:0.0} MB committed, {errors} error lines, {replays} stages played again, {reloads} returns to the last stage"));
                 var map = MemoryMap.Read();
                 if (map != null) output.WriteLine("  resident: " + map);
+                // What the JIT still compiles (tier-up of code that runs rarely, such as a stage's making) is what keeps code and malloc moving.
+                long methods = System.Runtime.JitInfo.GetCompiledMethodCount(), il = System.Runtime.JitInfo.GetCompiledILBytes();
+                output.WriteLine(FormattableString.Invariant($"  JIT: {methods} methods compiled (+{methods - jitMethods} this minute), {il / 1024.0:0} KB of IL (+{(il - jitIl) / 1024.0:0})"));
+                jitMethods = methods;
+                jitIl = il;
+                // What the world pays each time it makes a scene, to hand the C heap's free pages back (timed here, on the heap as it stands).
+                long before = Stopwatch.GetTimestamp();
+                NativeHeap.GiveBack();
+                output.WriteLine(FormattableString.Invariant($"  handing the C heap's free pages back: {Stopwatch.GetElapsedTime(before).TotalMilliseconds:0.00} ms"));
                 if (minute == 1) firstMinuteMap = map;
                 lastMap = map;
                 if (errors > 0) foreach (var line in world.Log.Lines.Where(l => l.Level == LogLevel.Error).Take(5)) output.WriteLine("  error: " + line.Text);

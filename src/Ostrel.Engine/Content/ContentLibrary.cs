@@ -79,16 +79,17 @@ public sealed class ContentLibrary
     /// <summary>
     /// Starts reading and parsing the files at <paramref name="paths"/> on a worker thread, so
     /// that the loads that follow (on any thread) find them parsed: for work that can overlap the
-    /// loading, such as opening a window. What is built, and every error, is the same as without.
-    /// Paths that name no file are left to the load to report.
+    /// loading, such as opening a window. With <paramref name="andWhatTheyName"/>, the files their
+    /// values name (templates, assets, and what those name) follow. What is built, and every
+    /// error, is the same as without; paths that name no file are left to the load to report.
     /// </summary>
-    public void Prefetch(params string[] paths)
+    public void Prefetch(IReadOnlyList<string> paths, bool andWhatTheyName = false)
     {
         if (_rootDirectory == null) return;
-        var files = new List<(string, string)>();
+        var files = new List<string>();
         foreach (var path in paths)
-            if (ContentPaths.TryNormalize(path, out var p, out _)) files.Add((p, FullPathOf(p)));
-        _prefetch.Start(files);
+            if (ContentPaths.TryNormalize(path, out var p, out _)) files.Add(p);
+        _prefetch.Start(files, FullPathOf, andWhatTheyName);
     }
 
     /// <summary>Whether the file at <paramref name="path"/> was parsed ahead by <see cref="Prefetch"/> and is unchanged since (then <paramref name="file"/> holds it).</summary>
@@ -97,6 +98,9 @@ public sealed class ContentLibrary
 
     /// <summary>Waits until the files asked for by <see cref="Prefetch"/> are parsed.</summary>
     internal void WaitForPrefetch() => _prefetch.Wait();
+
+    /// <summary>The files parsed ahead (or being parsed) that no load has taken yet.</summary>
+    internal string[] PrefetchedNotTaken() => _prefetch.Waiting();
 
     /// <summary>Makes the component and asset classes of <paramref name="assembly"/> nameable in content.</summary>
     public void RegisterAssembly(Assembly assembly) => Types.Register(assembly);

@@ -224,6 +224,7 @@ public sealed partial class World : IDisposable
         _delayedDestroy.Clear();
         CompactLists();
         MainSceneBuilder?.Invoke(this);
+        NativeHeap.GiveBack();
     }
 
     // ---- look-up ----

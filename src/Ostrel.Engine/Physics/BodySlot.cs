@@ -71,6 +71,46 @@ internal sealed class BodySlot
     /// <summary>Its transform or an ancestor moved (by code or by the write-back) since it was last synced.</summary>
     public bool PoseMoved;
 
+    /// <summary>The simulated body's own sleep delay, kept while it is parked (its body switched off).</summary>
+    public TimeSpan ParkedDeactivation;
+
+    /// <summary>Back to what a new slot for the same body and simulated body holds (a parked one taken again).</summary>
+    public void ResetForReuse()
+    {
+        Volumes.Clear();
+        Com = Vec3.Zero;
+        Dirty = false;
+        ChainVersion = long.MinValue;
+        CachedParent = null;
+        Depth = 0;
+        Jointed = null;
+        FilterDetect = true;
+        FilterJointed.Clear();
+        // A refilter still queued is skipped or done as for a new body.
+        Removed = false;
+        AppliedKinematic = false;
+        AppliedGravity = false;
+        AppliedMass = float.NaN;
+        AppliedDrag = float.NaN;
+        AppliedAngularDrag = float.NaN;
+        AppliedStep = float.NaN;
+        AppliedFreeze = false;
+        DetectCollisions = true;
+        VelocityBefore = Vec3.Zero;
+        AngularVelocityBefore = Vec3.Zero;
+        VelocityStep = -1;
+        PendingAcceleration = Vec3.Zero;
+        HasMovePosition = false;
+        HasMoveRotation = false;
+        MoveTargetPosition = Vec3.Zero;
+        MoveTargetRotation = Quat.Identity;
+        KinematicTarget = Vec3.Zero;
+        KinematicRotation = Quat.Identity;
+        KinematicMoved = false;
+        CollisionListeners = 0;
+        PoseMoved = false;
+    }
+
     public bool IsStatic => Body == null;
     public bool IsKinematic => Body != null && AppliedKinematic;
 

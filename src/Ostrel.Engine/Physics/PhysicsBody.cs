@@ -27,6 +27,8 @@ public sealed class PhysicsBody : Component, IContentValidation
     public bool freezeRotation;
 
     internal BodySlot? _slot;
+    /// <summary>The simulated body kept while this body is switched off, taken again when it is switched on.</summary>
+    internal BodySlot? _parked;
     private Vec3 _velocity;          // kept while the body is not in the simulation
     private Vec3 _angularVelocity;
 
@@ -237,6 +239,7 @@ public sealed class PhysicsBody : Component, IContentValidation
 
     protected internal override void OnEnabled() => World.Physics.AddBody(this);
     protected internal override void OnDisabled() => SceneObject.World?.Physics.RemoveBody(this);
+    protected internal override void OnDestroyed() => SceneObject.World?.Physics.ForgetParked(this);
 
     public void ValidateContent(List<string> problems)
     {

@@ -9,10 +9,15 @@ public sealed partial class PhysicsWorld
     internal void AddBody(PhysicsBody body)
     {
         if (_sim.IsDisposed || body._slot != null) return;
-        var rb = _sim.CreateRigidBody();
-        var slot = new BodySlot(rb, body, body.Transform);
-        rb.Tag = slot;
-        ReserveBodyPools(slot);
+        var slot = Unpark(body);
+        if (slot == null)
+        {
+            var made = _sim.CreateRigidBody();
+            slot = new BodySlot(made, body, body.Transform);
+            made.Tag = slot;
+            ReserveBodyPools(slot);
+        }
+        var rb = slot.Rigid;
         body._slot = slot;
         body.Transform.Watch(body);
         int depth = 0;
@@ -51,17 +56,19 @@ public sealed partial class PhysicsWorld
         body._slot = null;
         body.Transform.Unwatch(body);
         var vols = slot.Volumes;
+        // The simulated body is kept for the next time this body is switched on, without its shapes.
+        var from = _sim.IsDisposed ? null : slot.Rigid;
         for (int i = 0; i < vols.Count; i++)
         {
             var v = vols[i];
-            ForgetShapes(v, null);
+            ForgetShapes(v, from);
             SetSlot(v, null);
             if (v._registered) MarkPending(v);
         }
         vols.Clear();
         ForgetJointsOf(slot);
         slot.Removed = true;
-        if (!_sim.IsDisposed) _sim.Remove(slot.Rigid);
+        if (!_sim.IsDisposed) Park(body, slot);
         _bodySlots.Remove(slot);
         _dirtySlots.Remove(slot);
         slot.Dirty = false;

@@ -72,12 +72,24 @@ public sealed class GameHost : IDisposable
     }
 
     /// <summary>
-    /// Starts parsing the content files <see cref="Start"/> reads first (the layer settings and
-    /// the main scene's file) on a worker thread, for a caller that has slow work of its own to do
-    /// before it calls <see cref="Start"/>, such as opening a window. Start builds the same either way.
+    /// Starts parsing the content files <see cref="Start"/> and the first step read (the layer
+    /// settings, the main scene's file, the stage to be played and what they name) on a worker
+    /// thread, for a caller that has slow work of its own to do before it calls
+    /// <see cref="Start"/>, such as opening a window. Start builds the same either way; the stage
+    /// is a guess (the one asked for, else the saved one) that costs only the worker's time when wrong.
     /// </summary>
-    public void PrefetchContent() =>
-        World.Content.Prefetch(_contentScene == null ? [LAYER_SETTINGS_PATH] : [LAYER_SETTINGS_PATH, _contentScene]);
+    public void PrefetchContent()
+    {
+        var files = new List<string> { LAYER_SETTINGS_PATH };
+        if (_contentScene != null)
+        {
+            files.Add(_contentScene);
+            int stage = Launch.StageIndex
+                ?? (RecordFile.TryRead<SaveData>(World.DataDirectory + GameData.FILENAME, out var save, out _) ? save.stageIndex : 0);
+            if (stage >= 0) files.Add(StageLoader.StagePath(GameContent.STAGES_FOLDER, stage));
+        }
+        World.Content.Prefetch(files, andWhatTheyName: true);
+    }
 
     /// <summary>The recorder of <c>--record</c> or <c>--replay</c>, or null.</summary>
     public LaunchRecorder? Recorder { get; private set; }

@@ -12,7 +12,7 @@ public class ContentPrefetchTests
                 maxHp: 12
                 label: "the king"
             children:
-              - template: Unit
+              - template: Parts/Unit
           - name: Road
         """;
 
@@ -41,12 +41,12 @@ public class ContentPrefetchTests
     private static (string Built, List<string> Reads) Load(bool prefetch)
     {
         using var c = new TestContent();
-        c.Write("Main", SCENE).Write("Unit", UNIT);
+        c.Write("Main", SCENE).Write("Parts/Unit", UNIT);
         var reads = new List<string>();
         c.Library.FileRead += (name, text) => reads.Add(name + ": " + text.Length);
         if (prefetch)
         {
-            c.Library.Prefetch("Main", "Unit");
+            c.Library.Prefetch(["Main"], andWhatTheyName: true);
             c.Library.WaitForPrefetch();
         }
         return (Describe(c.Library.LoadScene("Main")), reads);
@@ -63,6 +63,22 @@ public class ContentPrefetchTests
         Assert.Equal(plain.Reads, ahead.Reads);
     }
 
+    [Fact]
+    public void The_files_a_file_names_are_parsed_after_it_and_each_is_taken_by_the_load_that_reads_it()
+    {
+        using var c = new TestContent();
+        c.Write("Main", SCENE).Write("Parts/Unit", UNIT.Replace("maxHp: 3", "label: Parts/Deep")).Write("Parts/Deep", "object: {name: Deep}\n");
+        c.Write("Parts/Spare", "object: {name: Spare}\n");
+
+        c.Library.Prefetch(["Main"], andWhatTheyName: true);
+        c.Library.WaitForPrefetch();
+
+        // Named two files deep; a file nothing names is left alone, and so is a name without a file.
+        Assert.Equal(new[] { "Main", "Parts/Deep", "Parts/Unit" }, c.Library.PrefetchedNotTaken());
+        c.Library.LoadScene("Main");
+        Assert.Equal(new[] { "Parts/Deep" }, c.Library.PrefetchedNotTaken());
+    }
+
     [Theory]
     [InlineData("objects:\n  - name: A\n   bad: [\n")]   // a syntax error
     [InlineData("objects:\n  - name: A\n    components:\n      - component: NoSuchThing\n")]
@@ -74,7 +90,7 @@ public class ContentPrefetchTests
             c.Write("Main", text);
             if (prefetch)
             {
-                c.Library.Prefetch("Main");
+                c.Library.Prefetch(["Main"]);
                 c.Library.WaitForPrefetch();
             }
             return Assert.Throws<ContentException>(() => c.Library.LoadScene("Main")).Errors.Select(e => e.ToString()).ToArray();
@@ -90,7 +106,7 @@ public class ContentPrefetchTests
     {
         using var c = new TestContent();
         c.Write("Unit", UNIT);
-        c.Library.Prefetch("Unit");
+        c.Library.Prefetch(["Unit"]);
         c.Library.WaitForPrefetch();
         c.Write("Unit", UNIT.Replace("maxHp: 3", "maxHp: 345"));
         File.SetLastWriteTimeUtc(Path.Combine(c.Root, "Unit.yaml"), DateTime.UtcNow.AddSeconds(5));
@@ -105,7 +121,7 @@ public class ContentPrefetchTests
     {
         using var c = new TestContent();
         c.Write("Main", SCENE).Write("Unit", UNIT);
-        c.Library.Prefetch("Unit");
+        c.Library.Prefetch(["Unit"]);
         c.Library.WaitForPrefetch();
         c.Library.ForgetLoaded();
         c.Write("Unit", UNIT.Replace("maxHp: 3", "maxHp: 9"));
@@ -117,7 +133,7 @@ public class ContentPrefetchTests
     public void Paths_that_name_no_file_or_leave_the_folder_are_left_to_the_load_to_report()
     {
         using var c = new TestContent();
-        c.Library.Prefetch("Missing", "../outside", "");
+        c.Library.Prefetch(["Missing", "../outside", ""], andWhatTheyName: true);
         c.Library.WaitForPrefetch();
 
         var e = Assert.Throws<ContentException>(() => c.Library.LoadScene("Missing"));
