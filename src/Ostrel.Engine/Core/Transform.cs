@@ -49,7 +49,11 @@ public sealed class Transform
     }
 
     /// <summary>Makes the list of watchers now, ahead of a watcher that comes in play (a body switched on), which then allocates nothing.</summary>
-    internal void ReserveWatchers() => _watchedBy ??= new List<Component>(2);
+    internal void ReserveWatchers()
+    {
+        _watchedBy ??= new List<Component>(2);
+        for (var x = this; x._parent != null; x = x._parent) x._parent._watchedChildren ??= new List<Transform>(2);
+    }
 
     internal void Unwatch(Component watcher)
     {
