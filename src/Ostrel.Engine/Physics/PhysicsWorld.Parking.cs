@@ -2,8 +2,10 @@ using Jitter2.Dynamics;
 
 namespace Ostrel.Engine;
 
-// Bodies switched off keep their simulated body, so that switching them on again (a sword's
-// reach for each blow, a part shown and hidden) makes nothing new.
+// Kinematic bodies switched off keep their simulated body, so that switching them on again (a
+// sword's reach for each blow) makes nothing new. Only kinematic ones: a dynamic body taken
+// again from a parked one did not move exactly as a new one (a stage's scripted win was lost),
+// so dynamic bodies still leave the simulation and come back new.
 public sealed partial class PhysicsWorld
 {
     // Long enough never to fall asleep while parked: it is woken as new when taken again.
@@ -16,6 +18,11 @@ public sealed partial class PhysicsWorld
     private void Park(PhysicsBody body, BodySlot slot)
     {
         var rb = slot.Rigid;
+        if (!body.isKinematic)
+        {
+            _sim.Remove(rb);
+            return;
+        }
         slot.ParkedDeactivation = rb.DeactivationTime;
         rb.MotionType = MotionType.Kinematic; // drops queued forces; neither gravity nor contacts move it
         rb.Velocity = Jitter2.LinearMath.JVector.Zero;
@@ -31,6 +38,12 @@ public sealed partial class PhysicsWorld
         if (slot == null) return null;
         body._parked = null;
         if (slot.Rigid.World != _sim) return null;
+        // Turned dynamic while off: it comes back as a new body, as dynamic bodies do.
+        if (!body.isKinematic)
+        {
+            _sim.Remove(slot.Rigid);
+            return null;
+        }
         slot.ResetForReuse();
         var rb = slot.Rigid;
         rb.DeactivationTime = slot.ParkedDeactivation;
@@ -44,8 +57,8 @@ public sealed partial class PhysicsWorld
     private readonly List<PhysicsBody> _bodyScratch = new();
 
     /// <summary>
-    /// Makes, before play, the simulated bodies of the physics bodies under <paramref name="root"/>
-    /// (itself included) that are switched off, such as a weapon's reach shown for each blow only,
+    /// Makes, before play, the simulated bodies of the kinematic physics bodies under
+    /// <paramref name="root"/> (itself included) that are switched off, such as a weapon's reach shown for each blow only,
     /// and keeps them as a switched-off body's are: switching one on in play then makes nothing new.
     /// </summary>
     public void PrepareBodies(SceneObject root)
@@ -54,17 +67,19 @@ public sealed partial class PhysicsWorld
         _bodyScratch.Clear();
         root.GetComponentsInChildren(_bodyScratch, includeInactive: true);
         for (int i = 0; i < _bodyScratch.Count; i++)
-        {
-            var body = _bodyScratch[i];
-            if (body._slot != null || body._parked != null || body.IsDestroyed) continue;
-            var rb = _sim.CreateRigidBody();
-            var slot = new BodySlot(rb, body, body.Transform);
-            rb.Tag = slot;
-            ReserveBodyPools(slot);
-            Park(body, slot);
-            _prepared.Add(body);
-        }
+            if (Prepare(_bodyScratch[i])) _prepared.Add(_bodyScratch[i]);
         _bodyScratch.Clear();
+    }
+
+    private bool Prepare(PhysicsBody body)
+    {
+        if (body._slot != null || body._parked != null || body.IsDestroyed || !body.isKinematic) return false;
+        var rb = _sim.CreateRigidBody();
+        var slot = new BodySlot(rb, body, body.Transform);
+        rb.Tag = slot;
+        ReserveBodyPools(slot);
+        Park(body, slot);
+        return true;
     }
 
     /// <summary>Drops the prepared bodies taken since (their components look after them now) and gives back those destroyed unused.</summary>
