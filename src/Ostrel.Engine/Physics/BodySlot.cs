@@ -1,4 +1,5 @@
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Ostrel.Engine;
 
@@ -60,6 +61,10 @@ internal sealed class BodySlot
     public Vec3 KinematicTarget;
     public Quat KinematicRotation = Quat.Identity;
     public bool KinematicMoved;
+
+    /// <summary>The simulated pose its transform was last written from (a dynamic body's).</summary>
+    public JVector WrittenPosition;
+    public JQuaternion WrittenOrientation;
 
     /// <summary>Its colliders on whose object or body's object some component listens to collisions.</summary>
     public int CollisionListeners;
