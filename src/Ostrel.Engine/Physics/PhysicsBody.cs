@@ -27,7 +27,7 @@ public sealed class PhysicsBody : Component, IContentValidation
     public bool freezeRotation;
 
     internal BodySlot? _slot;
-    /// <summary>The simulated body kept while this body is switched off, taken again when it is switched on.</summary>
+    /// <summary>The simulated body kept while this (kinematic) body is switched off, taken again when it is switched on.</summary>
     internal BodySlot? _parked;
     private Vec3 _velocity;          // kept while the body is not in the simulation
     private Vec3 _angularVelocity;

@@ -2,8 +2,12 @@ using Jitter2.Dynamics;
 
 namespace Ostrel.Engine;
 
-// Bodies switched off keep their simulated body, so that switching them on again (a sword's
-// reach for each blow, a part shown and hidden) makes nothing new.
+// Kinematic bodies switched off keep their simulated body, so that switching them on again (a
+// sword's reach for each blow) makes nothing new; dynamic ones leave the simulation and come
+// back new. Bodies that start switched off have theirs made as the stage is, kinematic or not
+// (a fallen figure's body, switched on at its fall). One taken again plays as a new one: awake
+// from its first step (one asleep is not kept), with a new id (of two bodies that both listen
+// to collisions the lower id gathers their contacts), its colliders' shapes renewed the same way (see ShapeReuse).
 public sealed partial class PhysicsWorld
 {
     // Long enough never to fall asleep while parked: it is woken as new when taken again.
@@ -18,7 +22,7 @@ public sealed partial class PhysicsWorld
     private bool Park(PhysicsBody body, BodySlot slot)
     {
         var rb = slot.Rigid;
-        if (!rb.IsActive) return false;
+        if (!rb.IsActive || !(body.isKinematic || slot.Prepared)) return false;
         // A refilter queued for its old shapes is not for the new body it will be.
         if (slot.RefilterQueued) { _refilterSlots.Remove(slot); slot.RefilterQueued = false; }
         slot.ParkedDeactivation = rb.DeactivationTime;
@@ -37,6 +41,12 @@ public sealed partial class PhysicsWorld
         if (slot == null) return null;
         body._parked = null;
         if (slot.Rigid.World != _sim) return null;
+        // Turned dynamic while off: it comes back as a new body, as dynamic bodies do.
+        if (!body.isKinematic && !slot.Prepared)
+        {
+            _sim.Remove(slot.Rigid);
+            return null;
+        }
         slot.ResetForReuse();
         var rb = slot.Rigid;
         if (!rb.IsActive) { _sim.Remove(rb); return null; }
@@ -54,8 +64,8 @@ public sealed partial class PhysicsWorld
     private readonly List<PhysicsBody> _bodyScratch = new();
 
     /// <summary>
-    /// Makes, before play, the simulated bodies of the physics bodies under <paramref name="root"/>
-    /// (itself included) that are switched off, such as a weapon's reach shown for each blow only,
+    /// Makes, before play, the simulated bodies of the kinematic physics bodies under
+    /// <paramref name="root"/> (itself included) that are switched off, such as a weapon's reach shown for each blow only,
     /// and keeps them as a switched-off body's are: switching one on in play then makes nothing new.
     /// </summary>
     public void PrepareBodies(SceneObject root)
@@ -66,17 +76,23 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _bodyScratch.Count; i++)
         {
             var body = _bodyScratch[i];
-            if (body._slot != null || body._parked != null || body.IsDestroyed) continue;
-            var rb = _sim.CreateRigidBody();
-            var slot = new BodySlot(rb, body, body.Transform);
-            rb.Tag = slot;
-            ReserveBodyPools(slot);
-            Park(body, slot);
+            if (!Prepare(body)) continue;
             _prepared.Add(body);
             PrepareShapes(body, asSolid: false);
             body.Transform.ReserveWatchers();
         }
         _bodyScratch.Clear();
+    }
+
+    private bool Prepare(PhysicsBody body)
+    {
+        if (body._slot != null || body._parked != null || body.IsDestroyed) return false;
+        var rb = _sim.CreateRigidBody();
+        var slot = new BodySlot(rb, body, body.Transform) { Prepared = true };
+        rb.Tag = slot;
+        ReserveBodyPools(slot);
+        Park(body, slot);
+        return true;
     }
 
     /// <summary>Drops the prepared bodies taken since (their components look after them now) and gives back those destroyed unused.</summary>
