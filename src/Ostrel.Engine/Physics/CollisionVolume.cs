@@ -19,13 +19,15 @@ public abstract class CollisionVolume : Component
     internal bool _registered;        // enabled and known to the physics world
     internal bool _pending;           // waits for the physics world to place it on a body
     internal BodySlot? _slot;         // the body whose shapes it provides
-    internal List<Jitter2.Collision.Shapes.RigidBodyShape> _shapes = new();
-    internal List<Jitter2.Collision.Shapes.RigidBodyShape> _spareShapes = new(); // out of the simulation, kept for the same build
+    // The three lists trade places as shapes are set aside and taken up again, so each has room
+    // for the one shape most colliders are made of from the start.
+    internal List<Jitter2.Collision.Shapes.RigidBodyShape> _shapes = new(1);
+    internal List<Jitter2.Collision.Shapes.RigidBodyShape> _spareShapes = new(1); // out of the simulation, kept for the same build
     internal ShapeSource _shapesFrom;  // what _shapes were built from
     internal ShapeSource _spareFrom;   // ... and _spareShapes
     internal ShapePlan _shapesPlan;    // the plan _shapes were made by (a kind of one shape)
     internal ShapePlan _sparePlan;     // ... and _spareShapes
-    internal List<Jitter2.Collision.Shapes.RigidBodyShape> _olderShapes = new(); // set aside before _spareShapes
+    internal List<Jitter2.Collision.Shapes.RigidBodyShape> _olderShapes = new(1); // set aside before _spareShapes
     internal ShapeSource _olderFrom;
     internal ShapePlan _olderPlan;
     internal bool _builtTrigger;      // the trigger flag the simulation uses

@@ -221,4 +221,75 @@ public class SwitchingTests
         Vec3 expected = torso.Transform.TransformPoint(new Vec3(0f, 1.3f, 0f));
         Assert.True(Vec3.Distance(expected, neck.WorldAnchor) < 0.05f, $"the head came off: neck at {neck.WorldAnchor}, expected {expected}");
     }
+
+    /// <summary>A torso and a head, kinematic triggers, joined at the neck, the way a figure's limbs stand before it falls.</summary>
+    private static (PhysicsBody torso, PhysicsBody head, LimbJoint neck) Figure(World world, Vec3 at)
+    {
+        var torso = world.CreateObject("torso");
+        torso.Transform.Position = at + new Vec3(0f, 1f, 0f);
+        var tb = torso.AddComponent<PhysicsBody>();
+        tb.isKinematic = true;
+        var box = torso.AddComponent<BoxVolume>();
+        box.isTrigger = true;
+        box.center = new Vec3(0f, 0.8f, 0f);
+        box.size = new Vec3(0.6f, 1f, 0.4f);
+        var head = world.CreateObject("head", torso.Transform);
+        head.Transform.LocalPosition = new Vec3(0f, 1.5f, 0f);
+        var hb = head.AddComponent<PhysicsBody>();
+        hb.isKinematic = true;
+        var ball = head.AddComponent<SphereVolume>();
+        ball.isTrigger = true;
+        ball.radius = 0.2f;
+        ball.center = new Vec3(0f, 0.05f, 0f);
+        var neck = head.AddComponent<LimbJoint>();
+        neck.connectedBody = tb;
+        neck.anchor = new Vec3(0f, -0.2f, 0f);
+        neck.axis = Vec3.Up;
+        return (tb, hb, neck);
+    }
+
+    private static void GoLimp(PhysicsBody torso, PhysicsBody head)
+    {
+        torso.isKinematic = head.isKinematic = false;
+        torso.GetComponent<BoxVolume>()!.isTrigger = false;
+        head.GetComponent<SphereVolume>()!.isTrigger = false;
+    }
+
+    [Fact]
+    public void A_figure_whose_solid_shapes_were_prepared_goes_limp_for_the_first_time_without_allocating()
+    {
+        World? world = null;
+        (PhysicsBody torso, PhysicsBody head, LimbJoint neck) figure = default;
+        try
+        {
+            // Each attempt is a fresh stage whose figure has never gone limp; another figure
+            // falls first, so that what is counted is this figure's own first fall.
+            long allocated = Allocations.SteadyBytes(
+                prepare: () =>
+                {
+                    world?.Dispose();
+                    world = new World();
+                    PhysicsScene.Floor(world);
+                    var first = Figure(world, new Vec3(5f, 0f, 0f));
+                    figure = Figure(world, Vec3.Zero);
+                    PhysicsScene.Steps(world, 3);
+                    figure.torso.PrepareSolidShapes();
+                    figure.head.PrepareSolidShapes();
+                    GoLimp(first.torso, first.head);
+                    PhysicsScene.Steps(world, 40);
+                },
+                steadyWork: () =>
+                {
+                    GoLimp(figure.torso!, figure.head!);
+                    PhysicsScene.Steps(world!, 40);
+                });
+            Assert.Equal(0, allocated);
+            Assert.True(figure.neck!.IsJoined);
+            Assert.True(figure.torso!.Transform.Position.y < 0.7f, $"the torso stands at {figure.torso.Transform.Position}");
+        }
+        finally
+        {
+            world?.Dispose();
+        }
+    }
 }
