@@ -48,6 +48,13 @@ public sealed class Transform
         AddWatchedBelow(this, 1);
     }
 
+    /// <summary>Makes the list of watchers now, ahead of a watcher that comes in play (a body switched on), which then allocates nothing.</summary>
+    internal void ReserveWatchers()
+    {
+        _watchedBy ??= new List<Component>(2);
+        for (var x = this; x._parent != null; x = x._parent) x._parent._watchedChildren ??= new List<Transform>(2);
+    }
+
     internal void Unwatch(Component watcher)
     {
         if (_watchedBy == null || !_watchedBy.Remove(watcher)) return;

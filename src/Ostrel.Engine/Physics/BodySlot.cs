@@ -71,12 +71,16 @@ internal sealed class BodySlot
     /// <summary>Its transform or an ancestor moved (by code or by the write-back) since it was last synced.</summary>
     public bool PoseMoved;
 
+    /// <summary>Made before its body was ever switched on (kept for it whether kinematic or not), not yet taken.</summary>
+    public bool Prepared;
+
     /// <summary>The simulated body's own sleep delay, kept while it is parked (its body switched off).</summary>
     public TimeSpan ParkedDeactivation;
 
     /// <summary>Back to what a new slot for the same body and simulated body holds (a parked one taken again).</summary>
     public void ResetForReuse()
     {
+        Prepared = false;
         Volumes.Clear();
         Com = Vec3.Zero;
         Dirty = false;

@@ -68,7 +68,7 @@ public sealed partial class PhysicsWorld
         vols.Clear();
         ForgetJointsOf(slot);
         slot.Removed = true;
-        if (!_sim.IsDisposed) Park(body, slot);
+        if (!_sim.IsDisposed && !Park(body, slot)) _sim.Remove(slot.Rigid);
         _bodySlots.Remove(slot);
         _dirtySlots.Remove(slot);
         slot.Dirty = false;
@@ -152,7 +152,7 @@ public sealed partial class PhysicsWorld
             if (from != null && s.RigidBody == from) from.RemoveShape(s, MassInertiaUpdateMode.Preserve);
             _shapesById.Remove(s.ShapeId);
         }
-        shapes.Clear();
+        ShapeReuse.SetAside(v);
     }
 
     private static BodySlot? FindOwnerSlot(CollisionVolume v)
@@ -286,20 +286,19 @@ public sealed partial class PhysicsWorld
         }
         Vec3 oldCom = slot.Com;
         slot.Com = massSum > 0f ? comSum / massSum : Vec3.Zero;
-        // The simulated body's position is its centre of mass, and joints hold their anchors
-        // relative to it: when it moves (a trigger turned solid, a collider added), the joints on
-        // this body are made again from the pose as it stands, or they would pull the limbs off by the shift.
-        if (oldCom != slot.Com) ForgetJointsOf(slot);
+        // The simulated body's position is its centre of mass, and joints hold their anchors relative to it.
+        if (oldCom != slot.Com) ReanchorJointsOf(slot);
 
         // Placed before its shapes go in, so that each enters the tree once, where it belongs.
         rb.Data.Orientation = PhysicsMath.ToJ(rotation);
         rb.Position = PhysicsMath.ToJ(origin + rotation * slot.Com);
         slot.TakeFilterState();
+        ReserveShapeLookup(vols.Count);
         for (int i = 0; i < vols.Count; i++)
         {
             var v = vols[i];
             if (v._leftOut) continue;
-            v.BuildShapes(v._shapes, v._relPosition - slot.Com, v._relRotation, v._builtScale);
+            ShapeReuse.Build(v, new ShapeSource(v._builtKey, v._relPosition - slot.Com, v._relRotation, v._builtScale));
             var shapes = v._shapes;
             for (int k = 0; k < shapes.Count; k++)
             {

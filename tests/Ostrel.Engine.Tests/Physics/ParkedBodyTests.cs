@@ -2,7 +2,7 @@ using System.Reflection;
 
 namespace Ostrel.Engine.Tests.Physics;
 
-/// <summary>A body switched off keeps its simulated body for when it is switched on again.</summary>
+/// <summary>A kinematic body switched off keeps its simulated body for when it is switched on again; a dynamic one leaves.</summary>
 public class ParkedBodyTests
 {
     [Fact]
@@ -13,7 +13,9 @@ public class ParkedBodyTests
         PhysicsScene.Floor(world);
         var a = PhysicsScene.Box(world, "a", new Vec3(0f, 0.5f, 0f));
         PhysicsScene.Steps(world, 50);
+        int withA = world.Physics.Simulation.RigidBodies.Count;
         a.SetActive(false);
+        Assert.Equal(withA - 1, world.Physics.Simulation.RigidBodies.Count); // a dynamic body is not kept
 
         // Where it stood, nothing: a box dropped there lands on the floor, a ray finds that box.
         var b = PhysicsScene.Box(world, "b", new Vec3(0f, 3f, 0f));
