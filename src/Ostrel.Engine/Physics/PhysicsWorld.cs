@@ -37,7 +37,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     private readonly List<LimbJoint> _joints = new();
     private readonly Dictionary<ulong, RigidBodyShape> _shapesById = new();
     private readonly List<CollisionVolume> _volumeScratch = new();
-    private readonly List<IDynamicTreeProxy> _proxyScratch = new();
+    private readonly List<IDynamicTreeProxy> _proxyScratch = new(256); // room for a blast in a crowd from the start
     private int _nextVolumeId = 1;
     private int _stepIndex;
     private bool _filterChanged;
