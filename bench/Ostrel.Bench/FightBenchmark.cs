@@ -16,7 +16,9 @@ namespace Ostrel.Bench;
 /// hits: frame cost (mean, 99th percentile, worst) over frames 300-1799, the bare step's mean
 /// over the same frames and the ratio, managed bytes per frame, who is still standing, and the
 /// same figures for each stretch of 300 frames; and, from round 3, where the bytes of frames
-/// 300-1799 went, by component or system and moment.</item>
+/// 300-1799 went, by component or system and moment; then, as the fight repeats exactly, the
+/// ratio of each frame's least time over three warm rounds (a busy machine's interruptions
+/// taken out).</item>
 /// <item>The horde (content/Examples/FightHorde on the larger Examples/FightField): the same 32
 /// guards against 100, 300 and 1,000 enemies placed in rows; frame cost over frames 300-899 of
 /// each, beside the bare step, and the exponent of the growth from 100 to 1,000.</item>
@@ -63,16 +65,19 @@ public sealed class FightBenchmark : IBenchmark
         }
         output.WriteLine("crowd: 32 guards and the king against 100 enemies (Examples/FightCrowd)");
         AllocationWatch? watched = null;
+        var warm = new List<Outcome>();
         // Round 1 is cold (JIT tiers, pools); rounds 2 and 3 carry the code through the tiers; round 4 is the warm figure.
-        for (int round = 1; round <= 4; round++)
+        for (int round = 1; round <= 4 + EXTRA_WARM_ROUNDS; round++)
         {
             using var world = MakeWorld(content);
             world.Content.LoadSceneInto(world, "Examples/FightCrowd");
             // Round 3 also tells where its bytes go (counting them costs time, so not in the timed round).
-            var run = Play(world, FRAMES, mirror: round == 4, watch: round == 3);
+            var run = Play(world, FRAMES, mirror: round >= 4, watch: round == 3);
             if (round == 1 || round == 4) ReportCrowd(output, round, run);
             if (round == 3) watched = run.Watch;
+            if (round >= 4) warm.Add(run);
         }
+        ReportSteadiest(output, warm);
 
         if (watched is { Total: > 0 })
             output.WriteLine(FormattableString.Invariant($"  where the bytes of frames {WARM_FROM}-{FRAMES - 1} went in round 3 ({watched.Total} B), by component or system and moment:\n{Indent(watched.Describe())}"));
@@ -196,6 +201,34 @@ public sealed class FightBenchmark : IBenchmark
         run.EnemiesUp = enemies.CountNumActiveAgents();
         return run;
     }
+
+    /// <summary>
+    /// The fight repeats exactly, so each frame does the same work in every warm round: the least
+    /// time a frame took in any of them, on each side alone, is that frame's cost with the
+    /// interruptions of a busy machine taken out. The ratio of those sums is the steadiest figure
+    /// this shared machine gives.
+    /// </summary>
+    private static void ReportSteadiest(TextWriter output, List<Outcome> rounds)
+    {
+        double ours = 0, bare = 0, toUs = 1e6 / Stopwatch.Frequency;
+        for (int i = WARM_FROM; i < FRAMES; i++)
+        {
+            long a = long.MaxValue, b = long.MaxValue;
+            foreach (var r in rounds)
+            {
+                a = Math.Min(a, r.Ticks[i]);
+                b = Math.Min(b, r.BareTicks[i]);
+            }
+            ours += a;
+            bare += b;
+        }
+        int n = FRAMES - WARM_FROM;
+        output.WriteLine(FormattableString.Invariant(
+            $"  each frame's least time over warm rounds 4-{3 + rounds.Count}: frames {WARM_FROM}-{FRAMES - 1}: mean {ours / n * toUs:0.0} us, bare Jitter2 {bare / n * toUs:0.0} us, ratio {ours / bare:0.00} (aim: at most 1.2)"));
+    }
+
+    /// <summary>Warm crowd rounds beyond round 4, for the least time of each frame.</summary>
+    private const int EXTRA_WARM_ROUNDS = 2;
 
     private static void ReportCrowd(TextWriter output, int round, Outcome run)
     {

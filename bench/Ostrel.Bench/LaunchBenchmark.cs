@@ -17,7 +17,9 @@ namespace Ostrel.Bench;
 /// <para>
 /// Needs xvfb-run (scripts/setup-system.sh --xvfb). Builds the linux-x64 package with
 /// scripts/package.sh unless OSTREL_LAUNCH_PROGRAM names a program to start;
-/// OSTREL_LAUNCH_ROUNDS sets the rounds (default 10). Runs only when named: bench launch.
+/// OSTREL_LAUNCH_BASELINE names an earlier build's program to launch in the same rounds, taking
+/// turns, and compare with; OSTREL_LAUNCH_ROUNDS sets the rounds (default 10). Runs only when
+/// named: bench launch.
 /// </para>
 /// </summary>
 public sealed partial class LaunchBenchmark : IBenchmark
@@ -42,28 +44,49 @@ public sealed partial class LaunchBenchmark : IBenchmark
         }
         int rounds = int.TryParse(Environment.GetEnvironmentVariable("OSTREL_LAUNCH_ROUNDS"), out int r) && r > 0 ? r : DEFAULT_ROUNDS;
 
-        var returning = Path.Combine(work.Path, "returning");
-        Directory.CreateDirectory(returning);
-        // The returning player's directory: what one earlier run left (save, settings with the window's place, log).
-        if (Start(program, returning, work.Path) == null)
+        // An earlier build to compare with, launched in the same rounds (say, the package of main before a change).
+        string? baseline = Environment.GetEnvironmentVariable("OSTREL_LAUNCH_BASELINE");
+        var programs = new List<(string Name, string Program)> { ("this build", program) };
+        if (!string.IsNullOrEmpty(baseline)) programs.Add(("baseline", baseline));
+
+        var results = new List<(string Name, List<Launch> First, List<Launch> Again)>();
+        foreach (var (name, p) in programs)
         {
-            output.WriteLine("launch: the program did not draw a frame (is xvfb-run installed? see the log in " + returning + ")");
-            return;
+            var returning = Path.Combine(work.Path, "returning-" + results.Count.ToString(CultureInfo.InvariantCulture));
+            Directory.CreateDirectory(returning);
+            // The returning player's directory: what one earlier run left (save, settings with the window's place, log).
+            if (Start(p, returning, work.Path) == null)
+            {
+                output.WriteLine($"launch: {p} did not draw a frame (is xvfb-run installed? see the log in {returning})");
+                return;
+            }
+            results.Add((name, [], []));
         }
-        var first = new List<Launch>();
-        var again = new List<Launch>();
         for (int i = 0; i < rounds; i++)
         {
-            var fresh = Path.Combine(work.Path, "fresh-" + i.ToString(CultureInfo.InvariantCulture));
-            Directory.CreateDirectory(fresh);
-            if (Start(program, fresh, work.Path) is { } a) first.Add(a);
-            if (Start(program, returning, work.Path) is { } b) again.Add(b);
+            for (int k = 0; k < programs.Count; k++)
+            {
+                var fresh = Path.Combine(work.Path, $"fresh-{k}-{i}");
+                Directory.CreateDirectory(fresh);
+                if (Start(programs[k].Program, fresh, work.Path) is { } a) results[k].First.Add(a);
+                if (Start(programs[k].Program, Path.Combine(work.Path, "returning-" + k.ToString(CultureInfo.InvariantCulture)), work.Path) is { } b) results[k].Again.Add(b);
+            }
         }
 
-        output.WriteLine($"launch: {program}");
-        output.WriteLine($"  {rounds} rounds under Xvfb (software GL), two frames each; machine load {Load()}");
-        Report(output, "first launch", first);
-        Report(output, "returning player", again);
+        output.WriteLine($"  {rounds} rounds under Xvfb (software GL), two frames each, the programs taking turns; machine load {Load()}");
+        foreach (var ((name, p), (_, first, again)) in programs.Zip(results))
+        {
+            output.WriteLine($"  {name}: {p}");
+            Report(output, "first launch", first);
+            Report(output, "returning player", again);
+        }
+        if (results.Count == 2 && results.All(r => r.First.Count > 0 && r.Again.Count > 0))
+        {
+            double Ratio(Func<(string, List<Launch> First, List<Launch> Again), List<Launch>> pick) =>
+                Median(pick(results[0]).Select(l => l.FirstFrame)) / Median(pick(results[1]).Select(l => l.FirstFrame));
+            output.WriteLine(FormattableString.Invariant(
+                $"  first frame, this build / baseline (medians): first launch {Ratio(r => r.First):0.00}, returning player {Ratio(r => r.Again):0.00}"));
+        }
     }
 
     private static void Report(TextWriter output, string what, List<Launch> runs)

@@ -13,24 +13,21 @@ namespace Ostrel.Desktop;
 internal static class LaunchTimer
 {
     private static readonly object s_gate = new();
-    private static readonly List<(string Step, double At)> s_marks = [];
-    // The process start is read once (it takes a system call); later moments count from a stopwatch.
-    private static double s_startOffset = double.NaN;
-    private static long s_stopwatchAt;
+    private static readonly List<(string Step, long At)> s_marks = [];
+    // Moments are stopwatch readings from the first use; the process's age at that reading is
+    // found on a worker thread, because asking the system for the process's start takes a
+    // hundredth of a second or more, which the launch would otherwise wait for.
+    private static readonly long s_origin = Stopwatch.GetTimestamp();
+    private static readonly Task<double> s_originAge = Task.Run(() =>
+    {
+        double age = ReadProcessAge();
+        return age - Stopwatch.GetElapsedTime(s_origin).TotalSeconds;
+    });
 
     /// <summary>Seconds since the process started.</summary>
-    public static double SinceProcessStart()
-    {
-        lock (s_gate)
-        {
-            if (double.IsNaN(s_startOffset))
-            {
-                s_stopwatchAt = Stopwatch.GetTimestamp();
-                s_startOffset = ReadProcessAge();
-            }
-            return s_startOffset + Stopwatch.GetElapsedTime(s_stopwatchAt).TotalSeconds;
-        }
-    }
+    public static double SinceProcessStart() => At(Stopwatch.GetTimestamp());
+
+    private static double At(long timestamp) => s_originAge.Result + Stopwatch.GetElapsedTime(s_origin, timestamp).TotalSeconds;
 
     private static double ReadProcessAge()
     {
@@ -45,17 +42,17 @@ internal static class LaunchTimer
         }
     }
 
-    /// <summary>Notes that the step <paramref name="step"/> of the launch ended now; returns the seconds since the process started.</summary>
-    public static double Mark(string step)
+    /// <summary>Notes that the step <paramref name="step"/> of the launch ended now; returns the stopwatch reading.</summary>
+    public static long Mark(string step)
     {
-        double at = SinceProcessStart();
+        long at = Stopwatch.GetTimestamp();
         lock (s_gate) s_marks.Add((step, at));
         return at;
     }
 
     /// <summary>The log line for a moment of the launch, such as "window shown" (also marked as a step).</summary>
     public static string Line(string moment) =>
-        FormattableString.Invariant($"Launch: {moment} {Mark(moment):0.000} s after the process started");
+        FormattableString.Invariant($"Launch: {moment} {At(Mark(moment)):0.000} s after the process started");
 
     /// <summary>
     /// The log line that splits the launch so far into its steps, in the order they ended, each
@@ -67,8 +64,9 @@ internal static class LaunchTimer
         lock (s_gate)
         {
             double before = 0;
-            foreach (var (step, at) in s_marks)
+            foreach (var (step, stamp) in s_marks)
             {
+                double at = At(stamp);
                 text.Append(CultureInfo.InvariantCulture, $" {step} {at - before:0.000}");
                 text.Append(';');
                 before = at;

@@ -22,7 +22,7 @@ public sealed class AnimationController : Component, IContentValidation
     [NonSerialized] private readonly Dictionary<AnimationClip, ClipBinding> _bindings = new(ReferenceEqualityComparer.Instance);
     [NonSerialized] private AnimationControllerAsset? _playingAsset;
     [NonSerialized] private int _state = -1;
-    [NonSerialized] private float _time;
+    [NonSerialized] private double _time; // double: a state played for hours still samples its clip smoothly
     [NonSerialized] private bool _reportedProblems;
 
     /// <summary>The name of the current state, or empty when there is none.</summary>
@@ -36,7 +36,7 @@ public sealed class AnimationController : Component, IContentValidation
     }
 
     /// <summary>Seconds the current state has played (at its speed).</summary>
-    public float CurrentStateTime { get { EnsureStarted(); return _time; } }
+    public float CurrentStateTime { get { EnsureStarted(); return (float)_time; } }
 
     /// <summary>Whether the current state (of the one layer there is) is named <paramref name="stateName"/>.</summary>
     public bool IsCurrentState(string stateName)
@@ -83,7 +83,7 @@ public sealed class AnimationController : Component, IContentValidation
         if (_playingAsset == controller) return;
         _playingAsset = controller;
         _state = -1;
-        _time = 0f;
+        _time = 0;
         if (controller == null) return;
         controller.Prepare();
         MakeRoom(controller);
@@ -124,7 +124,7 @@ public sealed class AnimationController : Component, IContentValidation
     private void Enter(int index)
     {
         _state = index;
-        _time = 0f;
+        _time = 0;
         var clip = controller!.states[index].clip;
         if (clip == null) return;
         if (!_bindings.TryGetValue(clip, out var binding)) _bindings.Add(clip, binding = new ClipBinding(clip.tracks.Count));
@@ -220,7 +220,7 @@ public sealed class AnimationController : Component, IContentValidation
             case AnimationConditionKind.Finished:
             {
                 var clip = controller!.states[_state].clip;
-                return clip == null || _time >= clip.Length;
+                return clip == null || Clock.Reached(_time, clip.Length);
             }
             default: return false;
         }
@@ -232,7 +232,7 @@ public sealed class AnimationController : Component, IContentValidation
         var clip = controller!.states[_state].clip;
         if (clip == null) return;
         var bound = _bindings[clip].Targets;
-        float t = clip.ClipTime(_time);
+        float t = clip.ClipTime((float)(clip.loop && clip.Length > 0f ? _time % clip.Length : _time));
         var tracks = clip.tracks;
         for (int i = 0; i < bound.Length; i++)
         {

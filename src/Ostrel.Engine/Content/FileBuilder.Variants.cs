@@ -194,6 +194,7 @@ internal sealed partial class FileBuilder
                 continue;
             }
             obj._components.Remove(found);
+            obj.ComponentsEdited();
             _removedComponents[found] = new Removal($"the {name} on '{obj.HierarchyPath}'", item);
         }
     }

@@ -79,6 +79,7 @@ public sealed class SceneObject
         if (component.SceneObject != null) throw new InvalidOperationException("The component already belongs to an object.");
         component.SceneObject = this;
         _components.Add(component);
+        ComponentsEdited();
         World?.OnComponentsChanged(this);
         if (_life.ActiveInHierarchy) World!.OnComponentActivated(component);
         return component;
@@ -86,15 +87,76 @@ public sealed class SceneObject
 
     internal void RemoveComponent(Component c)
     {
-        if (_components.Remove(c)) World?.OnComponentsChanged(this);
+        if (_components.Remove(c))
+        {
+            ComponentsEdited();
+            World?.OnComponentsChanged(this);
+        }
+    }
+
+    // The answers GetComponent<T> gave, by kind, until the list of components changes: agents ask
+    // for their holders and bodies every frame, and a walk of twenty-odd components tests each
+    // one's kind. Made with the first component, so that asking allocates nothing.
+    private Type?[]? _foundKinds;
+    private Component?[]? _found;
+    private int _foundNext;
+    private const int FOUND_KINDS = 8;
+
+    /// <summary>The list of components changed: what GetComponent found is forgotten.</summary>
+    internal void ComponentsEdited()
+    {
+        if (_foundKinds == null)
+        {
+            _foundKinds = new Type?[FOUND_KINDS];
+            _found = new Component?[FOUND_KINDS];
+            return;
+        }
+        Array.Clear(_foundKinds);
+        Array.Clear(_found!);
+        _foundNext = 0;
     }
 
     public T? GetComponent<T>() where T : class
     {
+        var kinds = _foundKinds;
+        if (kinds != null)
+        {
+            var kind = typeof(T);
+            for (int i = 0; i < kinds.Length; i++)
+            {
+                if (!ReferenceEquals(kinds[i], kind)) continue;
+                var c = _found![i];
+                if (c == null) return null;
+                // A destroyed component stays listed until it is taken off: look past it again.
+                if (!c._life.Destroyed) return System.Runtime.CompilerServices.Unsafe.As<T>(c);
+                break;
+            }
+        }
         var list = _components;
         for (int i = 0; i < list.Count; i++)
-            if (list[i] is T t && !list[i]._life.Destroyed) return t;
+        {
+            if (list[i] is T t && !list[i]._life.Destroyed)
+            {
+                Remember(typeof(T), list[i]);
+                return t;
+            }
+        }
+        Remember(typeof(T), null);
         return null;
+    }
+
+    private void Remember(Type kind, Component? found)
+    {
+        var kinds = _foundKinds;
+        if (kinds == null) return;
+        int at = Array.IndexOf(kinds, kind);
+        if (at < 0)
+        {
+            at = _foundNext;
+            _foundNext = (_foundNext + 1) % FOUND_KINDS;
+        }
+        kinds[at] = kind;
+        _found![at] = found;
     }
 
     public Component? GetComponent(Type type)

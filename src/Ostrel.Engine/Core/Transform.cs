@@ -37,26 +37,53 @@ public sealed class Transform
     /// <summary>The components that watch this transform, in the order they began to, so the watcher finds them without a walk of the object's components.</summary>
     internal List<Component>? _watchedBy;
 
+    /// <summary>The children with something watched in their subtrees, the only ones a change is passed down to.</summary>
+    private List<Transform>? _watchedChildren;
+
     /// <summary>Starts reporting changes of this transform's world pose on the world's moved list.</summary>
     internal void Watch(Component watcher)
     {
         _watchers++;
         (_watchedBy ??= new List<Component>(2)).Add(watcher);
-        for (var t = this; t != null; t = t._parent) t._watchedBelow++;
+        AddWatchedBelow(this, 1);
+    }
+
+    /// <summary>Makes the list of watchers now, ahead of a watcher that comes in play (a body switched on), which then allocates nothing.</summary>
+    internal void ReserveWatchers()
+    {
+        _watchedBy ??= new List<Component>(2);
+        for (var x = this; x._parent != null; x = x._parent) x._parent._watchedChildren ??= new List<Transform>(2);
     }
 
     internal void Unwatch(Component watcher)
     {
         if (_watchedBy == null || !_watchedBy.Remove(watcher)) return;
         _watchers--;
-        for (var t = this; t != null; t = t._parent) t._watchedBelow--;
+        AddWatchedBelow(this, -1);
     }
 
     /// <summary>The subtree's watchers leave (or join) the ancestors' counts as it is unhooked (or hooked on).</summary>
     internal void CountWatchersInAncestors(int sign)
     {
-        if (_watchedBelow == 0) return;
-        for (var t = _parent; t != null; t = t._parent) t._watchedBelow += sign * _watchedBelow;
+        if (_watchedBelow == 0 || _parent == null) return;
+        if (sign > 0) (_parent._watchedChildren ??= new List<Transform>(2)).Add(this);
+        else _parent._watchedChildren?.Remove(this);
+        AddWatchedBelow(_parent, sign * _watchedBelow);
+    }
+
+    // Counts from t up; a transform whose subtree gains its first watcher (or loses its last)
+    // joins (or leaves) its parent's watched children.
+    private static void AddWatchedBelow(Transform t, int delta)
+    {
+        for (var x = t; x != null; x = x._parent)
+        {
+            int before = x._watchedBelow;
+            x._watchedBelow = before + delta;
+            var parent = x._parent;
+            if (parent == null) continue;
+            if (before == 0 && x._watchedBelow != 0) (parent._watchedChildren ??= new List<Transform>(2)).Add(x);
+            else if (before != 0 && x._watchedBelow == 0) parent._watchedChildren?.Remove(x);
+        }
     }
 
     private void PoseChanged()
@@ -72,9 +99,9 @@ public sealed class Transform
             _movedMark = true;
             world._movedTransforms.Add(this);
         }
-        var children = _children;
-        for (int i = 0; i < children.Count; i++)
-            if (children[i]._watchedBelow != 0) children[i].MarkMoved();
+        var children = _watchedChildren;
+        if (children == null) return;
+        for (int i = 0; i < children.Count; i++) children[i].MarkMoved();
     }
 
     public Vec3 LocalPosition { get => _localPosition; set { _localPosition = value; PoseChanged(); } }

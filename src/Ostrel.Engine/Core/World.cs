@@ -108,6 +108,7 @@ public sealed partial class World : IDisposable
         SetWorld(root);
         if (root.Transform._parent == null) _roots.Add(root);
         root.RefreshActivity();
+        Physics.PrepareBodies(root);
     }
 
     private void SetWorld(SceneObject obj)

@@ -1,4 +1,5 @@
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Ostrel.Engine;
 
@@ -61,10 +62,58 @@ internal sealed class BodySlot
     public Quat KinematicRotation = Quat.Identity;
     public bool KinematicMoved;
 
+    /// <summary>The simulated pose its transform was last written from (a dynamic body's).</summary>
+    public JVector WrittenPosition;
+    public JQuaternion WrittenOrientation;
+
     /// <summary>Its colliders on whose object or body's object some component listens to collisions.</summary>
     public int CollisionListeners;
     /// <summary>Its transform or an ancestor moved (by code or by the write-back) since it was last synced.</summary>
     public bool PoseMoved;
+
+    /// <summary>Made before its body was ever switched on (kept for it whether kinematic or not), not yet taken.</summary>
+    public bool Prepared;
+
+    /// <summary>The simulated body's own sleep delay, kept while it is parked (its body switched off).</summary>
+    public TimeSpan ParkedDeactivation;
+
+    /// <summary>Back to what a new slot for the same body and simulated body holds (a parked one taken again).</summary>
+    public void ResetForReuse()
+    {
+        Prepared = false;
+        Volumes.Clear();
+        Com = Vec3.Zero;
+        Dirty = false;
+        ChainVersion = long.MinValue;
+        CachedParent = null;
+        Depth = 0;
+        Jointed = null;
+        FilterDetect = true;
+        FilterJointed.Clear();
+        // A refilter still queued is skipped or done as for a new body.
+        Removed = false;
+        AppliedKinematic = false;
+        AppliedGravity = false;
+        AppliedMass = float.NaN;
+        AppliedDrag = float.NaN;
+        AppliedAngularDrag = float.NaN;
+        AppliedStep = float.NaN;
+        AppliedFreeze = false;
+        DetectCollisions = true;
+        VelocityBefore = Vec3.Zero;
+        AngularVelocityBefore = Vec3.Zero;
+        VelocityStep = -1;
+        PendingAcceleration = Vec3.Zero;
+        HasMovePosition = false;
+        HasMoveRotation = false;
+        MoveTargetPosition = Vec3.Zero;
+        MoveTargetRotation = Quat.Identity;
+        KinematicTarget = Vec3.Zero;
+        KinematicRotation = Quat.Identity;
+        KinematicMoved = false;
+        CollisionListeners = 0;
+        PoseMoved = false;
+    }
 
     public bool IsStatic => Body == null;
     public bool IsKinematic => Body != null && AppliedKinematic;

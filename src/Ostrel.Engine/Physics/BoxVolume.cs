@@ -31,9 +31,14 @@ public sealed class BoxVolume : CollisionVolume, IContentValidation
 
     internal override void BuildShapes(List<RigidBodyShape> into, Vec3 offset, Quat rotation, Vec3 scale)
     {
-        var full = PhysicsMath.ToJ(ShapeBuilding.AtLeast(WorldHalfSize(scale) * 2f));
-        if (ShapeBuilding.IsIdentity(offset, rotation)) into.Add(new VolumeBoxShape(this, full));
-        else into.Add(ShapeBuilding.Place(this, new BoxShape(full), offset, rotation));
+        PlanShape(offset, rotation, scale, out var plan);
+        into.Add(plan.Make(this));
+    }
+
+    internal override bool PlanShape(Vec3 offset, Quat rotation, Vec3 scale, out ShapePlan plan)
+    {
+        plan = new ShapePlan(ShapePlan.BOX, PhysicsMath.ToJ(ShapeBuilding.AtLeast(WorldHalfSize(scale) * 2f)), offset, rotation);
+        return true;
     }
 
     internal override bool GetMassShape(Vec3 scale, out float volume, out Vec3 localCentroid)

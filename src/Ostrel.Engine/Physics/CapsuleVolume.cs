@@ -1,4 +1,5 @@
 using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 
 namespace Ostrel.Engine;
 
@@ -65,13 +66,18 @@ public sealed class CapsuleVolume : CollisionVolume, IContentValidation
 
     internal override void BuildShapes(List<RigidBodyShape> into, Vec3 offset, Quat rotation, Vec3 scale)
     {
+        PlanShape(offset, rotation, scale, out var plan);
+        into.Add(plan.Make(this));
+    }
+
+    internal override bool PlanShape(Vec3 offset, Quat rotation, Vec3 scale, out ShapePlan plan)
+    {
         WorldSize(scale, out float r, out float h);
         r = MathF.Max(r, ShapeBuilding.MIN_SIZE);
         // The simulation's capsule lies along y; turn it onto the chosen axis.
         Quat turn = Axis == 0 ? Quat.AngleAxis(-90f, Vec3.Forward) : Axis == 2 ? Quat.AngleAxis(90f, Vec3.Right) : Quat.Identity;
-        Quat rot = rotation * turn;
-        if (ShapeBuilding.IsIdentity(offset, rot)) into.Add(new VolumeCapsuleShape(this, r, 2f * h));
-        else into.Add(ShapeBuilding.Place(this, new CapsuleShape(r, 2f * h), offset, rot));
+        plan = new ShapePlan(ShapePlan.CAPSULE, new JVector(r, 2f * h, 0f), offset, rotation * turn);
+        return true;
     }
 
     internal override bool GetMassShape(Vec3 scale, out float volume, out Vec3 localCentroid)

@@ -19,7 +19,17 @@ public abstract class CollisionVolume : Component
     internal bool _registered;        // enabled and known to the physics world
     internal bool _pending;           // waits for the physics world to place it on a body
     internal BodySlot? _slot;         // the body whose shapes it provides
-    internal readonly List<Jitter2.Collision.Shapes.RigidBodyShape> _shapes = new();
+    // The three lists trade places as shapes are set aside and taken up again, so each has room
+    // for the one shape most colliders are made of from the start.
+    internal List<Jitter2.Collision.Shapes.RigidBodyShape> _shapes = new(1);
+    internal List<Jitter2.Collision.Shapes.RigidBodyShape> _spareShapes = new(1); // out of the simulation, kept for the same build
+    internal ShapeSource _shapesFrom;  // what _shapes were built from
+    internal ShapeSource _spareFrom;   // ... and _spareShapes
+    internal ShapePlan _shapesPlan;    // the plan _shapes were made by (a kind of one shape)
+    internal ShapePlan _sparePlan;     // ... and _spareShapes
+    internal List<Jitter2.Collision.Shapes.RigidBodyShape> _olderShapes = new(1); // set aside before _spareShapes
+    internal ShapeSource _olderFrom;
+    internal ShapePlan _olderPlan;
     internal bool _builtTrigger;      // the trigger flag the simulation uses
     internal bool _reservedTrigger;   // counted among the triggers the pair pools are kept for
     internal bool _leftOut;           // too large or not finite to simulate: no shapes, no mass
@@ -96,6 +106,13 @@ public abstract class CollisionVolume : Component
     /// body's frame, sized by <paramref name="scale"/>.
     /// </summary>
     internal abstract void BuildShapes(List<Jitter2.Collision.Shapes.RigidBodyShape> into, Vec3 offset, Quat rotation, Vec3 scale);
+
+    /// <summary>The one shape <see cref="BuildShapes"/> would make, described; false for kinds made of several.</summary>
+    internal virtual bool PlanShape(Vec3 offset, Quat rotation, Vec3 scale, out ShapePlan plan)
+    {
+        plan = default;
+        return false;
+    }
 
     /// <summary>Unit-density volume and centre (in the shape's own frame) for the body's centre of mass; false when it adds no mass.</summary>
     internal abstract bool GetMassShape(Vec3 scale, out float volume, out Vec3 localCentroid);

@@ -34,6 +34,7 @@ public sealed class LimbJoint : Component, IContentValidation
     internal GeometryKey _builtKey;
     internal bool _builtCollision;
     internal bool _reportedProblem;
+    internal bool _reanchor;          // its body's centre of mass moved: take the rest pose again
 
     public PhysicsBody? ConnectedBody { get => connectedBody; set => connectedBody = value; }
 

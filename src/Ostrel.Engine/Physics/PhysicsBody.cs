@@ -27,6 +27,8 @@ public sealed class PhysicsBody : Component, IContentValidation
     public bool freezeRotation;
 
     internal BodySlot? _slot;
+    /// <summary>The simulated body kept while this (kinematic) body is switched off, taken again when it is switched on.</summary>
+    internal BodySlot? _parked;
     private Vec3 _velocity;          // kept while the body is not in the simulation
     private Vec3 _angularVelocity;
 
@@ -223,6 +225,15 @@ public sealed class PhysicsBody : Component, IContentValidation
         if (Rigid is { } rb) rb.SetActivationState(false);
     }
 
+    /// <summary>
+    /// Makes, ahead of time, the shapes its colliders will take once they are all solid (a
+    /// ragdoll's limbs are triggers until it falls), so that the switch to solid allocates nothing.
+    /// </summary>
+    public void PrepareSolidShapes()
+    {
+        if (SceneObject.World is { } world) world.Physics.PrepareShapes(this, asSolid: true);
+    }
+
     public void WakeUp()
     {
         if (Rigid is { } rb) rb.SetActivationState(true);
@@ -237,6 +248,7 @@ public sealed class PhysicsBody : Component, IContentValidation
 
     protected internal override void OnEnabled() => World.Physics.AddBody(this);
     protected internal override void OnDisabled() => SceneObject.World?.Physics.RemoveBody(this);
+    protected internal override void OnDestroyed() => SceneObject.World?.Physics.ForgetParked(this);
 
     public void ValidateContent(List<string> problems)
     {

@@ -43,10 +43,12 @@ public sealed partial class PhysicsWorld
         RigidBody b1 = otherSlot?.Rigid ?? _sim.NullBody;
         RigidBody b2 = ownSlot.Rigid;
         var key = j.CurrentKey();
-        if (j._socket != null && j._socket.IsValid && j._body1 == b1 && j._body2 == b2 && key.Equals(j._builtKey) && j._builtCollision == j.enableCollision)
-            return;
+        bool unchanged = j._socket != null && j._socket.IsValid && j._body1 == b1 && j._body2 == b2 && key.Equals(j._builtKey) && j._builtCollision == j.enableCollision;
+        if (unchanged && !j._reanchor) return;
+        bool reanchor = unchanged;
+        j._reanchor = false;
 
-        TearDown(j);
+        if (!reanchor) TearDown(j);
         var tr = j.Transform;
         var anchor = PhysicsMath.ToJ(tr.TransformPoint(j.anchor));
         Vec3 axisWorld = tr.TransformDirection(j.axis).Normalized;
@@ -55,6 +57,11 @@ public sealed partial class PhysicsWorld
         float swing = Math.Clamp(j.swingLimit, 0.5f, 179f);
         float low = MathF.Min(j.twistLimitLow, j.twistLimitHigh), high = MathF.Max(j.twistLimitLow, j.twistLimitHigh);
 
+        if (reanchor)
+        {
+            JointAnchoring.Reanchor(j, anchor, axis, swing, low, high);
+            return;
+        }
         j._socket = _sim.CreateConstraint<BallSocket>(b1, b2);
         j._socket.Initialize(anchor);
         j._cone = _sim.CreateConstraint<ConeLimit>(b1, b2);
@@ -93,10 +100,25 @@ public sealed partial class PhysicsWorld
             QueueRefilter(j._slot2);
         }
         j._socket = null;
+        j._reanchor = false;
         j._cone = null;
         j._twist = null;
         j._body1 = j._body2 = null;
         j._slot1 = j._slot2 = null;
+    }
+
+    /// <summary>
+    /// The body's centre of mass moved (a trigger turned solid, a collider added): joints hold
+    /// their anchors relative to it, so the joints on this body take the pose as it stands as
+    /// their rest pose again, at the next joint sync, or they would pull the limbs off by the shift.
+    /// </summary>
+    private void ReanchorJointsOf(BodySlot slot)
+    {
+        for (int i = 0; i < _joints.Count; i++)
+        {
+            var j = _joints[i];
+            if (j._socket != null && (j._slot1 == slot || j._slot2 == slot)) j._reanchor = true;
+        }
     }
 
     /// <summary>A body left the simulation: joints on it fall apart (and are remade when it returns).</summary>

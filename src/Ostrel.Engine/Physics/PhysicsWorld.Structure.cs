@@ -9,10 +9,15 @@ public sealed partial class PhysicsWorld
     internal void AddBody(PhysicsBody body)
     {
         if (_sim.IsDisposed || body._slot != null) return;
-        var rb = _sim.CreateRigidBody();
-        var slot = new BodySlot(rb, body, body.Transform);
-        rb.Tag = slot;
-        ReserveBodyPools(slot);
+        var slot = Unpark(body);
+        if (slot == null)
+        {
+            var made = _sim.CreateRigidBody();
+            slot = new BodySlot(made, body, body.Transform);
+            made.Tag = slot;
+            ReserveBodyPools(slot);
+        }
+        var rb = slot.Rigid;
         body._slot = slot;
         body.Transform.Watch(body);
         int depth = 0;
@@ -51,17 +56,19 @@ public sealed partial class PhysicsWorld
         body._slot = null;
         body.Transform.Unwatch(body);
         var vols = slot.Volumes;
+        // The simulated body is kept for the next time this body is switched on, without its shapes.
+        var from = _sim.IsDisposed ? null : slot.Rigid;
         for (int i = 0; i < vols.Count; i++)
         {
             var v = vols[i];
-            ForgetShapes(v, null);
+            ForgetShapes(v, from);
             SetSlot(v, null);
             if (v._registered) MarkPending(v);
         }
         vols.Clear();
         ForgetJointsOf(slot);
         slot.Removed = true;
-        if (!_sim.IsDisposed) _sim.Remove(slot.Rigid);
+        if (!_sim.IsDisposed && !Park(body, slot)) _sim.Remove(slot.Rigid);
         _bodySlots.Remove(slot);
         _dirtySlots.Remove(slot);
         slot.Dirty = false;
@@ -145,7 +152,7 @@ public sealed partial class PhysicsWorld
             if (from != null && s.RigidBody == from) from.RemoveShape(s, MassInertiaUpdateMode.Preserve);
             _shapesById.Remove(s.ShapeId);
         }
-        shapes.Clear();
+        ShapeReuse.SetAside(v);
     }
 
     private static BodySlot? FindOwnerSlot(CollisionVolume v)
@@ -279,20 +286,19 @@ public sealed partial class PhysicsWorld
         }
         Vec3 oldCom = slot.Com;
         slot.Com = massSum > 0f ? comSum / massSum : Vec3.Zero;
-        // The simulated body's position is its centre of mass, and joints hold their anchors
-        // relative to it: when it moves (a trigger turned solid, a collider added), the joints on
-        // this body are made again from the pose as it stands, or they would pull the limbs off by the shift.
-        if (oldCom != slot.Com) ForgetJointsOf(slot);
+        // The simulated body's position is its centre of mass, and joints hold their anchors relative to it.
+        if (oldCom != slot.Com) ReanchorJointsOf(slot);
 
         // Placed before its shapes go in, so that each enters the tree once, where it belongs.
         rb.Data.Orientation = PhysicsMath.ToJ(rotation);
         rb.Position = PhysicsMath.ToJ(origin + rotation * slot.Com);
         slot.TakeFilterState();
+        ReserveShapeLookup(vols.Count);
         for (int i = 0; i < vols.Count; i++)
         {
             var v = vols[i];
             if (v._leftOut) continue;
-            v.BuildShapes(v._shapes, v._relPosition - slot.Com, v._relRotation, v._builtScale);
+            ShapeReuse.Build(v, new ShapeSource(v._builtKey, v._relPosition - slot.Com, v._relRotation, v._builtScale));
             var shapes = v._shapes;
             for (int k = 0; k < shapes.Count; k++)
             {

@@ -337,8 +337,17 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             slot.HasMovePosition = slot.HasMoveRotation = false;
-            // A resting top-level body has not moved; nested ones follow their parents, so always write those.
-            if (!rb.IsActive && slot.Depth == 0) continue;
+            // A resting top-level body has not moved. A resting nested one is written again only
+            // when it or something above it moved since it was last written (a fallen limb under
+            // a walking figure), or it came to rest where it was not written yet.
+            if (!rb.IsActive)
+            {
+                if (slot.Depth == 0) continue;
+                ref var rest = ref rb.Data;
+                if (rest.Position == slot.WrittenPosition && rest.Orientation == slot.WrittenOrientation && ChainVersion(tr) == slot.ChainVersion) continue;
+            }
+            slot.WrittenPosition = rb.Data.Position;
+            slot.WrittenOrientation = rb.Data.Orientation;
             Quat r = PhysicsMath.ToQuat(rb.Orientation);
             Vec3 p = PhysicsMath.ToVec(rb.Position) - r * slot.Com;
             if (tr.Parent == null) tr.SetLocalPose(true, p, true, r, false, default);

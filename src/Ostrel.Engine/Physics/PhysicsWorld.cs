@@ -223,6 +223,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         _stepping = true;
         try
         {
+            if (_prepared.Count > 0) ReleasePrepared();
             Flush();
             TakeMovedTransforms();
             PollVolumes();

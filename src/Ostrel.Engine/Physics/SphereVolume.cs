@@ -1,4 +1,5 @@
 using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 
 namespace Ostrel.Engine;
 
@@ -32,10 +33,16 @@ public sealed class SphereVolume : CollisionVolume, IContentValidation
 
     internal override void BuildShapes(List<RigidBodyShape> into, Vec3 offset, Quat rotation, Vec3 scale)
     {
+        PlanShape(offset, rotation, scale, out var plan);
+        into.Add(plan.Make(this));
+    }
+
+    internal override bool PlanShape(Vec3 offset, Quat rotation, Vec3 scale, out ShapePlan plan)
+    {
         float r = MathF.Max(WorldRadiusFor(scale), ShapeBuilding.MIN_SIZE);
         // A sphere needs no rotation, only its offset.
-        if (ShapeBuilding.IsIdentity(offset, Quat.Identity)) into.Add(new VolumeSphereShape(this, r));
-        else into.Add(ShapeBuilding.Place(this, new SphereShape(r), offset, Quat.Identity));
+        plan = new ShapePlan(ShapePlan.SPHERE, new JVector(r, 0f, 0f), offset, Quat.Identity);
+        return true;
     }
 
     internal override bool GetMassShape(Vec3 scale, out float volume, out Vec3 localCentroid)

@@ -29,7 +29,8 @@ public abstract class Tween
     public float Duration => _duration;
     public Ease Ease { get; }
     /// <summary>Game time played so far in this pass, at most <see cref="Duration"/>.</summary>
-    public float Elapsed { get; private protected set; }
+    public float Elapsed => (float)_elapsed;
+    private double _elapsed; // summed in double precision, so a 1 s tween ends on the 60th frame of 1/60 s
     /// <summary>Waiting for or in play: neither completed nor killed.</summary>
     public bool IsActive => !IsComplete && !IsKilled;
     public bool IsComplete { get; private set; }
@@ -69,20 +70,20 @@ public abstract class Tween
             _begun = true;
             Begin();
         }
-        Elapsed += dt;
-        if (Elapsed >= Duration)
+        _elapsed += dt;
+        if (Clock.Reached(_elapsed, Duration))
         {
-            float left = Elapsed - Duration;
-            Elapsed = Duration;
+            float left = (float)Math.Max(0, _elapsed - Duration);
+            _elapsed = Duration;
             Apply(1f);
             return left;
         }
-        Apply(Eases.Evaluate(Ease, Elapsed / Duration));
+        Apply(Eases.Evaluate(Ease, (float)(_elapsed / Duration)));
         return -1f;
     }
 
     /// <summary>Back to the start of a pass (sequence loops), keeping the start value first read.</summary>
-    internal virtual void Rewind() => Elapsed = 0f;
+    internal virtual void Rewind() => _elapsed = 0;
 
     /// <summary>Calls the completion callbacks; <paramref name="final"/> also marks the tween complete.</summary>
     internal void Finish(bool final)

@@ -26,16 +26,16 @@ public sealed class InputScript
 
     public readonly struct Action
     {
-        public Action(ActionKind kind, float time, Vec2 from, Vec2 to, float duration, Engine.Key key = Engine.Key.None)
+        public Action(ActionKind kind, double time, Vec2 from, Vec2 to, double duration, Engine.Key key = Engine.Key.None)
         {
             Kind = kind; Time = time; From = from; To = to; Duration = duration; Key = key;
         }
 
         public ActionKind Kind { get; }
-        public float Time { get; }
+        public double Time { get; }
         public Vec2 From { get; }
         public Vec2 To { get; }
-        public float Duration { get; }
+        public double Duration { get; }
         /// <summary>The key or gamepad button of a key action.</summary>
         public Engine.Key Key { get; }
     }
@@ -47,12 +47,12 @@ public sealed class InputScript
     public IReadOnlyList<Action> Actions => _actions;
 
     /// <summary>When the last action is over.</summary>
-    public float EndTime
+    public double EndTime
     {
         get
         {
-            float end = 0f;
-            foreach (var a in _actions) end = MathF.Max(end, a.Time + a.Duration);
+            double end = 0;
+            foreach (var a in _actions) end = Math.Max(end, a.Time + a.Duration);
             return end;
         }
     }
@@ -73,7 +73,7 @@ public sealed class InputScript
     {
         var actions = new List<Action>();
         string[] lines = text.Replace("\r\n", "\n").Split('\n');
-        float lastTime = 0f;
+        double lastTime = 0;
         for (int i = 0; i < lines.Length; i++)
         {
             string line = lines[i];
@@ -82,7 +82,7 @@ public sealed class InputScript
             var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length == 0) continue;
             string where = $"{sourceName}:{i + 1}";
-            float time = Number(parts[0], where, "a time in seconds");
+            double time = Seconds(parts[0], where, "a time in seconds");
             if (time < lastTime) throw new FormatException($"{where}: time {parts[0]} is earlier than the line before ({lastTime.ToString(CultureInfo.InvariantCulture)})");
             lastTime = time;
             if (parts.Length < 2) throw new FormatException($"{where}: expected an action (down, move, drag, up, tap, key or stick) after the time");
@@ -104,8 +104,8 @@ public sealed class InputScript
                     Expect(parts, 7, where, "drag X1 Y1 X2 Y2 SECONDS");
                     var from = new Vec2(Number(parts[2], where, "an x in pixels"), Number(parts[3], where, "a y in pixels"));
                     var to = new Vec2(Number(parts[4], where, "an x in pixels"), Number(parts[5], where, "a y in pixels"));
-                    float duration = Number(parts[6], where, "a duration in seconds");
-                    if (duration < 0f) throw new FormatException($"{where}: the duration cannot be negative");
+                    double duration = Seconds(parts[6], where, "a duration in seconds");
+                    if (duration < 0) throw new FormatException($"{where}: the duration cannot be negative");
                     actions.Add(new Action(ActionKind.Drag, time, from, to, duration));
                     break;
                 }
@@ -114,8 +114,8 @@ public sealed class InputScript
                     Expect(parts, 4, where, "key NAME SECONDS");
                     var key = Engine.KeyNames.FromName(parts[2]);
                     if (key == Engine.Key.None) throw new FormatException($"{where}: unknown key '{parts[2]}' (a letter, a digit, space, enter, escape, up, down, left, right, f1 to f12, or a gamepad button: pad-south, pad-east, pad-west, pad-north, pad-start, pad-select, pad-up, pad-down, pad-left, pad-right)");
-                    float duration = Number(parts[3], where, "a duration in seconds");
-                    if (duration < 0f) throw new FormatException($"{where}: the duration cannot be negative");
+                    double duration = Seconds(parts[3], where, "a duration in seconds");
+                    if (duration < 0) throw new FormatException($"{where}: the duration cannot be negative");
                     actions.Add(new Action(ActionKind.Key, time, Vec2.Zero, Vec2.Zero, duration, key));
                     break;
                 }
@@ -124,8 +124,8 @@ public sealed class InputScript
                     Expect(parts, 5, where, "stick X Y SECONDS");
                     var p = new Vec2(Number(parts[2], where, "a stick x from -1 to 1"), Number(parts[3], where, "a stick y from -1 to 1"));
                     if (MathF.Abs(p.x) > 1f || MathF.Abs(p.y) > 1f) throw new FormatException($"{where}: the stick's x and y go from -1 to 1");
-                    float duration = Number(parts[4], where, "a duration in seconds");
-                    if (duration < 0f) throw new FormatException($"{where}: the duration cannot be negative");
+                    double duration = Seconds(parts[4], where, "a duration in seconds");
+                    if (duration < 0) throw new FormatException($"{where}: the duration cannot be negative");
                     actions.Add(new Action(ActionKind.Stick, time, p, p, duration));
                     break;
                 }
@@ -143,6 +143,14 @@ public sealed class InputScript
     private static void Expect(string[] parts, int count, string where, string shape)
     {
         if (parts.Length != count) throw new FormatException($"{where}: expected 'TIME {shape}'");
+    }
+
+    /// <summary>Times in full precision: as a float, 1.6 s would be a hair past the 96th frame, and far into a run whole frames off.</summary>
+    private static double Seconds(string s, string where, string what)
+    {
+        if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) || !double.IsFinite(v))
+            throw new FormatException($"{where}: expected {what}, found '{s}'");
+        return v;
     }
 
     private static float Number(string s, string where, string what)

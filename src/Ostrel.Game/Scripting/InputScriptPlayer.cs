@@ -17,13 +17,13 @@ public sealed class InputScriptPlayer
     private int _dragIndex = -1;
     private readonly List<HeldKey> _keys = new();
     private Vec2 _stick;
-    private float _stickUntil;
+    private double _stickUntil;
     private bool _usesGamepad;
 
     private struct HeldKey
     {
         public Key Key;
-        public float Until;
+        public double Until;
         public bool Down;
         /// <summary>Written as held at least once (a key is held for one frame at the least).</summary>
         public bool Shown;
@@ -50,12 +50,12 @@ public sealed class InputScriptPlayer
         for (int i = 0; i < _keys.Count; i++)
         {
             var k = _keys[i];
-            if (k.Shown && now >= k.Until) k.Down = false;
+            if (k.Shown && now + Clock.SAME_MOMENT >= k.Until) k.Down = false;
             _keys[i] = k;
         }
-        if (_stick != Vec2.Zero && now >= _stickUntil) _stick = Vec2.Zero;
+        if (_stick != Vec2.Zero && now + Clock.SAME_MOMENT >= _stickUntil) _stick = Vec2.Zero;
         var actions = _script.Actions;
-        while (_next < actions.Count && actions[_next].Time <= now)
+        while (_next < actions.Count && actions[_next].Time <= now + Clock.SAME_MOMENT)
         {
             var a = actions[_next++];
             switch (a.Kind)
@@ -104,7 +104,7 @@ public sealed class InputScriptPlayer
         }
     }
 
-    private void Hold(Key key, float until)
+    private void Hold(Key key, double until)
     {
         for (int i = 0; i < _keys.Count; i++)
         {

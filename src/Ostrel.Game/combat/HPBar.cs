@@ -58,8 +58,9 @@ public sealed class HPBar : Component
         _lastHp = hp;
 
         float alpha = hp > 0 && max > 0 && !(hideWhenFull && hp >= max) ? RecentAlpha() : 0f;
-        var camera = World.Renderables.MainCamera;
-        if (alpha > 0f && camera != null) alpha *= ViewAlpha(camera);
+        // Most bars are hidden most of the time: the camera is looked for only for one that shows.
+        var camera = alpha > 0f ? World.Renderables.MainCamera : null;
+        if (camera != null) alpha *= ViewAlpha(camera);
         Opacity = alpha;
         bool show = alpha > 0.01f;
         if (bar.ActiveSelf != show) bar.SetActive(show);

@@ -13,7 +13,8 @@ public sealed class PanelCover : Component, IContentValidation
 {
     public List<SceneObject> panels = new();
 
-    [NonSerialized] private readonly List<UiCanvas> _hidden = new();
+    // Room made up front: the first panel of a stage (its win) hides the play layer without growing it.
+    [NonSerialized] private readonly List<UiCanvas> _hidden = new(16);
     [NonSerialized] private UiCanvas? _own;
 
     /// <summary>Whether a panel covers the play layer (as of the last frame step).</summary>

@@ -47,7 +47,7 @@ public class FigureEightTrail : Component, IContentValidation
         if (_rect == null) return;
         Vec3 v = Quat.Euler(0f, 0f, zRot) * new Vec3(ax * MathF.Sin(2f * t), ay * MathF.Sin(t), 0f);
         _rect.anchoredPosition = new Vec2(v.x + centrePos.x + offset.x, v.y + centrePos.y + offset.y);
-        t += Clock.DeltaTime * speed;
+        t = (t + Clock.DeltaTime * speed) % (2f * MathF.PI); // one figure per 2π: kept small, it stays smooth however long it runs
     }
 
     public void ValidateContent(List<string> problems)

@@ -182,6 +182,27 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_resting_body_under_a_moving_body_keeps_its_place_in_the_world()
+    {
+        using var world = new World();
+        PhysicsScene.Floor(world);
+        var cart = PhysicsScene.Box(world, "cart", new Vec3(5f, 0.5f, 0f));
+        var rider = world.CreateObject("rider", cart.Transform);
+        rider.Transform.Position = new Vec3(0f, 0.5f, 0f);
+        var riderBody = rider.AddComponent<PhysicsBody>();
+        rider.AddComponent<SphereVolume>().radius = 0.5f;
+        PhysicsScene.Steps(world, 150);
+        Assert.True(riderBody.IsSleeping, "the rider has come to rest");
+        Vec3 rest = rider.Transform.Position;
+        cart.GetComponent<PhysicsBody>()!.Velocity = new Vec3(3f, 0f, 0f);
+        PhysicsScene.Steps(world, 20);
+        Assert.True(cart.Transform.Position.x > 5.5f, $"cart at {cart.Transform.Position}");
+        Assert.True(riderBody.IsSleeping, "nothing touched the rider");
+        // The cart's write-back moves everything hung under it; the resting rider is put back where it rests.
+        Assert.True(Vec3.Distance(rest, rider.Transform.Position) < 1e-4f, $"rider at {rider.Transform.Position}, rested at {rest}");
+    }
+
+    [Fact]
     public void A_collider_on_a_child_is_a_shape_of_the_parent_s_body()
     {
         using var world = new World();

@@ -7,23 +7,35 @@ namespace Ostrel.Engine.Tests.Physics;
 public class ChangeTrackingTests
 {
     [Theory]
-    [InlineData(false)] // the trigger's own object is moved
-    [InlineData(true)]  // the object above it is moved
-    public void A_static_trigger_moved_by_code_onto_and_off_a_sleeping_body_gives_an_enter_and_a_leave(bool moveParent)
+    [InlineData(0)] // the trigger's own object is moved
+    [InlineData(1)] // the object above it is moved
+    [InlineData(2)] // the object two above it is moved
+    [InlineData(3)] // it was hung under another holder, which is moved
+    public void A_static_trigger_moved_by_code_onto_and_off_a_sleeping_body_gives_an_enter_and_a_leave(int mover)
     {
         using var world = new World();
         PhysicsScene.Floor(world);
         var box = PhysicsScene.Box(world, "box", new Vec3(0f, 0.5f, 0f));
-        var holder = world.CreateObject("holder");
-        holder.Transform.Position = new Vec3(10f, 0.6f, 0f); // clear of the floor
+        var top = world.CreateObject("top");
+        top.Transform.Position = new Vec3(10f, 0.6f, 0f); // clear of the floor
+        var holder = world.CreateObject("holder", top.Transform);
         var zone = world.CreateObject("zone", holder.Transform);
         zone.AddComponent<BoxVolume>().isTrigger = true;
         var heard = zone.AddComponent<ContactRecorder>();
+        var other = world.CreateObject("other");
+        other.Transform.Position = new Vec3(10f, 0.6f, 0f);
         PhysicsScene.Steps(world, 150);
         Assert.True(box.GetComponent<PhysicsBody>()!.IsSleeping, "the box has come to rest");
         Assert.Equal(0, heard.enters);
+        if (mover == 3)
+        {
+            zone.Transform.SetParent(other.Transform);
+            top.Transform.Position = new Vec3(0f, 0.6f, 0f); // no longer above it
+            PhysicsScene.Steps(world, 1);
+            Assert.Equal(0, heard.enters);
+        }
 
-        var moved = moveParent ? holder.Transform : zone.Transform;
+        var moved = mover switch { 0 => zone.Transform, 1 => holder.Transform, 2 => top.Transform, _ => other.Transform };
         moved.Position = new Vec3(0f, 0.6f, 0f);
         PhysicsScene.Steps(world, 1);
         Assert.Equal(1, heard.Count("enter box"));

@@ -28,6 +28,25 @@ public class TweenTests
             Assert.InRange(Eases.Evaluate(Ease.OutBounce, i / 1000f), 0f, 1.00001f);
     }
 
+    [Theory]
+    // A float sum of 1/60 s steps falls short of 1 s after 60 of them: the tween ran a frame long.
+    [InlineData(1f, 60)]
+    [InlineData(0.5f, 30)]
+    [InlineData(2.4f, 144)]
+    public void A_tween_completes_on_the_frame_its_duration_is_up(float seconds, int frames)
+    {
+        using var world = new World();
+        var obj = world.CreateObject("mover");
+        int completedOn = 0, frame = 0;
+        world.Tweens.Move(obj.Transform, new Vec3(1, 0, 0), seconds).OnComplete(() => completedOn = frame);
+        while (completedOn == 0 && frame < 2 * frames)
+        {
+            frame++;
+            world.Step(1f / 60f);
+        }
+        Assert.Equal(frames, completedOn);
+    }
+
     [Fact]
     public void A_move_runs_on_the_game_clock_ends_exactly_and_completes_once()
     {

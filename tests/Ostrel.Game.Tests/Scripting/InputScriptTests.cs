@@ -36,6 +36,20 @@ public class InputScriptTests
     }
 
     [Theory]
+    // As floats, 1.6 s lies a hair past the 96th frame of 1/60 s, and 83,333.35 s half a frame past the 5,000,001st.
+    [InlineData("1.6", 96)]
+    [InlineData("0.35", 21)]
+    [InlineData("83333.35", 5_000_001)]
+    public void An_action_on_a_frame_is_played_on_that_frame_however_far_into_the_run(string time, int frame)
+    {
+        var player = new InputScriptPlayer(InputScript.Parse($"{time} down 10 20"));
+        player.Advance((frame - 1) / 60.0);
+        Assert.False(player.Pressed);
+        player.Advance(frame / 60.0);
+        Assert.True(player.Pressed);
+    }
+
+    [Theory]
     [InlineData("0.5 jump 1 2", "x.txt:1: unknown action 'jump'")]
     [InlineData("\n1 down 5", "x.txt:2: expected 'TIME down X Y'")]
     [InlineData("1 down 5 y", "x.txt:1: expected a y in pixels, found 'y'")]

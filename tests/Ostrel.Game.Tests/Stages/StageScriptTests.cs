@@ -91,8 +91,8 @@ public class StageScriptTests
         // From a fresh data directory, no stage asked for: the saved progress leads each time.
         using var dir = new TempDirectory();
         var campaign = Path.Combine(dir.Path, "campaign-win.txt");
-        File.WriteAllText(campaign, StageScripts.Campaign(out float seconds));
-        int frames = (int)MathF.Ceiling((seconds + 1f) * 60f);
+        File.WriteAllText(campaign, StageScripts.Campaign(out double seconds));
+        int frames = (int)Math.Ceiling((seconds + 1) * 60);
         var data = Path.Combine(dir.Path, "data");
         var args = new[] { "--headless", "--autostart", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data, "--seed", "1", "--input-script", campaign };
         Assert.True(CommandLine.TryParse(args, out var options, out var problem), problem);

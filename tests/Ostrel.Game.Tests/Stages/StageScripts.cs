@@ -54,7 +54,7 @@ internal static class StageScripts
     /// <summary>Frames enough for a losing script to have lost.</summary>
     public static int LoseFrames(string name) => Math.Max(LOSE_FRAMES_AT_LEAST, Frames(Load(name).EndTime + LOSE_TAIL));
 
-    private static int Frames(float seconds) => (int)MathF.Ceiling(seconds * FRAMES_PER_SECOND);
+    private static int Frames(double seconds) => (int)Math.Ceiling(seconds * FRAMES_PER_SECOND);
 
     /// <summary>The tap that ends a winning script, when it ends with one.</summary>
     public static InputScript.Action? LastTap(InputScript script) =>
@@ -65,10 +65,10 @@ internal static class StageScripts
     /// moment its stage starts (just after the tap that loaded it), the last one's tap leading back
     /// to the first stage; and how long it runs.
     /// </summary>
-    public static string Campaign(out float seconds)
+    public static string Campaign(out double seconds)
     {
         var text = new StringBuilder("# The whole campaign, made from the stages' winning scripts.\n");
-        float offset = 0f;
+        double offset = 0;
         for (int k = 0; k < Count; k++)
         {
             var script = Load(WinScript(k));
@@ -77,7 +77,7 @@ internal static class StageScripts
                 var trimmed = line.Trim();
                 if (trimmed.Length == 0 || trimmed.StartsWith('#')) continue;
                 int space = trimmed.IndexOfAny(new[] { ' ', '\t' });
-                float time = float.Parse(trimmed[..space], CultureInfo.InvariantCulture);
+                double time = double.Parse(trimmed[..space], CultureInfo.InvariantCulture);
                 text.Append((offset + time).ToString("0.00", CultureInfo.InvariantCulture)).Append(' ').Append(trimmed[space..].Trim()).Append('\n');
             }
             var tap = LastTap(script) ?? throw new InvalidOperationException($"{WinScript(k)} does not end with the tap on the win panel");

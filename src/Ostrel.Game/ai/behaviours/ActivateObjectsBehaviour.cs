@@ -8,6 +8,18 @@ public class ActivateObjectsBehaviour : AgentBehaviour, IContentValidation
     public SceneObject[] objectsToActivate = Array.Empty<SceneObject>();
     public bool deactivateOnStop;
 
+    // The bodies of what a blow switches on are made as the agent is, not at its first blow.
+    protected override void OnCreate()
+    {
+        var objects = objectsToActivate;
+        if (objects == null) return; // reported by the content check
+        for (int i = 0; i < objects.Length; i++)
+        {
+            var o = objects[i];
+            if (o != null && !o.IsDestroyed) World.Physics.PrepareBodies(o);
+        }
+    }
+
     public override void StartRunning(Agent agent) => SetAll(true);
 
     public override void StopRunning()

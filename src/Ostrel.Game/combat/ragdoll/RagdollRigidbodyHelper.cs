@@ -26,6 +26,9 @@ public class RagdollRigidbodyHelper : Component, IContentValidation
     protected override void BeforeFirstFrame()
     {
         if (setBodiesInactiveOnStart) SetModelBodiesActive(false);
+        // The limbs' solid shapes are made now, so that going limp allocates nothing.
+        if (setCollidersToTriggerOnInactive && modelBodies != null)
+            for (int i = 0; i < modelBodies.Length; i++) modelBodies[i].PrepareSolidShapes();
     }
 
     /// <summary>Makes the model's bodies physical (true) or kinematic (false).</summary>
