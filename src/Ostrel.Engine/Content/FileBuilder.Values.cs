@@ -206,7 +206,7 @@ internal sealed partial class FileBuilder
         var element = listType.GetGenericArguments()[0];
         if (IsNull(node)) { value = Activator.CreateInstance(listType); return true; }
         if (node is not YamlSequenceNode seq) return Fail(node, "a list ([a, b] or lines starting with '- ')");
-        var list = (IList)Activator.CreateInstance(listType, seq.Children.Count)!;
+        var list = (IList)Activator.CreateInstance(listType)!; // the default constructor: no reflection stub to compile
         bool ok = true;
         foreach (var child in seq.Children)
         {

@@ -172,7 +172,7 @@ public static class ListenerBinding
             3 => typeof(Ignore3<,,>).MakeGenericType(eventArgs),
             _ => throw new ArgumentException("Events take at most three arguments."),
         };
-        var o = Activator.CreateInstance(t, call)!;
+        var o = Bound(t, call, null);
         Type actionType = eventArgs.Length switch
         {
             1 => typeof(Action<>).MakeGenericType(eventArgs),
@@ -185,19 +185,36 @@ public static class ListenerBinding
     private static Delegate WrapFixed(Type[] eventArgs, MethodInfo method, object target, object? value)
     {
         var pType = method.GetParameters()[0].ParameterType;
-        var holder = Activator.CreateInstance(typeof(Fixed<>).MakeGenericType(pType), Delegate.CreateDelegate(typeof(Action<>).MakeGenericType(pType), target, method), value)!;
+        var holder = Bound(typeof(Fixed<>).MakeGenericType(pType), Delegate.CreateDelegate(typeof(Action<>).MakeGenericType(pType), target, method), value);
         var call = (Action)Delegate.CreateDelegate(typeof(Action), holder, holder.GetType().GetMethod("Call")!);
         return Wrap(eventArgs, call);
     }
 
-    private sealed class Fixed<T>
+    /// <summary>
+    /// A holder made by its type's default constructor, then given what it calls. A constructor
+    /// with arguments would go through reflection's invoke stubs, which the JIT compiles again
+    /// each time the runtime drops its reflection caches: that was two stubs a stage made, for good.
+    /// </summary>
+    private static object Bound(Type holderType, Delegate call, object? value)
     {
-        private readonly Action<T> _d; private readonly T _v;
-        public Fixed(Action<T> d, object? v) { _d = d; _v = (T)v!; }
+        var holder = (IBound)Activator.CreateInstance(holderType)!;
+        holder.Bind(call, value);
+        return holder;
+    }
+
+    private interface IBound
+    {
+        void Bind(Delegate call, object? value);
+    }
+
+    private sealed class Fixed<T> : IBound
+    {
+        private Action<T> _d = null!; private T _v = default!;
+        public void Bind(Delegate call, object? value) { _d = (Action<T>)call; _v = (T)value!; }
         public void Call() => _d(_v);
     }
 
-    private sealed class Ignore1<T1> { private readonly Action _c; public Ignore1(Action c) { _c = c; } public void Call(T1 a) => _c(); }
-    private sealed class Ignore2<T1, T2> { private readonly Action _c; public Ignore2(Action c) { _c = c; } public void Call(T1 a, T2 b) => _c(); }
-    private sealed class Ignore3<T1, T2, T3> { private readonly Action _c; public Ignore3(Action c) { _c = c; } public void Call(T1 a, T2 b, T3 c) => _c(); }
+    private sealed class Ignore1<T1> : IBound { private Action _c = null!; public void Bind(Delegate call, object? value) => _c = (Action)call; public void Call(T1 a) => _c(); }
+    private sealed class Ignore2<T1, T2> : IBound { private Action _c = null!; public void Bind(Delegate call, object? value) => _c = (Action)call; public void Call(T1 a, T2 b) => _c(); }
+    private sealed class Ignore3<T1, T2, T3> : IBound { private Action _c = null!; public void Bind(Delegate call, object? value) => _c = (Action)call; public void Call(T1 a, T2 b, T3 c) => _c(); }
 }

@@ -98,7 +98,8 @@ public static class ObjectCopier
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
         {
             var src = (IList)value;
-            var copy = (IList)Activator.CreateInstance(type, src.Count)!;
+            // The default constructor: one with a capacity would be called through a reflection stub the JIT compiles again and again.
+            var copy = (IList)Activator.CreateInstance(type)!;
             foreach (var item in src) copy.Add(MapValue(item, map));
             return copy;
         }
