@@ -52,7 +52,14 @@ public sealed class Transform
     internal void ReserveWatchers()
     {
         _watchedBy ??= new List<Component>(2);
-        for (var x = this; x._parent != null; x = x._parent) x._parent._watchedChildren ??= new List<Transform>(2);
+        // Up the chain, room for every child to be watched below: a watched child is added as it comes in play.
+        for (var x = this; x._parent != null; x = x._parent)
+        {
+            var p = x._parent;
+            int n = Math.Max(2, p._children.Count);
+            if (p._watchedChildren == null) p._watchedChildren = new List<Transform>(n);
+            else if (p._watchedChildren.Capacity < n) p._watchedChildren.Capacity = n;
+        }
     }
 
     internal void Unwatch(Component watcher)

@@ -112,6 +112,15 @@ public class SwitchingTests
     {
         var walker = new SceneObject("walker");
         walker.Transform.Position = at + new Vec3(0f, 0.5f, 0f);
+        // Two senses in play beside it, as a fighter carries: the figure is the third of the walker's children to be watched.
+        for (int i = 0; i < 2; i++)
+        {
+            var sense = new SceneObject("sense" + i);
+            sense.Transform.SetParent(walker.Transform, keepWorldPose: false);
+            var ball = sense.AddComponent<SphereVolume>();
+            ball.isTrigger = true;
+            ball.radius = 0.5f;
+        }
         var figure = new SceneObject("figure");
         figure.Transform.SetParent(walker.Transform, keepWorldPose: false);
         var body = figure.AddComponent<PhysicsBody>();
