@@ -81,6 +81,11 @@ public sealed partial class PhysicsWorld
             PrepareShapes(body, asSolid: false);
             body.Transform.ReserveWatchers();
         }
+        // Room in the world's lists for all of them in play at once, so that none grows when one is switched on.
+        Reserve(_bodySlots, _bodySlots.Count + _prepared.Count);
+        Reserve(_dirtySlots, _bodySlots.Count + _prepared.Count);
+        Reserve(_volumes, _volumes.Count + _preparedShapes);
+        Reserve(_pendingVolumes, _preparedShapes);
         _bodyScratch.Clear();
     }
 
@@ -182,6 +187,11 @@ public sealed partial class PhysicsWorld
     }
 
     private int _shapeRoom;
+
+    private static void Reserve<T>(List<T> list, int count)
+    {
+        if (list.Capacity < count) list.Capacity = Math.Max(count, 2 * list.Capacity);
+    }
 
     private int _preparedShapes;
 

@@ -39,10 +39,12 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void ReservePools()
     {
-        int bodies = BodyCount;
+        // Bodies made ahead and waiting to be switched on (see PrepareBodies) count as in play.
+        int bodies = BodyCount + _prepared.Count;
         if (bodies <= _pooledBodies) return;
         int room = bodies + bodies / 4 + 16;
-        int moving = _bodySlots.Count + _bodySlots.Count / 4 + 16;
+        int movingNow = _bodySlots.Count + _prepared.Count;
+        int moving = movingNow + movingNow / 4 + 16;
         for (int i = 0; i < _staticSlots.Count; i++)
             SimulationRoom.ReserveBody(_staticSlots[i].Rigid, StaticContactRoom(_staticSlots[i], moving), 0, 0);
         int contacts = CONTACTS_PER_WORLD_BODY * room;

@@ -37,7 +37,8 @@ public sealed partial class PhysicsWorld : EngineSystem
     private readonly List<LimbJoint> _joints = new();
     private readonly Dictionary<ulong, RigidBodyShape> _shapesById = new();
     private readonly List<CollisionVolume> _volumeScratch = new();
-    private readonly List<IDynamicTreeProxy> _proxyScratch = new();
+    // Room for a blast's worth of shapes: the first wide query of a fight must not grow it.
+    private readonly List<IDynamicTreeProxy> _proxyScratch = new(256);
     private int _nextVolumeId = 1;
     private int _stepIndex;
     private bool _filterChanged;

@@ -190,4 +190,30 @@ public class QueryTests
         a.Encapsulate(new Vec3(-1f, 0f, 0f));
         Assert.Equal(new Vec3(-1f, 0f, 0f), a.Min);
     }
+
+    [Fact]
+    public void The_first_wide_sphere_overlap_of_a_world_allocates_nothing()
+    {
+        // Each attempt is a fresh world whose first query is a blast over 150 colliders.
+        World? world = null;
+        var hits = new List<CollisionVolume>(200);
+        try
+        {
+            long allocated = Allocations.SteadyBytes(
+                () =>
+                {
+                    world?.Dispose();
+                    world = new World();
+                    for (int i = 0; i < 150; i++)
+                        PhysicsScene.Box(world, "crate" + i, new Vec3(i % 10 - 4.5f, 0.5f + i / 50, i / 10 % 5 - 2f), new Vec3(0.5f, 0.5f, 0.5f), body: false);
+                    world.Step(PhysicsScene.STEP);
+                    // The ray makes the library's query stack for this thread, once per thread.
+                    world.Physics.Raycast(new Vec3(0f, 9f, 0f), Vec3.Down, 20f, out _);
+                },
+                () => world!.Physics.OverlapSphere(Vec3.Zero, 10f, hits));
+            Assert.Equal(0, allocated);
+            Assert.Equal(150, hits.Count);
+        }
+        finally { world?.Dispose(); }
+    }
 }

@@ -132,36 +132,42 @@ public class SwitchingTests
         figure.GetComponent<CapsuleVolume>()!.Enabled = true;
     }
 
-    [Fact]
-    public void A_figure_whose_body_is_switched_on_at_its_fall_drops_to_the_floor_without_allocating()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)] // several in one frame: the world's lists must not grow for them either
+    public void Figures_whose_bodies_are_switched_on_at_their_fall_drop_to_the_floor_without_allocating(int count)
     {
         World? world = null;
-        SceneObject? figure = null;
+        var figures = new List<SceneObject>();
         try
         {
             // Each attempt is a fresh stage; another figure falls first, so that the world's own
-            // lists have had their first use and what is counted is this figure's fall.
+            // lists have had their first use and what is counted is these figures' fall.
             long allocated = Allocations.SteadyBytes(
                 prepare: () =>
                 {
                     world?.Dispose();
                     world = new World();
-                    PhysicsScene.Floor(world);
-                    var first = AddFigure(world, new Vec3(5f, 0f, 0f));
-                    figure = AddFigure(world, Vec3.Zero);
+                    PhysicsScene.Floor(world, 200f);
+                    var first = AddFigure(world, new Vec3(-5f, 0f, 0f));
+                    figures.Clear();
+                    for (int i = 0; i < count; i++) figures.Add(AddFigure(world, new Vec3(i * 2f, 0f, 0f)));
                     PhysicsScene.Steps(world, 3);
                     Fall(first);
                     PhysicsScene.Steps(world, 60);
                 },
                 steadyWork: () =>
                 {
-                    Fall(figure!);
+                    for (int i = 0; i < figures.Count; i++) Fall(figures[i]);
                     PhysicsScene.Steps(world!, 60);
                 });
             Assert.Equal(0, allocated);
-            // It fell from half a unit up onto the floor and rests there: the capsule's foot, 0.05 above its origin, on the floor.
-            float y = figure!.Transform.Position.y;
-            Assert.True(MathF.Abs(y + 0.05f) < 0.03f, $"the figure stands at {y}");
+            // Each fell from half a unit up onto the floor and rests there: the capsule's foot, 0.05 above its origin, on the floor.
+            foreach (var figure in figures)
+            {
+                float y = figure.Transform.Position.y;
+                Assert.True(MathF.Abs(y + 0.05f) < 0.03f, $"{figure.Name} stands at {y}");
+            }
         }
         finally
         {
