@@ -93,6 +93,14 @@ public sealed class PhysicsBody : Component, IContentValidation
         }
     }
 
+    /// <summary>
+    /// The linear and angular velocities as they stand, read without applying a kinematic switch
+    /// made since the last step (which <see cref="Velocity"/> applies). For observers such as a
+    /// state digest, which must not change what the next step does.
+    /// </summary>
+    public (Vec3 Linear, Vec3 Angular) ObservedVelocities =>
+        _slot?.Rigid is { } rb ? (PhysicsMath.ToVec(rb.Velocity), PhysicsMath.ToVec(rb.AngularVelocity)) : (_velocity, _angularVelocity);
+
     /// <summary>The centre of mass in world space.</summary>
     public Vec3 WorldCenterOfMass => Rigid is { } rb ? PhysicsMath.ToVec(rb.Position) : Transform.Position;
 

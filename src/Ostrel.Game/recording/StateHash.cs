@@ -127,8 +127,11 @@ public sealed class StateHash
             switch (components[i])
             {
                 case PhysicsBody body when !body.IsDestroyed:
-                    Add(body.Velocity);
-                    Add(body.AngularVelocity);
+                    // Read as they stand: the body's own getters apply a pending kinematic switch,
+                    // and a digest taken at a checkpoint must not change the play it records.
+                    var (linear, angular) = body.ObservedVelocities;
+                    Add(linear);
+                    Add(angular);
                     break;
                 case StateMachine machine when machine.topLevel && !machine.IsDestroyed:
                     Add(machine.GetCurrentStateName());
