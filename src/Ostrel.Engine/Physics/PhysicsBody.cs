@@ -29,6 +29,7 @@ public sealed class PhysicsBody : Component, IContentValidation
     internal BodySlot? _slot;
     /// <summary>The simulated body kept while this (kinematic) body is switched off, taken again when it is switched on.</summary>
     internal BodySlot? _parked;
+    internal int _preparedShapes;     // shapes made ahead for its colliders, counted in the physics world's look-up room
     private Vec3 _velocity;          // kept while the body is not in the simulation
     private Vec3 _angularVelocity;
 

@@ -117,6 +117,8 @@ public sealed partial class PhysicsWorld
     /// <summary>A body destroyed gives its parked simulated body back.</summary>
     internal void ForgetParked(PhysicsBody body)
     {
+        _preparedShapes -= body._preparedShapes;
+        body._preparedShapes = 0;
         var slot = body._parked;
         if (slot == null) return;
         body._parked = null;
@@ -153,7 +155,11 @@ public sealed partial class PhysicsWorld
         Vec3 com = massSum > 0f ? comSum / massSum : Vec3.Zero;
         // Room for them where they will go: the body's list, and the look-up of live shapes.
         (body._slot ?? body._parked)?.Volumes.EnsureCapacity(_volumeScratch.Count);
-        _preparedShapes += _volumeScratch.Count;
+        // Counted for the body while it lives, two sets at most (its colliders keep two sets aside):
+        // a body prepared again, or a stage made again and again, does not add to the room for good.
+        int was = body._preparedShapes, now = Math.Min(was + _volumeScratch.Count, 2 * _volumeScratch.Count);
+        _preparedShapes += now - was;
+        body._preparedShapes = now;
         ReserveShapeLookup(0);
         for (int i = 0; i < _volumeScratch.Count; i++)
         {
@@ -187,6 +193,9 @@ public sealed partial class PhysicsWorld
     }
 
     private int _shapeRoom;
+
+    /// <summary>The room made in the look-up of live shapes so far.</summary>
+    internal int ShapeLookupRoom => _shapeRoom;
 
     private static void Reserve<T>(List<T> list, int count)
     {

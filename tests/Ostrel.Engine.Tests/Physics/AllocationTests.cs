@@ -87,4 +87,38 @@ public class AllocationTests
         for (int play = 0; play < 25; play++) PlayAgain();
         Assert.Equal(filled, world.Physics.TriggerPoolSizes);
     }
+
+    [Fact]
+    public void A_stage_of_prepared_bodies_made_again_and_again_keeps_the_shape_lookup_at_what_its_first_making_needed()
+    {
+        using var world = new World();
+        world.MainSceneBuilder = w =>
+        {
+            PhysicsScene.Floor(w);
+            var rack = w.CreateObject("rack");
+            for (int i = 0; i < 30; i++)
+            {
+                // A weapon's reach: kinematic and switched off, its simulated body made before play.
+                var reach = w.CreateObject("reach" + i);
+                reach.SetActive(false);
+                reach.Transform.SetParent(rack.Transform);
+                reach.Transform.Position = new Vec3(i - 15f, 0.5f, 0f);
+                reach.AddComponent<PhysicsBody>().isKinematic = true;
+                reach.AddComponent<BoxVolume>().size = Vec3.One;
+            }
+            w.Physics.PrepareBodies(rack);
+        };
+        world.ReloadSceneNow();
+        PhysicsScene.Steps(world, 5);
+        world.ReloadScene();
+        PhysicsScene.Steps(world, 5);
+        int room = world.Physics.ShapeLookupRoom;
+        Assert.True(room >= 30, $"room for {room} shapes");
+        for (int play = 0; play < 40; play++)
+        {
+            world.ReloadScene();
+            PhysicsScene.Steps(world, 5);
+        }
+        Assert.Equal(room, world.Physics.ShapeLookupRoom);
+    }
 }
