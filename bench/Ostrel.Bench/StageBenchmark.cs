@@ -5,7 +5,7 @@ namespace Ostrel.Bench;
 
 /// <summary>
 /// The third stage played headless for 3,000 frames with its winning drag script, and the last
-/// (the heaviest: eight guards, eight raiders of every kind, hazards and barrels) for the 1,200
+/// (the heaviest: nine guards, raiders of every kind, hazards and barrels) for the 1,500
 /// frames of its fight up to the win, its script without the win panel's tap: frame cost
 /// (mean, 99th percentile, worst) and managed bytes allocated per frame once warm, with how many
 /// frames allocate at all and how much the largest does; the same bytes for the steady stretch
@@ -34,7 +34,7 @@ public sealed class StageBenchmark : IBenchmark
         try
         {
             output.WriteLine($"stage index {HEAVIEST} (the last march):");
-            Play(output, content, untapped, HEAVIEST, frames: 1200, warmFrom: 300);
+            Play(output, content, untapped, HEAVIEST, frames: 1500, warmFrom: 300);
         }
         finally { File.Delete(untapped); }
     }
