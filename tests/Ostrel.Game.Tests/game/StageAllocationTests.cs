@@ -40,7 +40,8 @@ public class StageAllocationTests
         long allocated = Allocations.SteadyBytes(watch.Clear, () => Allocations.EachStep(perFrame, frame));
         host.World.AllocationWatch = null;
         var stage = host.World.FindFirst<Stage>()!;
-        Assert.True(stage.playing, $"the stage stopped playing (game over: {stage.gameOver}, won: {stage.stageWon}) after frame {host.World.Clock.FrameCount}");
+        // The stage's end (its panel, the analytics) allocates: the frames measured must be play.
+        Assert.True(stage.playing && !stage.gameOver, $"the stage stopped playing (game over: {stage.gameOver}, won: {stage.stageWon}) by frame {host.World.Clock.FrameCount}");
         Assert.True(allocated == 0, Allocations.Report(allocated, perFrame, watch));
     }
 }
