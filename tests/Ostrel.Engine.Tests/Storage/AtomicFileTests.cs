@@ -1,11 +1,8 @@
-using System.Runtime.InteropServices;
 
 namespace Ostrel.Engine.Tests.Storage;
 
 public class AtomicFileTests
 {
-    [DllImport("libc", SetLastError = true)]
-    private static extern int mkfifo(string path, uint mode);
 
     private static readonly byte[] s_bytes = { 1, 2, 3, 4, 5 };
 
@@ -14,10 +11,10 @@ public class AtomicFileTests
     {
         switch (what)
         {
-            case "pipe": Assert.Equal(0, mkfifo(at, 0x180)); break;
+            case "pipe": Assert.Equal(0, NamedPipe.Make(at)); break;
             case "link": File.CreateSymbolicLink(at, outside); break;
             case "link to a pipe":
-                Assert.Equal(0, mkfifo(outside + ".pipe", 0x180));
+                Assert.Equal(0, NamedPipe.Make(outside + ".pipe"));
                 File.CreateSymbolicLink(at, outside + ".pipe");
                 break;
             case "file": File.WriteAllText(at, "half a save"); break;

@@ -1,14 +1,11 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.IO.Hashing;
-using System.Runtime.InteropServices;
 
 namespace Ostrel.Engine.Tests.Storage;
 
 public class PngFileTests
 {
-    [DllImport("libc", SetLastError = true)]
-    private static extern int mkfifo(string path, uint mode);
 
     /// <summary>A picture whose every byte differs from its neighbours', so a row or channel out of place shows.</summary>
     private static byte[] Picture(int width, int height)
@@ -87,7 +84,7 @@ public class PngFileTests
             case "file": File.WriteAllText(path, "an old picture"); break;
             case "link": File.CreateSymbolicLink(path, outside); break;
             case "link to nowhere": File.CreateSymbolicLink(path, Path.Combine(dir.Path, "nowhere.png")); break;
-            case "pipe": Assert.Equal(0, mkfifo(path, 0x180)); break;
+            case "pipe": Assert.Equal(0, NamedPipe.Make(path)); break;
         }
         var rgba = Picture(16, 9);
 

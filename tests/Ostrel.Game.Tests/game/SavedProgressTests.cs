@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using MessagePack;
 using Ostrel.Engine;
 
@@ -347,9 +346,6 @@ public class SavedProgressTests
         }
     }
 
-    [DllImport("libc", SetLastError = true)]
-    private static extern int mkfifo(string path, uint mode);
-
     public static TheoryData<string> NotRegularFiles => new() { "link to /dev/zero", "named pipe", "link to a huge file", "link to nothing there", "directory" };
 
     [Theory]
@@ -362,7 +358,7 @@ public class SavedProgressTests
         switch (kind)
         {
             case "link to /dev/zero": File.CreateSymbolicLink(dir.SaveFile, "/dev/zero"); break;
-            case "named pipe": Assert.Equal(0, mkfifo(dir.SaveFile, Convert.ToUInt32("600", 8))); break;
+            case "named pipe": Assert.Equal(0, NamedPipe.Make(dir.SaveFile)); break;
             case "link to a huge file":
                 using (var f = File.Create(elsewhere)) f.SetLength(RecordFile.MAX_RECORD_BYTES * 64);
                 File.CreateSymbolicLink(dir.SaveFile, elsewhere);
