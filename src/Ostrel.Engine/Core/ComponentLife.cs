@@ -18,6 +18,7 @@ internal struct ComponentLife
         Started = 4,
         DestroyRequested = 8,
         Destroyed = 16,
+        Resting = 32,
     }
 
     private Steps _steps;
@@ -37,8 +38,10 @@ internal struct ComponentLife
     public readonly int Order => _order;
     /// <summary>The per-frame moments its class overrides (set at registration).</summary>
     public readonly MomentKinds Moments => _moments;
-    /// <summary>Started and enabled: the per-frame moments call it.</summary>
-    public readonly bool Running => (_steps & (Steps.Started | Steps.Enabled)) == (Steps.Started | Steps.Enabled);
+    /// <summary>It asked to be left out of the per-frame moments for now.</summary>
+    public readonly bool Resting => (_steps & Steps.Resting) != 0;
+    /// <summary>Started, enabled and not resting: the per-frame moments call it.</summary>
+    public readonly bool Running => (_steps & (Steps.Started | Steps.Enabled | Steps.Resting)) == (Steps.Started | Steps.Enabled);
 
     public void Create() => _steps |= Steps.Created;
     public void Enable() => _steps |= Steps.Enabled;
@@ -46,6 +49,7 @@ internal struct ComponentLife
     public void Start() => _steps |= Steps.Started;
     public void RequestDestroy() => _steps |= Steps.DestroyRequested;
     public void Destroy() => _steps |= Steps.Destroyed;
+    public void Rest(bool resting) => _steps = resting ? _steps | Steps.Resting : _steps & ~Steps.Resting;
 
     public void Register(int order, MomentKinds moments)
     {

@@ -204,7 +204,7 @@ public sealed partial class World : IDisposable
     public void DestroyImmediate(Component c)
     {
         if (c._life.Destroyed) return;
-        if (c._life.Enabled) { c._life.Disable(); LeaveMoments(c); c.OnDisabled(); Unlist(c); }
+        if (c._life.Enabled) { bool was = c._life.Running; c._life.Disable(); if (was) LeaveMoments(c); c.OnDisabled(); Unlist(c); }
         c._life.Destroy();
         Unregister(c);
         if (c._life.Created) c.OnDestroyed();
@@ -377,7 +377,7 @@ public sealed partial class World : IDisposable
             if (c._life.Destroyed || c._life.Started) continue;
             if (!c._life.Enabled) { _pendingStart[kept++] = c; continue; }
             c._life.Start();
-            JoinMoments(c);
+            if (c._life.Running) JoinMoments(c);
             long b = WatchFrom();
             c.BeforeFirstFrame();
             Watched(c, "BeforeFirstFrame", b);
@@ -458,12 +458,13 @@ public sealed partial class World : IDisposable
         {
             c._life.Enable();
             _startsDue = true;
-            if (c._life.Started) JoinMoments(c);
+            if (c._life.Running) JoinMoments(c);
         }
         else
         {
+            bool was = c._life.Running;
             c._life.Disable();
-            LeaveMoments(c);
+            if (was) LeaveMoments(c);
         }
         if (should)
         {
@@ -497,7 +498,18 @@ public sealed partial class World : IDisposable
 
     private void Unregister(Component c) => LeaveMoments(c);
 
-    /// <summary>The component has just become started and enabled: the moments its class has call it from now on.</summary>
+    /// <summary>Leaves the component out of its per-frame moments, or takes it back into them at its place.</summary>
+    internal static void SetResting(Component c, bool resting)
+    {
+        bool was = c._life.Running;
+        c._life.Rest(resting);
+        if (c.SceneObject?.World is not { } world) return;
+        bool now = c._life.Running;
+        if (was && !now) world.LeaveMoments(c);
+        else if (now && !was) world.JoinMoments(c);
+    }
+
+    /// <summary>The component has just become started, enabled and not resting: the moments its class has call it from now on.</summary>
     private void JoinMoments(Component c)
     {
         var kinds = c._life.Moments;
@@ -507,11 +519,11 @@ public sealed partial class World : IDisposable
         if ((kinds & MomentKinds.Physics) != 0) _physicsList.Add(c);
     }
 
-    /// <summary>The component is no longer both started and enabled.</summary>
+    /// <summary>The component is no longer started, enabled and not resting (a component not listed is left as it is).</summary>
     private void LeaveMoments(Component c)
     {
         var kinds = c._life.Moments;
-        if (kinds == MomentKinds.None || !c._life.Started) return;
+        if (kinds == MomentKinds.None) return;
         if ((kinds & MomentKinds.Frame) != 0) _frameList.Remove(c);
         if ((kinds & MomentKinds.After) != 0) _afterList.Remove(c);
         if ((kinds & MomentKinds.Physics) != 0) _physicsList.Remove(c);

@@ -14,6 +14,7 @@ public class MomentOrderTests
         public List<string> journal = null!;
         public Action? onFrame;
         public Action? onPhysics;
+        public void Rest(bool resting) => Resting = resting;
         protected internal override void EachFrame() { journal.Add("F" + Name); onFrame?.Invoke(); }
         protected internal override void AfterFrame() => journal.Add("A" + Name);
         protected internal override void EachPhysicsStep() { journal.Add("P" + Name); onPhysics?.Invoke(); }
@@ -37,8 +38,8 @@ public class MomentOrderTests
 
     public static TheoryData<string, string, string, string> Cases => new()
     {
-        // switched off before the frame, who acts (in its frame step), what it does, the frame
-        // steps of this frame and of the next.
+        // switched off (resting, in capitals) before the frame, who acts (in its frame step),
+        // what it does, the frame steps of this frame and of the next.
         { "", "a", "disable c", "Fa Fb Fd Fe | Fa Fb Fd Fe" },
         { "", "d", "disable b", "Fa Fb Fc Fd Fe | Fa Fc Fd Fe" },
         { "", "b", "disable b", "Fa Fb Fc Fd Fe | Fa Fc Fd Fe" },
@@ -52,6 +53,14 @@ public class MomentOrderTests
         { "", "c", "destroy now c", "Fa Fb Fc Fd Fe | Fa Fb Fd Fe" },
         { "", "a", "destroy d", "Fa Fb Fc Fd Fe | Fa Fb Fc Fe" },
         { "", "b", "add", "Fa Fb Fc Fd Fe | Fa Fb Fc Fd Fe Fnew" },
+        { "", "a", "rest c", "Fa Fb Fd Fe | Fa Fb Fd Fe" },
+        { "", "c", "rest c", "Fa Fb Fc Fd Fe | Fa Fb Fd Fe" },
+        { "C", "a", "wake c", "Fa Fb Fc Fd Fe | Fa Fb Fc Fd Fe" },
+        { "B", "d", "wake b", "Fa Fc Fd Fe | Fa Fb Fc Fd Fe" },
+        { "", "c", "rest c, wake c", "Fa Fb Fc Fd Fe | Fa Fb Fc Fd Fe" },
+        { "D", "a", "enable d", "Fa Fb Fc Fe | Fa Fb Fc Fe" },
+        { "d", "a", "wake d", "Fa Fb Fc Fe | Fa Fb Fc Fe" },
+        { "D", "b", "disable d, enable d, wake d", "Fa Fb Fc Fd Fe | Fa Fb Fc Fd Fe" },
     };
 
     [Theory]
@@ -61,7 +70,11 @@ public class MomentOrderTests
         var (world, s, journal) = Five();
         using var _ = world;
         Stepper By(char name) => s[name - 'a'];
-        foreach (char name in off) By(name).Enabled = false;
+        foreach (char name in off)
+        {
+            if (char.IsUpper(name)) By(char.ToLowerInvariant(name)).Rest(true);
+            else By(name).Enabled = false;
+        }
         bool once = true;
         By(who[0]).onFrame = () =>
         {
@@ -74,6 +87,8 @@ public class MomentOrderTests
                 {
                     case "disable": By(words[1][0]).Enabled = false; break;
                     case "enable": By(words[1][0]).Enabled = true; break;
+                    case "rest": By(words[1][0]).Rest(true); break;
+                    case "wake": By(words[1][0]).Rest(false); break;
                     case "deactivate": By(words[1][0]).SceneObject.SetActive(false); break;
                     case "destroy" when words[1] == "now": world.DestroyImmediate(By(words[2][0])); break;
                     case "destroy": world.Destroy(By(words[1][0]).SceneObject); break;
@@ -105,6 +120,44 @@ public class MomentOrderTests
         journal.Clear();
         world.Step(FRAME);
         Assert.Equal("Pa Pb Pc Pd Pe Fa Fb Fc Fd Fe Aa Ab Ac Ad Ae", string.Join(" ", journal));
+    }
+
+    [Fact]
+    public void A_resting_component_sits_out_every_per_frame_moment_and_keeps_its_other_moments()
+    {
+        var (world, s, journal) = Five();
+        using var _ = world;
+        s[2].Rest(true);
+        world.Step(FRAME);
+        Assert.Equal("Pa Pb Pd Pe Fa Fb Fd Fe Aa Ab Ad Ae", string.Join(" ", journal));
+        // Switched off and on while resting: its enable moments still come, its steps do not.
+        s[2].Enabled = false;
+        s[2].Enabled = true;
+        journal.Clear();
+        world.Step(FRAME);
+        Assert.DoesNotContain(journal, j => j.EndsWith('c'));
+        s[2].Rest(false);
+        journal.Clear();
+        world.Step(FRAME);
+        Assert.Equal("Pa Pb Pc Pd Pe Fa Fb Fc Fd Fe Aa Ab Ac Ad Ae", string.Join(" ", journal));
+    }
+
+    [Fact]
+    public void A_component_resting_before_it_starts_takes_no_steps_until_it_wakes()
+    {
+        using var world = new World();
+        var journal = new List<string>();
+        var obj = new SceneObject("r");
+        var st = obj.AddComponent<Stepper>();
+        st.journal = journal;
+        st.Rest(true);
+        world.Adopt(obj);
+        world.Step(FRAME);
+        world.Step(FRAME);
+        Assert.Empty(journal);
+        st.Rest(false);
+        world.Step(FRAME);
+        Assert.Equal("Pr Fr Ar", string.Join(" ", journal));
     }
 
     [Fact]
