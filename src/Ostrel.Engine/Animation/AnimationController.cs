@@ -29,7 +29,7 @@ public sealed class AnimationController : Component, IContentValidation
     [NonSerialized] private AnimationControllerAsset? _playingAsset;
     [NonSerialized] private int _state = -1;
     [NonSerialized] private double _time; // double: a state played for hours still samples its clip smoothly
-    [NonSerialized] private double _loops; // whole loops of the playing clip in _time (see LoopTime)
+    [NonSerialized] private double _loops; // whole loops of the playing clip in _time, kept for LoopRemainder
     [NonSerialized] private AnimationClip? _playingClip;
     [NonSerialized] private ClipBinding? _playingBinding;
     [NonSerialized] private bool _reportedProblems;
@@ -285,7 +285,7 @@ public sealed class AnimationController : Component, IContentValidation
         if (!ReferenceEquals(clip, _playingClip)) BindPlaying(clip);
         var bound = _playingBinding!.Targets;
         float length = clip.PlayLength;
-        float t = ClipTime(clip.loop, length, (float)(clip.loop && length > 0f ? LoopTime(length) : _time));
+        float t = ClipTime(clip.loop, length, (float)(clip.loop && length > 0f ? LoopRemainder.Of(_time, length, ref _loops) : _time));
         var tracks = clip.Plan.Tracks;
         int n = Math.Min(bound.Length, tracks.Length);
         for (int i = 0; i < n; i++)
@@ -300,26 +300,5 @@ public sealed class AnimationController : Component, IContentValidation
     {
         if (length <= 0f) return 0f;
         return loop ? MathUtil.Repeat(time, length) : MathUtil.Clamp(time, 0f, length);
-    }
-
-    /// <summary>The loops this far of <see cref="_loops"/> fit in the double of a float length times it exactly.</summary>
-    private const double MAX_LOOPS = 1 << 29;
-
-    /// <summary>
-    /// <c>_time % length</c>, bit for bit, without the division: a remainder is exact, and so is
-    /// <c>_time - n * length</c> for the whole number of loops n (n * length takes at most 53 bits,
-    /// and the difference, within two lengths of 0, is a multiple of the smaller of the two ends'
-    /// last bits). The count is kept from frame to frame and found again when the time jumps.
-    /// </summary>
-    private double LoopTime(double length)
-    {
-        double r = _time - _loops * length;
-        if (r >= 0.0 && r < length) return r;
-        if (!(_time >= 0.0) || !(_time < MAX_LOOPS * length)) return _time % length;
-        _loops = Math.Floor(_time / length);
-        r = _time - _loops * length;
-        while (r >= length) { _loops++; r = _time - _loops * length; }
-        while (r < 0.0) { _loops--; r = _time - _loops * length; }
-        return r;
     }
 }

@@ -33,6 +33,7 @@ internal sealed class KeyTimes
         int last = times.Length - 1;
         if (t <= times[0]) return 0;
         if (t >= times[last]) return last;
+        if (last == 0) return 0; // one key and a NaN time
         int lo, hi; // times[lo] <= t < times[hi]
         if (_ordered && last <= WALK_LIMIT)
         {
