@@ -152,6 +152,7 @@ public sealed partial class PhysicsWorld
             if (from != null && s.RigidBody == from) from.RemoveShape(s, MassInertiaUpdateMode.Preserve);
             _shapesById.Remove(s.ShapeId);
         }
+        UncountLivePrepared(v._slot, shapes.Count);
         ShapeReuse.SetAside(v);
     }
 
@@ -294,7 +295,8 @@ public sealed partial class PhysicsWorld
         rb.Data.Orientation = PhysicsMath.ToJ(rotation);
         rb.Position = PhysicsMath.ToJ(origin + rotation * slot.Com);
         slot.TakeFilterState();
-        ReserveShapeLookup(vols.Count);
+        // A prepared body's shapes have their room in the look-up already.
+        ReserveShapeLookup(Math.Max(0, vols.Count - PreparedRoomLeft(slot)));
         for (int i = 0; i < vols.Count; i++)
         {
             var v = vols[i];
@@ -306,6 +308,7 @@ public sealed partial class PhysicsWorld
                 rb.AddShape(shapes[k], MassInertiaUpdateMode.Preserve);
                 _shapesById[shapes[k].ShapeId] = shapes[k];
             }
+            CountLivePrepared(slot, shapes.Count);
         }
         if (slot.Body != null) UpdateMass(slot);
 
