@@ -10,7 +10,30 @@ public sealed class Transform
     private Vec3 _localPosition;
     private Quat _localRotation = Quat.Identity;
     private Vec3 _localScale = Vec3.One;
-    internal Transform? _parent;
+    private Transform? _parentTransform;
+
+    /// <summary>The parent; setting it counts as a change of scale (see <see cref="ScaleEpoch"/>).</summary>
+    internal Transform? _parent
+    {
+        get => _parentTransform;
+        set
+        {
+            if (value == _parentTransform) return;
+            _parentTransform = value;
+            ScaleChanged();
+        }
+    }
+
+    private static long s_scaleEpoch;
+
+    /// <summary>
+    /// A number that grows whenever some transform's local scale or parent changes (in any world):
+    /// while it stands, every transform's <see cref="LossyScale"/> stands too, so a system that
+    /// keeps a world scale can skip comparing it until the number moves.
+    /// </summary>
+    internal static long ScaleEpoch => Volatile.Read(ref s_scaleEpoch);
+
+    private static void ScaleChanged() => Interlocked.Increment(ref s_scaleEpoch);
     internal readonly List<Transform> _children = new();
 
     internal Transform(SceneObject owner) { SceneObject = owner; }
@@ -113,7 +136,16 @@ public sealed class Transform
 
     public Vec3 LocalPosition { get => _localPosition; set { _localPosition = value; PoseChanged(); } }
     public Quat LocalRotation { get => _localRotation; set { _localRotation = value.Normalized; PoseChanged(); } }
-    public Vec3 LocalScale { get => _localScale; set { _localScale = value; PoseChanged(); } }
+    public Vec3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            if (value != _localScale) ScaleChanged();
+            _localScale = value;
+            PoseChanged();
+        }
+    }
     public Vec3 LocalEulerAngles { get => _localRotation.EulerAngles; set => LocalRotation = Quat.Euler(value); }
 
     public Vec3 Position
@@ -151,7 +183,11 @@ public sealed class Transform
         if (!setPosition && !setRotation && !setScale) return;
         if (setPosition) _localPosition = position;
         if (setRotation) _localRotation = rotation.Normalized;
-        if (setScale) _localScale = scale;
+        if (setScale)
+        {
+            if (scale != _localScale) ScaleChanged();
+            _localScale = scale;
+        }
         PoseChanged();
     }
 

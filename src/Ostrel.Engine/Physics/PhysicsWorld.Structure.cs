@@ -272,7 +272,9 @@ public sealed partial class PhysicsWorld
             var vt = v.Transform;
             v._relPosition = inverse * (vt.TransformPoint(v.center) - origin);
             v._relRotation = (inverse * vt.Rotation).Normalized;
+            long scaleEpoch = Transform.ScaleEpoch;
             v._builtScale = vt.LossyScale;
+            v._scaleEpoch = Vec3Finite(v._builtScale) ? scaleEpoch : -1; // a scale not finite is compared every time
             v._builtKey = v.CurrentKey();
             v._builtTrigger = v.isTrigger;
             v._builtRelativeVersion = RelativeVersion(v.Transform, tr);
@@ -312,6 +314,8 @@ public sealed partial class PhysicsWorld
         slot.CachedParent = tr.Parent;
         slot.PoseMoved = true; // a kinematic body heads for its target anew
     }
+
+    private static bool Vec3Finite(Vec3 v) => float.IsFinite(v.x) && float.IsFinite(v.y) && float.IsFinite(v.z);
 
     /// <summary>Mass from the body's field, inertia from its solid colliders' shapes about the centre of mass.</summary>
     private void UpdateMass(BodySlot slot)

@@ -52,12 +52,14 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void PollVolumes()
     {
+        long scaleEpoch = Transform.ScaleEpoch;
         for (int i = 0; i < _volumes.Count; i++)
         {
             var v = _volumes[i];
             bool moved = v._poseMoved;
             // Most colliders neither moved nor changed: decided from the collider alone.
-            if (!moved && v.isTrigger == v._builtTrigger && v.CurrentKey().Equals(v._builtKey)) continue;
+            bool changed = v.isTrigger != v._builtTrigger || !v.CurrentKey().Equals(v._builtKey);
+            if (!moved && !changed) continue;
             v._poseMoved = false;
             var slot = v._slot;
             if (slot == null || v._pending || slot.Dirty) continue;
@@ -76,10 +78,14 @@ public sealed partial class PhysicsWorld
                     MarkPending(v); // a static collider put under a body
                     continue;
                 }
-                if (vt.LossyScale != v._builtScale) { MarkDirty(slot); continue; }
+                // No scale or parent anywhere changed since the scale was last found the same: it still is.
+                if (v._scaleEpoch != scaleEpoch)
+                {
+                    if (vt.LossyScale != v._builtScale) { MarkDirty(slot); continue; }
+                    v._scaleEpoch = scaleEpoch;
+                }
             }
-            if (v.isTrigger != v._builtTrigger || !v.CurrentKey().Equals(v._builtKey))
-                MarkDirty(slot);
+            if (changed) MarkDirty(slot);
         }
     }
 
@@ -125,14 +131,15 @@ public sealed partial class PhysicsWorld
 
         int counted = v._registered && v._slot != null ? v._listens : 0;
         if ((v._countedListens & ContactListeners.TRIGGER) != 0) _triggerListeners--;
-        if ((v._countedListens & ContactListeners.COLLISION) != 0) v._countedSlot!.CollisionListeners--;
+        if ((v._countedListens & ContactListeners.COLLISION) != 0) { v._countedSlot!.CollisionListeners--; _collisionListeners--; }
         v._countedListens = counted;
         v._countedSlot = counted != 0 ? v._slot : null;
         if ((counted & ContactListeners.TRIGGER) != 0) _triggerListeners++;
-        if ((counted & ContactListeners.COLLISION) != 0) v._slot!.CollisionListeners++;
+        if ((counted & ContactListeners.COLLISION) != 0) { v._slot!.CollisionListeners++; _collisionListeners++; }
     }
 
     private int _triggerListeners;
+    private int _collisionListeners; // the sum of every body's CollisionListeners
 
     internal static void ApplySettings(BodySlot slot, float dt, bool force)
     {
@@ -160,6 +167,18 @@ public sealed partial class PhysicsWorld
             slot.AppliedStep = dt;
         }
         slot.DetectCollisions = body.detectCollisions;
+    }
+
+    /// <summary>
+    /// A kinematic switch applied ahead of the step, so that a push given right after it takes:
+    /// the other settings go with it, and a change of detection has the body's pairs filtered
+    /// again, as it would at the step.
+    /// </summary>
+    internal void ApplySettingsAhead(BodySlot slot)
+    {
+        bool detect = slot.DetectCollisions;
+        ApplySettings(slot, float.IsNaN(slot.AppliedStep) ? 0.02f : slot.AppliedStep, force: false);
+        if (detect != slot.DetectCollisions) QueueRefilter(slot);
     }
 
     /// <summary>Before the simulation: settings, teleports, kinematic targets and pending accelerations.</summary>
@@ -239,18 +258,9 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        // Speeds at the start of the step, of the bodies awake now (the rest stand still).
-        int step = _stepIndex;
-        var bodies = _sim.RigidBodies;
-        for (int i = 0; i < bodies.ActiveCount; i++)
-        {
-            var rb = bodies[i];
-            if (rb.Tag is not BodySlot { Body: not null } slot) continue;
-            ref var data = ref rb.Data;
-            slot.VelocityBefore = PhysicsMath.ToVec(data.Velocity);
-            slot.AngularVelocityBefore = PhysicsMath.ToVec(data.AngularVelocity);
-            slot.VelocityStep = step;
-        }
+        // Speeds at the start of the step, of the bodies awake now (the rest stand still), for the
+        // speed of impact of contacts gathered after it: needed only while some collider listens.
+        if (_collisionListeners != 0) TakeVelocitiesBefore();
 
         if (!_staticMoved) return;
         _staticMoved = false;
@@ -266,6 +276,21 @@ public sealed partial class PhysicsWorld
             slot.CachedParent = tr.Parent;
             slot.Rigid.Data.Orientation = PhysicsMath.ToJ(tr.Rotation);
             slot.Rigid.Position = PhysicsMath.ToJ(tr.Position);
+        }
+    }
+
+    private void TakeVelocitiesBefore()
+    {
+        int step = _stepIndex;
+        var bodies = _sim.RigidBodies;
+        for (int i = 0; i < bodies.ActiveCount; i++)
+        {
+            var rb = bodies[i];
+            if (rb.Tag is not BodySlot { Body: not null } slot) continue;
+            ref var data = ref rb.Data;
+            slot.VelocityBefore = PhysicsMath.ToVec(data.Velocity);
+            slot.AngularVelocityBefore = PhysicsMath.ToVec(data.AngularVelocity);
+            slot.VelocityStep = step;
         }
     }
 
