@@ -285,4 +285,98 @@ public sealed class Transform
             rest = rest[(slash + 1)..];
         }
     }
+
+    // ---- world poses walked once, without recursion, for the physics' per-step mirroring ----
+    // The same arithmetic in the same order as Position, Rotation and SetPositionAndRotation, so
+    // the results are the same to the bit; chains deeper than the scratch take those instead.
+
+    /// <summary>A number that changes whenever this transform or one of its ancestors is moved, turned, scaled or re-parented.</summary>
+    internal long ChainVersion
+    {
+        get
+        {
+            long sum = 0;
+            int depth = 0;
+            for (var x = this; x != null; x = x._parentTransform) { sum += x.Version; depth++; }
+            return sum * 64 + depth;
+        }
+    }
+
+    /// <summary>The world position and rotation together, as <see cref="Position"/> and <see cref="Rotation"/> give them.</summary>
+    internal void GetWorldPose(out Vec3 position, out Quat rotation)
+    {
+        if (_parentTransform == null)
+        {
+            position = _localPosition;
+            rotation = _localRotation;
+            return;
+        }
+        var chain = new AncestorChain();
+        int n = 0;
+        Vec3 p = _localPosition;
+        for (var x = _parentTransform; x != null; x = x._parentTransform)
+        {
+            p = x._localRotation * Vec3.Scale(x._localScale, p) + x._localPosition;
+            if (n < AncestorChain.LENGTH) chain[n] = x;
+            n++;
+        }
+        position = p;
+        if (n > AncestorChain.LENGTH)
+        {
+            rotation = Rotation;
+            return;
+        }
+        Quat r = chain[n - 1]._localRotation;
+        for (int i = n - 2; i >= 0; i--) r = r * chain[i]._localRotation;
+        rotation = r * _localRotation;
+    }
+
+    /// <summary>
+    /// Places this transform at a world pose as <see cref="SetPositionAndRotation"/> does (announcing
+    /// the change once) and returns its <see cref="ChainVersion"/> after the change.
+    /// </summary>
+    internal long SetWorldPose(Vec3 position, Quat rotation)
+    {
+        if (_parentTransform == null)
+        {
+            _localPosition = position;
+            _localRotation = rotation.Normalized;
+            PoseChanged();
+            return (long)Version * 64 + 1;
+        }
+        var chain = new AncestorChain();
+        int n = 0;
+        long sum = 0;
+        for (var x = _parentTransform; x != null; x = x._parentTransform)
+        {
+            if (n == AncestorChain.LENGTH)
+            {
+                SetPositionAndRotation(position, rotation);
+                return ChainVersion;
+            }
+            chain[n++] = x;
+            sum += x.Version;
+        }
+        // From the top down: the parent's InverseTransformPoint and its Rotation in one pass.
+        Vec3 p = position;
+        Quat r = default;
+        for (int i = n - 1; i >= 0; i--)
+        {
+            var x = chain[i];
+            p = x._localRotation.Inverse * (p - x._localPosition);
+            p = new Vec3(Div(p.x, x._localScale.x), Div(p.y, x._localScale.y), Div(p.z, x._localScale.z));
+            r = i == n - 1 ? x._localRotation : r * x._localRotation;
+        }
+        _localPosition = p;
+        _localRotation = (r.Inverse * rotation).Normalized;
+        PoseChanged();
+        return (sum + Version) * 64 + n + 1;
+    }
+
+    [System.Runtime.CompilerServices.InlineArray(LENGTH)]
+    private struct AncestorChain
+    {
+        public const int LENGTH = 16;
+        private Transform _element;
+    }
 }

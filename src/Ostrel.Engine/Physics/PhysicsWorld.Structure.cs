@@ -353,13 +353,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>A number that changes whenever the transform or one of its ancestors is moved, turned, scaled or re-parented.</summary>
-    internal static long ChainVersion(Transform t)
-    {
-        long sum = 0;
-        int depth = 0;
-        for (var x = t; x != null; x = x.Parent) { sum += x.Version; depth++; }
-        return sum * 64 + depth;
-    }
+    internal static long ChainVersion(Transform t) => t.ChainVersion;
 
     /// <summary>Like <see cref="ChainVersion"/> from <paramref name="t"/> up to (not including) <paramref name="top"/>; -1 when top is not above it.</summary>
     internal static int RelativeVersion(Transform t, Transform top)

@@ -209,14 +209,21 @@ public sealed partial class PhysicsWorld
             if (!moved && !pushed && !slot.HasMovePosition && !slot.HasMoveRotation && !slot.KinematicMoved && !slot.AppliedKinematic) continue;
             var tr = slot.Transform;
             slot.PoseMoved = false;
+            long chain = long.MinValue;
             if (slot.AppliedKinematic)
             {
                 // A kinematic body left alone, at rest on its target, needs nothing this step.
                 if (moved || slot.KinematicMoved || slot.HasMovePosition || slot.HasMoveRotation
                     || rb.Data.Velocity != JVector.Zero || rb.Data.AngularVelocity != JVector.Zero)
                 {
-                    Vec3 p = slot.HasMovePosition ? slot.MoveTargetPosition : tr.Position;
-                    Quat q = slot.HasMoveRotation ? slot.MoveTargetRotation : tr.Rotation;
+                    Vec3 p;
+                    Quat q;
+                    if (slot.HasMovePosition || slot.HasMoveRotation)
+                    {
+                        p = slot.HasMovePosition ? slot.MoveTargetPosition : tr.Position;
+                        q = slot.HasMoveRotation ? slot.MoveTargetRotation : tr.Rotation;
+                    }
+                    else tr.GetWorldPose(out p, out q);
                     Vec3 target = p + q * slot.Com;
                     Vec3 current = PhysicsMath.ToVec(rb.Position);
                     Quat currentRot = PhysicsMath.ToQuat(rb.Orientation);
@@ -235,7 +242,7 @@ public sealed partial class PhysicsWorld
             {
                 if (moved || slot.HasMovePosition || slot.HasMoveRotation)
                 {
-                    long chain = ChainVersion(tr);
+                    chain = ChainVersion(tr);
                     if (chain != slot.ChainVersion || tr.Parent != slot.CachedParent || slot.HasMovePosition || slot.HasMoveRotation)
                     {
                         // Moved from code: the body jumps there, keeping its velocity.
@@ -253,7 +260,8 @@ public sealed partial class PhysicsWorld
             }
             if (moved)
             {
-                slot.ChainVersion = ChainVersion(tr);
+                // Nothing between here and there moves a transform: the version taken above still holds.
+                slot.ChainVersion = chain != long.MinValue ? chain : ChainVersion(tr);
                 slot.CachedParent = tr.Parent;
             }
         }
@@ -375,10 +383,8 @@ public sealed partial class PhysicsWorld
             slot.WrittenOrientation = rb.Data.Orientation;
             Quat r = PhysicsMath.ToQuat(rb.Orientation);
             Vec3 p = PhysicsMath.ToVec(rb.Position) - r * slot.Com;
-            if (tr.Parent == null) tr.SetLocalPose(true, p, true, r, false, default);
-            else tr.SetPositionAndRotation(p, r);
             // Parents are written first, so this already counts any parent moved just before.
-            slot.ChainVersion = ChainVersion(tr);
+            slot.ChainVersion = tr.SetWorldPose(p, r);
         }
     }
 
