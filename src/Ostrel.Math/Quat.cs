@@ -62,13 +62,24 @@ public struct Quat : IEquatable<Quat>
     /// <summary>Rotation from Euler angles in degrees, applied about z, then x, then y.</summary>
     public static Quat Euler(float xDeg, float yDeg, float zDeg)
     {
+        float hy = HalfRadians(yDeg), hx = HalfRadians(xDeg), hz = HalfRadians(zDeg);
+        return EulerFromHalfAngles(MathF.Sin(hx), MathF.Cos(hx), MathF.Sin(hy), MathF.Cos(hy), MathF.Sin(hz), MathF.Cos(hz));
+    }
+
+    /// <summary>Half of <paramref name="degrees"/> in radians, as <see cref="Euler(float,float,float)"/> takes the sine and cosine of.</summary>
+    public static float HalfRadians(float degrees) => degrees * MathUtil.DEG_TO_RAD * 0.5f;
+
+    /// <summary>
+    /// <see cref="Euler(float,float,float)"/> from the sines and cosines of the three half angles
+    /// (<see cref="HalfRadians"/>), for a caller that already knows some of them: bit for bit the same rotation.
+    /// </summary>
+    public static Quat EulerFromHalfAngles(float sinX, float cosX, float sinY, float cosY, float sinZ, float cosZ)
+    {
         // AngleAxis about the three unit axes, without normalising axes that are unit already
         // (the zero parts are still products, so their signs come out as AngleAxis gives them).
-        float hy = yDeg * MathUtil.DEG_TO_RAD * 0.5f, hx = xDeg * MathUtil.DEG_TO_RAD * 0.5f, hz = zDeg * MathUtil.DEG_TO_RAD * 0.5f;
-        float sy = MathF.Sin(hy), sx = MathF.Sin(hx), sz = MathF.Sin(hz);
-        var qy = new Quat(0f * sy, sy, 0f * sy, MathF.Cos(hy));
-        var qx = new Quat(sx, 0f * sx, 0f * sx, MathF.Cos(hx));
-        var qz = new Quat(0f * sz, 0f * sz, sz, MathF.Cos(hz));
+        var qy = new Quat(0f * sinY, sinY, 0f * sinY, cosY);
+        var qx = new Quat(sinX, 0f * sinX, 0f * sinX, cosX);
+        var qz = new Quat(0f * sinZ, 0f * sinZ, sinZ, cosZ);
         return qy * qx * qz;
     }
 

@@ -12,6 +12,20 @@ public sealed class AnimationClip : Asset, IContentValidation
     public float length;
     public List<AnimationTrack> tracks = new();
 
+    [NonSerialized] private ClipPlan? _plan;
+
+    /// <summary>The tracks as play reads them, made when the clip is loaded or first played; a clip changed after that plays the change once prepared again.</summary>
+    internal ClipPlan Plan => _plan ??= new ClipPlan(this);
+
+    /// <summary>Reads the tracks into the form play uses (again, with <paramref name="force"/>, after they changed).</summary>
+    internal void Prepare(bool force)
+    {
+        if (_plan == null || force) _plan = new ClipPlan(this);
+    }
+
+    /// <summary>The duration play uses: <see cref="Length"/> as the clip was when prepared.</summary>
+    internal float PlayLength => length > 0f ? length : Plan.LastKeyTime;
+
     /// <summary>The duration in seconds.</summary>
     public float Length
     {
@@ -43,4 +57,6 @@ public sealed class AnimationClip : Asset, IContentValidation
     }
 
     public void ValidateContent(List<string> problems) => FindProblems(problems);
+
+    protected internal override void OnLoaded() => Prepare(force: true);
 }

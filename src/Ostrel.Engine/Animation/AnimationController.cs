@@ -17,12 +17,21 @@ public sealed class AnimationController : Component, IContentValidation
     /// <summary>Playback speed (1 normal, 0 frozen).</summary>
     public float speed = 1f;
 
-    [NonSerialized] private readonly Dictionary<string, int> _integers = new(StringComparer.Ordinal);
-    [NonSerialized] private readonly Dictionary<string, bool> _triggers = new(StringComparer.Ordinal);
+    // Parameters by name, each with a place in an array, so that transitions read them by index.
+    [NonSerialized] private readonly Dictionary<string, int> _integerSlots = new(StringComparer.Ordinal);
+    [NonSerialized] private readonly Dictionary<string, int> _triggerSlots = new(StringComparer.Ordinal);
+    [NonSerialized] private int[] _integers = Array.Empty<int>();
+    [NonSerialized] private bool[] _triggers = Array.Empty<bool>();
+    // Per transition of the playing asset: the parameter name it was resolved for, and its place.
+    [NonSerialized] private string?[] _readNames = Array.Empty<string?>();
+    [NonSerialized] private int[] _readSlots = Array.Empty<int>();
     [NonSerialized] private readonly Dictionary<AnimationClip, ClipBinding> _bindings = new(ReferenceEqualityComparer.Instance);
     [NonSerialized] private AnimationControllerAsset? _playingAsset;
     [NonSerialized] private int _state = -1;
     [NonSerialized] private double _time; // double: a state played for hours still samples its clip smoothly
+    [NonSerialized] private double _loops; // whole loops of the playing clip in _time, kept for LoopRemainder
+    [NonSerialized] private AnimationClip? _playingClip;
+    [NonSerialized] private ClipBinding? _playingBinding;
     [NonSerialized] private bool _reportedProblems;
 
     /// <summary>The name of the current state, or empty when there is none.</summary>
@@ -45,11 +54,33 @@ public sealed class AnimationController : Component, IContentValidation
         return _state >= 0 && string.Equals(controller!.states[_state].name, stateName, StringComparison.Ordinal);
     }
 
-    public void SetInteger(string name, int value) => _integers[name] = value;
-    public int GetInteger(string name) => _integers.TryGetValue(name, out int v) ? v : 0;
-    public void SetTrigger(string name) => _triggers[name] = true;
-    public void ResetTrigger(string name) => _triggers[name] = false;
-    public bool GetTrigger(string name) => _triggers.TryGetValue(name, out bool v) && v;
+    // The place first: making it may replace the array.
+    public void SetInteger(string name, int value) { int i = IntegerSlot(name); _integers[i] = value; }
+    public int GetInteger(string name) => _integerSlots.TryGetValue(name, out int i) ? _integers[i] : 0;
+    public void SetTrigger(string name) { int i = TriggerSlot(name); _triggers[i] = true; }
+    public void ResetTrigger(string name) { int i = TriggerSlot(name); _triggers[i] = false; }
+    public bool GetTrigger(string name) => _triggerSlots.TryGetValue(name, out int i) && _triggers[i];
+
+    // The place of a parameter, made on first use (a parameter never set reads 0 or unset).
+    private int IntegerSlot(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (_integerSlots.TryGetValue(name, out int i)) return i;
+        i = _integerSlots.Count;
+        if (i == _integers.Length) Array.Resize(ref _integers, Math.Max(SPARE_PARAMETERS, i * 2));
+        _integerSlots.Add(name, i);
+        return i;
+    }
+
+    private int TriggerSlot(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (_triggerSlots.TryGetValue(name, out int i)) return i;
+        i = _triggerSlots.Count;
+        if (i == _triggers.Length) Array.Resize(ref _triggers, Math.Max(SPARE_PARAMETERS, i * 2));
+        _triggerSlots.Add(name, i);
+        return i;
+    }
 
     /// <summary>Enters the state named <paramref name="stateName"/> now, from its start, and shows its first pose.</summary>
     public void Play(string stateName)
@@ -96,25 +127,30 @@ public sealed class AnimationController : Component, IContentValidation
         if (def >= 0) Enter(def);
     }
 
-    // A place for every clip's objects and an entry for every parameter read, made before play.
+    // A place for every clip's objects and every parameter read, made before play.
     private void MakeRoom(AnimationControllerAsset asset)
     {
         var states = asset.states;
         for (int i = 0; i < states.Count; i++)
         {
             var clip = states[i]?.clip;
-            if (clip != null && !_bindings.ContainsKey(clip)) _bindings.Add(clip, new ClipBinding(clip.tracks.Count));
+            if (clip == null) continue;
+            clip.Prepare(force: false);
+            if (!_bindings.ContainsKey(clip)) _bindings.Add(clip, new ClipBinding(clip.tracks.Count));
         }
         var transitions = asset.transitions;
-        _integers.EnsureCapacity(_integers.Count + transitions.Count + SPARE_PARAMETERS);
-        _triggers.EnsureCapacity(_triggers.Count + transitions.Count + SPARE_PARAMETERS);
+        _integerSlots.EnsureCapacity(_integerSlots.Count + transitions.Count + SPARE_PARAMETERS);
+        _triggerSlots.EnsureCapacity(_triggerSlots.Count + transitions.Count + SPARE_PARAMETERS);
+        if (_integers.Length < _integerSlots.Count + transitions.Count + SPARE_PARAMETERS) Array.Resize(ref _integers, _integerSlots.Count + transitions.Count + SPARE_PARAMETERS);
+        if (_triggers.Length < _triggerSlots.Count + transitions.Count + SPARE_PARAMETERS) Array.Resize(ref _triggers, _triggerSlots.Count + transitions.Count + SPARE_PARAMETERS);
+        MakeReads(transitions.Count);
         for (int i = 0; i < transitions.Count; i++)
         {
             var t = transitions[i];
-            if (t is null || string.IsNullOrEmpty(t.parameter)) continue;
-            // An absent entry reads as 0 or unset, so these entries change no answer.
-            if (t.condition == AnimationConditionKind.Trigger) _triggers.TryAdd(t.parameter, false);
-            else if (t.condition != AnimationConditionKind.Finished) _integers.TryAdd(t.parameter, 0);
+            if (t is null || t.parameter is null) continue;
+            // A parameter never set reads as 0 or unset, so these places change no answer.
+            if (t.condition == AnimationConditionKind.Trigger) TriggerSlot(t.parameter);
+            else if (t.condition != AnimationConditionKind.Finished) IntegerSlot(t.parameter);
         }
     }
 
@@ -125,10 +161,18 @@ public sealed class AnimationController : Component, IContentValidation
     {
         _state = index;
         _time = 0;
+        _loops = 0;
         var clip = controller!.states[index].clip;
         if (clip == null) return;
+        BindPlaying(clip);
+    }
+
+    private void BindPlaying(AnimationClip clip)
+    {
         if (!_bindings.TryGetValue(clip, out var binding)) _bindings.Add(clip, binding = new ClipBinding(clip.tracks.Count));
         if (!binding.Bound) Bind(clip, binding);
+        _playingClip = clip;
+        _playingBinding = binding;
     }
 
     // The objects are looked up when the clip first plays, as the hierarchy stands then.
@@ -173,57 +217,64 @@ public sealed class AnimationController : Component, IContentValidation
         }
     }
 
-    private int Read(string name, ref string? readName, ref int readValue)
-    {
-        if (!ReferenceEquals(name, readName))
-        {
-            readValue = GetInteger(name);
-            readName = name;
-        }
-        return readValue;
-    }
-
     // The first transition that holds, from any state or from the current one; its trigger is used up.
     private int FindTransition()
     {
         var asset = controller!;
         var list = asset.transitions;
-        // Transitions mostly read one parameter: it is looked up once per frame, not once per transition.
-        string? readName = null;
-        int readValue = 0;
+        int[] fromIndices = asset.FromIndices, toIndices = asset.ToIndices;
+        if (_readNames.Length != list.Count) MakeReads(list.Count); // the asset's transitions changed since it started here
         for (int i = 0; i < list.Count; i++)
         {
             var t = list[i];
             if (t is null) continue;
-            int from = asset.FromIndex(i), to = asset.ToIndex(i);
+            int from = fromIndices[i], to = toIndices[i];
             if (to < 0) continue;
             if (from == AnimationControllerAsset.ANY_STATE)
             {
                 if (to == _state && !t.canRestartSelf) continue;
             }
             else if (from != _state) continue;
-            if (!Holds(t, ref readName, ref readValue)) continue;
-            if (t.condition == AnimationConditionKind.Trigger) _triggers[t.parameter] = false;
+            if (!Holds(i, t)) continue;
+            if (t.condition == AnimationConditionKind.Trigger) _triggers[_readSlots[i]] = false;
             return to;
         }
         return -1;
     }
 
-    private bool Holds(AnimationTransitionDefinition t, ref string? readName, ref int readValue)
+    private bool Holds(int index, AnimationTransitionDefinition t)
     {
         switch (t.condition)
         {
-            case AnimationConditionKind.Equal: return Read(t.parameter, ref readName, ref readValue) == t.value;
-            case AnimationConditionKind.Greater: return Read(t.parameter, ref readName, ref readValue) > t.value;
-            case AnimationConditionKind.Less: return Read(t.parameter, ref readName, ref readValue) < t.value;
-            case AnimationConditionKind.Trigger: return GetTrigger(t.parameter);
+            // The place is found before the array is read: finding a new one may replace it.
+            case AnimationConditionKind.Equal: { int i = ReadSlot(index, t, trigger: false); return _integers[i] == t.value; }
+            case AnimationConditionKind.Greater: { int i = ReadSlot(index, t, trigger: false); return _integers[i] > t.value; }
+            case AnimationConditionKind.Less: { int i = ReadSlot(index, t, trigger: false); return _integers[i] < t.value; }
+            case AnimationConditionKind.Trigger: { int i = ReadSlot(index, t, trigger: true); return _triggers[i]; }
             case AnimationConditionKind.Finished:
             {
                 var clip = controller!.states[_state].clip;
-                return clip == null || Clock.Reached(_time, clip.Length);
+                return clip == null || Clock.Reached(_time, clip.PlayLength);
             }
             default: return false;
         }
+    }
+
+    private void MakeReads(int transitions)
+    {
+        _readNames = new string?[transitions];
+        _readSlots = new int[transitions];
+    }
+
+    // The place of the parameter a transition reads, found again when its name was changed.
+    private int ReadSlot(int index, AnimationTransitionDefinition t, bool trigger)
+    {
+        var name = t.parameter;
+        if (ReferenceEquals(_readNames[index], name)) return _readSlots[index];
+        int slot = trigger ? TriggerSlot(name) : IntegerSlot(name);
+        _readNames[index] = name;
+        _readSlots[index] = slot;
+        return slot;
     }
 
     private void ApplyPose()
@@ -231,13 +282,23 @@ public sealed class AnimationController : Component, IContentValidation
         if (_state < 0) return;
         var clip = controller!.states[_state].clip;
         if (clip == null) return;
-        var bound = _bindings[clip].Targets;
-        float t = clip.ClipTime((float)(clip.loop && clip.Length > 0f ? _time % clip.Length : _time));
-        var tracks = clip.tracks;
-        for (int i = 0; i < bound.Length; i++)
+        if (!ReferenceEquals(clip, _playingClip)) BindPlaying(clip);
+        var bound = _playingBinding!.Targets;
+        float length = clip.PlayLength;
+        float t = ClipTime(clip.loop, length, (float)(clip.loop && length > 0f ? LoopRemainder.Of(_time, length, ref _loops) : _time));
+        var tracks = clip.Plan.Tracks;
+        int n = Math.Min(bound.Length, tracks.Length);
+        for (int i = 0; i < n; i++)
         {
             var target = bound[i];
-            if (target != null) tracks[i].Apply(target, t);
+            if (target != null && tracks[i] is { } track) track.Apply(target, t);
         }
+    }
+
+    /// <summary>As <see cref="AnimationClip.ClipTime"/>, for a clip of <paramref name="length"/> seconds.</summary>
+    private static float ClipTime(bool loop, float length, float time)
+    {
+        if (length <= 0f) return 0f;
+        return loop ? MathUtil.Repeat(time, length) : MathUtil.Clamp(time, 0f, length);
     }
 }

@@ -36,10 +36,15 @@ public sealed class AnimationControllerAsset : Asset, IContentValidation
     /// <summary>The state a transition enters, or <see cref="NO_STATE"/> when it names no state.</summary>
     internal int ToIndex(int transition) { Prepare(); return _to[transition]; }
 
+    /// <summary>What <see cref="FromIndex"/> gives, for every transition, once prepared.</summary>
+    internal int[] FromIndices => _from;
+    /// <summary>What <see cref="ToIndex"/> gives, for every transition, once prepared.</summary>
+    internal int[] ToIndices => _to;
+
     /// <summary>What is wrong with the asset (unknown state names, keys out of order); empty when nothing.</summary>
     public IReadOnlyList<string> Problems { get { Prepare(); return _problems!; } }
 
-    /// <summary>Builds the name look-ups after the lists changed (done on first use otherwise).</summary>
+    /// <summary>Builds the name look-ups, and reads the clips' keys into the form play uses, after the lists or keys changed (done on first use otherwise).</summary>
     public void Prepare(bool force = false)
     {
         if (_stateIndex != null && !force) return;
@@ -79,7 +84,9 @@ public sealed class AnimationControllerAsset : Asset, IContentValidation
         for (int i = 0; i < states.Count; i++)
         {
             var clip = states[i]?.clip;
-            if (clip != null && seenClips.Add(clip)) clip.FindProblems(problems);
+            if (clip == null || !seenClips.Add(clip)) continue;
+            clip.FindProblems(problems);
+            clip.Prepare(force);
         }
 
         _from = from;

@@ -191,6 +191,16 @@ public sealed class Transform
         PoseChanged();
     }
 
+    /// <summary>Like <see cref="SetLocalPose"/>, for a rotation that is already the normalised value to keep (an animation normalises its held keys once, when it reads them).</summary>
+    internal void SetLocalPoseNormalized(bool setPosition, Vec3 position, bool setRotation, Quat normalizedRotation, bool setScale, Vec3 scale)
+    {
+        if (!setPosition && !setRotation && !setScale) return;
+        if (setPosition) _localPosition = position;
+        if (setRotation) _localRotation = normalizedRotation;
+        if (setScale) _localScale = scale;
+        PoseChanged();
+    }
+
     /// <summary>A point in this transform's local space, in world space.</summary>
     public Vec3 TransformPoint(Vec3 local)
     {

@@ -39,6 +39,8 @@ internal sealed class BodySlot
     public bool RefilterQueued;
     /// <summary>Taken out of the simulation.</summary>
     public bool Removed;
+    /// <summary>Its shapes in the world's look-up of live shapes that the room made for its body's prepared shapes already holds.</summary>
+    public int LivePrepared;
 
     // Settings as last given to the simulation.
     public bool AppliedKinematic;

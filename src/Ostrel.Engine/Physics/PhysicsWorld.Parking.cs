@@ -185,11 +185,38 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < t.ChildCount; i++) CollectOwnVolumes(t.GetChild(i), body, into);
     }
 
-    /// <summary>Room in the look-up of live shapes for <paramref name="more"/> and for every prepared shape, grown by doubling.</summary>
+    /// <summary>
+    /// Room in the look-up of live shapes for <paramref name="more"/> and for every prepared shape,
+    /// grown by doubling. A prepared body switched on brings its shapes into the look-up, where the
+    /// room made for them already is: they are not counted twice (see <see cref="CountLivePrepared"/>).
+    /// </summary>
     private void ReserveShapeLookup(int more)
     {
-        int need = _shapesById.Count + _preparedShapes + more;
+        int need = _shapesById.Count - _livePrepared + _preparedShapes + more;
         if (need > _shapeRoom) _shapeRoom = _shapesById.EnsureCapacity(2 * need);
+    }
+
+    /// <summary>Live shapes of all bodies that the room for prepared shapes holds (the sum of their slots' <see cref="BodySlot.LivePrepared"/>).</summary>
+    private int _livePrepared;
+
+    /// <summary>How many more of the slot's shapes the room made for its body's prepared shapes can hold.</summary>
+    private static int PreparedRoomLeft(BodySlot slot) => Math.Max(0, (slot.Body?._preparedShapes ?? 0) - slot.LivePrepared);
+
+    /// <summary><paramref name="shapes"/> of the slot's went into the look-up: as many as its prepared room holds are counted there.</summary>
+    private void CountLivePrepared(BodySlot slot, int shapes)
+    {
+        int counted = Math.Min(shapes, PreparedRoomLeft(slot));
+        slot.LivePrepared += counted;
+        _livePrepared += counted;
+    }
+
+    /// <summary><paramref name="shapes"/> of the slot's left the look-up: those counted in its prepared room first.</summary>
+    private void UncountLivePrepared(BodySlot? slot, int shapes)
+    {
+        if (slot == null) return;
+        int counted = Math.Min(shapes, slot.LivePrepared);
+        slot.LivePrepared -= counted;
+        _livePrepared -= counted;
     }
 
     private int _shapeRoom;

@@ -51,6 +51,11 @@ public sealed partial class PhysicsWorld
         int islandRoom = Math.Clamp(ISLANDS_ROOM / room, MIN_ISLAND_ROOM, ISLAND_ROOM);
         SimulationRoom.ReserveWorld(_sim, room, Math.Min(moving, islandRoom), contacts, 3 * _joints.Count + 3 * _joints.Count / 4 + 16);
         ReserveTriggerRoom(_liveTriggers + _liveTriggers / 4 + 16);
+        // Every body and collider watches its transform, and a step may find all of them moved
+        // (a crowd switched on at once).
+        int watched = room + _volumes.Count + _preparedShapes;
+        var moved = World._movedTransforms;
+        if (moved.Capacity < watched) moved.Capacity = watched + watched / 4;
         _pooledBodies = room;
     }
 

@@ -152,6 +152,7 @@ public sealed partial class PhysicsWorld
             if (from != null && s.RigidBody == from) from.RemoveShape(s, MassInertiaUpdateMode.Preserve);
             _shapesById.Remove(s.ShapeId);
         }
+        UncountLivePrepared(v._slot, shapes.Count);
         ShapeReuse.SetAside(v);
     }
 
@@ -249,6 +250,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Builds every shape of the body anew from its colliders, and its centre of mass and inertia.</summary>
     private void Rebuild(BodySlot slot)
     {
+        if (slot.IsStatic) StaticsChanged();
         var rb = slot.Rigid;
         var vols = slot.Volumes;
         // Whatever rests on the old shapes must notice that they changed.
@@ -295,7 +297,8 @@ public sealed partial class PhysicsWorld
         rb.Data.Orientation = PhysicsMath.ToJ(rotation);
         rb.Position = PhysicsMath.ToJ(origin + rotation * slot.Com);
         slot.TakeFilterState();
-        ReserveShapeLookup(vols.Count);
+        // A prepared body's shapes have their room in the look-up already.
+        ReserveShapeLookup(Math.Max(0, vols.Count - PreparedRoomLeft(slot)));
         for (int i = 0; i < vols.Count; i++)
         {
             var v = vols[i];
@@ -307,6 +310,7 @@ public sealed partial class PhysicsWorld
                 rb.AddShape(shapes[k], MassInertiaUpdateMode.Preserve);
                 _shapesById[shapes[k].ShapeId] = shapes[k];
             }
+            CountLivePrepared(slot, shapes.Count);
         }
         if (slot.Body != null) UpdateMass(slot);
 

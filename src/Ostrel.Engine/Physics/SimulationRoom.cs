@@ -10,7 +10,7 @@ namespace Ostrel.Engine;
 /// <summary>
 /// Makes room, ahead of time, in the collections the simulation library grows as it works: each
 /// body's contact, connection and constraint sets, each island's body set and the world's pool
-/// of islands, the lists its deterministic solve sorts contacts and constraints into, and the
+/// of islands, the lists a step's new touching pairs are announced from, the lists its deterministic solve sorts contacts and constraints into, and the
 /// scratch queues and stacks it searches islands and its tree with. The library (Jitter2 2.13)
 /// offers no capacity options for these, so they are reached by name. Only capacities change,
 /// never contents or their order, so the simulation computes exactly what it would have.
@@ -36,6 +36,12 @@ internal static class SimulationRoom
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "arbiterPool")]
     private static extern ref Stack<Arbiter> ArbiterPoolOf(JWorld world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "dispatchArbiters")]
+    private static extern ref List<Arbiter> NewContactsOf(JWorld world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "retiredArbiters")]
+    private static extern ref List<Arbiter> RetiredContactsOf(JWorld world);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "inactivateIslands")]
     private static extern ref Stack<(Island Island, bool RaiseEvent)> SleepingIslandsOf(JWorld world);
@@ -149,6 +155,9 @@ internal static class SimulationRoom
         arbiters.EnsureCapacity(contacts);
         while (arbiters.Count + inUse < contacts) arbiters.Push(new Arbiter());
         GrowBag(s_deferredArbiters!.GetValue(world), contacts);
+        // A step's new pairs are announced from one list, and pairs parted meanwhile wait in another.
+        GrowList(NewContactsOf(world), contacts);
+        GrowList(RetiredContactsOf(world), contacts);
 
         SetCapacity(s_sortedContacts!.GetValue(world), contacts);
         SetCapacity(s_islandRanges!.GetValue(world), bodies);
@@ -165,6 +174,11 @@ internal static class SimulationRoom
         GrowBag(s_movedProxies!.GetValue(world.DynamicTree), world.DynamicTree.Nodes.Length);
         // The tree's walks keep the nodes still to visit on this stack; a deep tree needs more than it starts with.
         QueryStackOf(null).EnsureCapacity(4 * world.DynamicTree.Nodes.Length / 3 + 64);
+    }
+
+    private static void GrowList<T>(List<T> list, int capacity)
+    {
+        if (list.Capacity < capacity) list.Capacity = capacity;
     }
 
     private static void SetCapacity(object? list, int capacity)

@@ -62,6 +62,39 @@ public class SimulationRoomTests
     }
 
     [Fact]
+    public void Many_bodies_touching_down_in_one_step_allocate_nothing()
+    {
+        World? world = null;
+        List<PhysicsBody>? bodies = null;
+        try
+        {
+            // Forty spheres dropped from one height all meet the floor in the same step: that
+            // step makes forty touching pairs at once, and the simulation announces them together.
+            long allocated = Allocations.SteadyBytes(
+                prepare: () =>
+                {
+                    world?.Dispose();
+                    world = new World();
+                    PhysicsScene.Floor(world, 60f);
+                    bodies = new List<PhysicsBody>();
+                    for (int i = 0; i < 40; i++)
+                        bodies.Add(PhysicsScene.Sphere(world, "s" + i, new Vec3((i % 8) * 2f - 8f, 3f, (i / 8) * 2f - 5f)).GetComponent<PhysicsBody>()!);
+                    PhysicsScene.Steps(world, 2);
+                    Assert.Equal(0, world.Physics.ActiveContactCount);
+                },
+                steadyWork: () => PhysicsScene.Steps(world!, 90));
+
+            Assert.Equal("", SimulationRoom.Problem);
+            Assert.Equal(0, allocated);
+            Assert.All(bodies!, b => Assert.InRange(b.Transform.Position.y, 0.4f, 0.6f));
+        }
+        finally
+        {
+            world?.Dispose();
+        }
+    }
+
+    [Fact]
     public void Room_is_made_again_only_when_the_bodies_outgrow_it()
     {
         using var world = new World();

@@ -144,6 +144,7 @@ public class SwitchingTests
     [Theory]
     [InlineData(1)]
     [InlineData(3)] // several in one frame: the world's lists must not grow for them either
+    [InlineData(40)] // a crowd falls at once: the look-up of live shapes and the list of moved transforms have room
     public void Figures_whose_bodies_are_switched_on_at_their_fall_drop_to_the_floor_without_allocating(int count)
     {
         World? world = null;
