@@ -201,9 +201,16 @@ public class TemplatePoolTests
         new FieldComparison().Same(reused, fresh);
     }
 
-    /// <summary>Compares two trees of objects field by field, references into each tree matched by place.</summary>
+    /// <summary>
+    /// Compares two trees of objects field by field, references into each tree matched by place;
+    /// but for what a component works out from its own designer data and keeps, which a used copy
+    /// may hold and a new one makes at its first step, to the same answer.
+    /// </summary>
     private sealed class FieldComparison
     {
+        // An agent state's look at its list of behaviours: which of them have a step to process.
+        private static readonly (Type Kind, string Field)[] s_derived = { (typeof(AgentState), "_seen"), (typeof(AgentState), "_processes") };
+
         private readonly Dictionary<object, object> _counterpart = new(ReferenceEqualityComparer.Instance);
         private readonly HashSet<object> _visited = new(ReferenceEqualityComparer.Instance);
 
@@ -245,7 +252,7 @@ public class TemplatePoolTests
         {
             for (var type = x.GetType(); type != null && type != typeof(object); type = type.BaseType)
                 foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                    Value(f.GetValue(x), f.GetValue(y), $"{at}.{f.Name}");
+                    if (!s_derived.Contains((type, f.Name))) Value(f.GetValue(x), f.GetValue(y), $"{at}.{f.Name}");
         }
 
         private void Value(object? x, object? y, string at)
