@@ -78,6 +78,7 @@ public sealed class FightBenchmark : IBenchmark
             if (round >= 4) warm.Add(run);
         }
         ReportSteadiest(output, warm);
+        GroundProbeFigure.Report(output, MakeWorld(content));
 
         if (watched is { Total: > 0 })
             output.WriteLine(FormattableString.Invariant($"  where the bytes of frames {WARM_FROM}-{FRAMES - 1} went in round 3 ({watched.Total} B), by component or system and moment:\n{Indent(watched.Describe())}"));

@@ -78,16 +78,32 @@ public sealed class NavigationAgent : Component
         get
         {
             if (!_hasPath) return 0f;
-            Vec3 p = WalkPosition;
-            KeepStraightPathOnGround(p.y);
-            float sum = 0f;
+            var source = MeshSource;
+            Vec3 p = Transform.Position;
+            if (source is NavigationSystem) p.y -= baseOffset;
+            return RemainingFrom(p, source);
+        }
+    }
+
+    // The walk still to go from p (where the path runs: the feet on a mesh, else the origin).
+    private float RemainingFrom(Vec3 p, INavigationPathSource? source)
+    {
+        // Without a mesh the walk stays on the walker's height even when something else moves it up or down.
+        if (source == null)
+        {
             for (int i = _nextCorner; i < _corners.Count; i++)
             {
-                sum += Vec3.Distance(p, _corners[i]);
-                p = _corners[i];
+                Vec3 c = _corners[i];
+                _corners[i] = new Vec3(c.x, p.y, c.z);
             }
-            return sum;
         }
+        float sum = 0f;
+        for (int i = _nextCorner; i < _corners.Count; i++)
+        {
+            sum += Vec3.Distance(p, _corners[i]);
+            p = _corners[i];
+        }
+        return sum;
     }
 
     private INavigationPathSource? MeshSource
@@ -130,26 +146,12 @@ public sealed class NavigationAgent : Component
         ResetPath();
     }
 
-    // Paths on a mesh run over the ground; straight ones at the walker's own height.
-    private Vec3 WalkPosition => MeshSource is NavigationSystem ? FeetPosition : Transform.Position;
-
     private Vec3 FeetPosition
     {
         get
         {
             Vec3 p = Transform.Position;
             return new Vec3(p.x, p.y - baseOffset, p.z);
-        }
-    }
-
-    // Without a mesh the walk stays on the walker's height even when something else moves it up or down.
-    private void KeepStraightPathOnGround(float y)
-    {
-        if (MeshSource != null) return;
-        for (int i = _nextCorner; i < _corners.Count; i++)
-        {
-            Vec3 c = _corners[i];
-            _corners[i] = new Vec3(c.x, y, c.z);
         }
     }
 
@@ -168,21 +170,20 @@ public sealed class NavigationAgent : Component
         _velocity = Vec3.Zero;
         if (_isStopped || dt <= 0f) return;
 
-        Vec3 start = Transform.Position;
+        var transform = Transform;
+        Vec3 start = transform.Position;
         Vec3 p = start;
         Vec3 heading = Vec3.Zero;
-        var mesh = MeshSource as NavigationSystem;
+        var source = MeshSource;
+        var mesh = source as NavigationSystem;
         if (mesh != null) p.y -= baseOffset;
 
-        if (_hasPath)
-        {
-            float remaining = RemainingDistance; // also lays a straight path onto the current height
-            // Once there, only a real shove (more than a walker's nudge) sends it back.
-            if (_arrived && remaining > stoppingDistance + 2f * radius + 0.05f) _arrived = false;
-        }
+        // Measured once, from where the path runs; without a mesh this also lays the path onto the current height.
+        float remaining = _hasPath ? RemainingFrom(p, source) : 0f;
+        // Once there, only a real shove (more than a walker's nudge) sends it back.
+        if (_hasPath && _arrived && remaining > stoppingDistance + 2f * radius + 0.05f) _arrived = false;
         if (_hasPath && !_arrived)
         {
-            float remaining = RemainingDistance;
             if (remaining <= stoppingDistance || _nextCorner >= _corners.Count)
             {
                 _arrived = true;
@@ -233,9 +234,9 @@ public sealed class NavigationAgent : Component
         {
             Quat goal = Quat.LookRotation(flat, Vec3.Up);
             // Placed and turned in one change, which the physics hears of once.
-            Transform.SetPositionAndRotation(p, Quat.RotateTowards(Transform.Rotation, goal, angularSpeed * dt));
+            transform.SetPositionAndRotation(p, Quat.RotateTowards(transform.Rotation, goal, angularSpeed * dt));
         }
-        else Transform.Position = p;
+        else transform.Position = p;
     }
 
     /// <summary>
@@ -245,28 +246,7 @@ public sealed class NavigationAgent : Component
     private Vec3 Separation(Vec3 p, float dt)
     {
         if (radius <= 0f) return Vec3.Zero;
-        var navigation = World.Navigation;
-        navigation.RefreshAgentGrid();
-        float cell = navigation.AgentCellSize;
-        int range = (int)MathF.Ceiling((radius + navigation.LargestAgentRadius) / cell);
-        int cx0 = navigation.CellOf(p.x), cz0 = navigation.CellOf(p.z);
-        Vec3 push = Vec3.Zero;
-        for (int cz = cz0 - range; cz <= cz0 + range; cz++)
-            for (int cx = cx0 - range; cx <= cx0 + range; cx++)
-                for (int e = navigation.FirstInCell(cx, cz); e >= 0; e = navigation.NextInCell(e))
-                {
-                    var other = navigation.GridAgent(e);
-                    if (other == this || other.radius <= 0f || !other.IsActiveAndEnabled) continue;
-                    Vec3 q = other.Transform.Position;
-                    float dx = p.x - q.x, dz = p.z - q.z;
-                    float reach = radius + other.radius;
-                    float dSq = dx * dx + dz * dz;
-                    if (dSq >= reach * reach || MathF.Abs(p.y - (q.y - other.baseOffset)) > reach + 1f) continue;
-                    float d = MathF.Sqrt(dSq);
-                    // Two walkers on one spot part along x, the one enabled first to the left, so runs repeat.
-                    Vec3 away = d > 1e-4f ? new Vec3(dx / d, 0f, dz / d) : (_gridSlot < other._gridSlot ? Vec3.Left : Vec3.Right);
-                    push += away * ((reach - d) * 0.5f);
-                }
+        Vec3 push = World.Navigation.AgentGrid.Push(this, p);
         float len = push.Length;
         float cap = MathF.Max(speed, 1f) * dt;
         return len > cap ? push * (cap / len) : push;

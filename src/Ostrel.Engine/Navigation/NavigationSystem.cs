@@ -34,85 +34,18 @@ public sealed class NavigationSystem : EngineSystem, INavigationPathSource
     internal void RemoveAgent(NavigationAgent agent) => _agents.Remove(agent);
 
     // ---- walkers near each other ----
-    // A hash grid of the walkers' positions, rebuilt once per frame on first use, so that keeping
-    // apart costs about the same per walker however many there are. Each entry keeps its cell,
-    // so that two cells sharing a bucket are told apart.
 
-    private int[] _gridHead = new int[64];
-    private int _gridMask = 63;
-    private int[] _gridNext = new int[16];
-    private int[] _gridCellX = new int[16];
-    private int[] _gridCellZ = new int[16];
-    private NavigationAgent[] _gridAgents = new NavigationAgent[16];
-    private int _gridCount;
-    private int _gridFrame = -1;
+    private readonly AgentGrid _grid = new();
 
-    /// <summary>The grid's cell size (twice the largest walker radius, this frame).</summary>
-    internal float AgentCellSize { get; private set; } = 1f;
-    /// <summary>The largest walker radius, this frame.</summary>
-    internal float LargestAgentRadius { get; private set; }
-
-    internal void RefreshAgentGrid()
+    /// <summary>The walkers' grid of this frame, made on first use.</summary>
+    internal AgentGrid AgentGrid
     {
-        int frame = World.Clock.FrameCount;
-        if (frame == _gridFrame) return;
-        _gridFrame = frame;
-        int n = _agents.Count;
-        if (_gridAgents.Length < n)
+        get
         {
-            int cap = Math.Max(n, _gridAgents.Length * 2);
-            _gridAgents = new NavigationAgent[cap];
-            _gridNext = new int[cap];
-            _gridCellX = new int[cap];
-            _gridCellZ = new int[cap];
-        }
-        int buckets = 64;
-        while (buckets < n * 2) buckets <<= 1;
-        if (_gridHead.Length < buckets) _gridHead = new int[buckets];
-        _gridMask = buckets - 1;
-        Array.Fill(_gridHead, -1, 0, buckets);
-
-        float largest = 0f;
-        for (int i = 0; i < n; i++) largest = MathF.Max(largest, _agents[i].radius);
-        LargestAgentRadius = largest;
-        AgentCellSize = MathF.Max(2f * largest, 0.1f);
-        Array.Clear(_gridAgents, n, _gridCount > n ? _gridCount - n : 0);
-        _gridCount = n;
-        for (int i = 0; i < n; i++)
-        {
-            var agent = _agents[i];
-            Vec3 p = agent.Transform.Position;
-            int cx = CellOf(p.x), cz = CellOf(p.z);
-            int h = Bucket(cx, cz);
-            _gridAgents[i] = agent;
-            _gridCellX[i] = cx;
-            _gridCellZ[i] = cz;
-            _gridNext[i] = _gridHead[h];
-            _gridHead[h] = i;
-            agent._gridSlot = i;
+            _grid.Refresh(_agents, World.Clock.FrameCount);
+            return _grid;
         }
     }
-
-    internal int CellOf(float v) => (int)MathF.Floor(v / AgentCellSize);
-    private int Bucket(int cx, int cz) => ((cx * 73856093) ^ (cz * 19349663)) & _gridMask;
-
-    /// <summary>The first grid entry of a cell (or -1); walk on with <see cref="NextInCell"/>.</summary>
-    internal int FirstInCell(int cx, int cz)
-    {
-        for (int i = _gridHead[Bucket(cx, cz)]; i >= 0; i = _gridNext[i])
-            if (_gridCellX[i] == cx && _gridCellZ[i] == cz) return i;
-        return -1;
-    }
-
-    internal int NextInCell(int entry)
-    {
-        int cx = _gridCellX[entry], cz = _gridCellZ[entry];
-        for (int i = _gridNext[entry]; i >= 0; i = _gridNext[i])
-            if (_gridCellX[i] == cx && _gridCellZ[i] == cz) return i;
-        return -1;
-    }
-
-    internal NavigationAgent GridAgent(int entry) => _gridAgents[entry];
 
     /// <summary>The corners after <paramref name="from"/> of a complete or partial path; false when there is none.</summary>
     public bool FindPath(Vec3 from, Vec3 to, List<Vec3> corners)

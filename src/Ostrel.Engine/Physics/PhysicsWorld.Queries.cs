@@ -8,10 +8,8 @@ namespace Ostrel.Engine;
 // Ray casts and sphere overlaps.
 public sealed partial class PhysicsWorld
 {
-    private readonly DynamicTree.RayCastFilterPre _rayPre;
-    private readonly DynamicTree.RayCastFilterPost _rayPost;
-    private int _queryMask;
-    private bool _queryTriggers;
+    private readonly RayWalk _rayWalk = new();
+    private readonly StaticRayIndex _staticRays = new();
     private int _queryStamp;
 
     /// <summary>
@@ -26,72 +24,52 @@ public sealed partial class PhysicsWorld
     public bool Raycast(Vec3 origin, Vec3 direction, float maxDistance, out RayHit hit, int layerMask = ~0, bool includeTriggers = false)
     {
         hit = default;
-        Vec3 dir = direction.Normalized;
-        if (dir == Vec3.Zero || !(maxDistance > 0f) || _sim.IsDisposed) return false;
-        Flush();
-        _queryMask = layerMask;
-        _queryTriggers = includeTriggers;
-        float max = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
-        // The post filter keeps the best hit itself and turns every one down, so the tree walks
-        // all the leaves within reach instead of stopping at the first of equally near hits.
-        _rayBest = null;
-        _rayBestLambda = max;
-        _sim.DynamicTree.RayCast(PhysicsMath.ToJ(origin), PhysicsMath.ToJ(dir), max, _rayPre, _rayPost, out _, out _, out _);
-        var best = _rayBest;
-        _rayBest = null;
-        if (best == null) return false;
-        hit.point = origin + dir * _rayBestLambda;
-        hit.normal = PhysicsMath.ToVec(_rayBestNormal).Normalized;
-        hit.distance = _rayBestLambda;
-        hit.collider = best.Volume;
+        if (!Ask(origin, direction, maxDistance, layerMask, includeTriggers, out var ask)) return false;
+        // Every hit within reach is weighed, so that of equally near hits the same one wins whatever
+        // order the tree holds them in.
+        var best = default(RayBest);
+        _rayWalk.Nearest(_sim.DynamicTree, in ask, ref best);
+        if (best.Shape == null) return false;
+        Vec3 dir = PhysicsMath.ToVec(ask.Direction);
+        hit.point = origin + dir * best.Lambda;
+        hit.normal = PhysicsMath.ToVec(best.Normal).Normalized;
+        hit.distance = best.Lambda;
+        hit.collider = best.Shape.Volume;
         return true;
     }
 
-    /// <summary>Whether anything lies along the ray (see the other overload).</summary>
-    public bool Raycast(Vec3 origin, Vec3 direction, float maxDistance, int layerMask = ~0, bool includeTriggers = false) =>
-        Raycast(origin, direction, maxDistance, out _, layerMask, includeTriggers);
+    /// <summary>
+    /// Whether anything lies along the ray (see the other overload): the answer of the other
+    /// overload, found faster, since any hit will do. The static colliders under the ray are tried
+    /// first; only when none of them is hit is the whole tree walked, up to the first hit.
+    /// </summary>
+    public bool Raycast(Vec3 origin, Vec3 direction, float maxDistance, int layerMask = ~0, bool includeTriggers = false)
+    {
+        if (!Ask(origin, direction, maxDistance, layerMask, includeTriggers, out var ask)) return false;
+        var tree = _sim.DynamicTree;
+        return _staticRays.Any(_staticSlots, tree, in ask) || _rayWalk.Any(tree, in ask);
+    }
+
+    /// <summary>The ray as the tree takes it, once the bodies' shapes are up to date; false when it can hit nothing.</summary>
+    private bool Ask(Vec3 origin, Vec3 direction, float maxDistance, int layerMask, bool includeTriggers, out RayAsk ask)
+    {
+        ask = default;
+        Vec3 dir = direction.Normalized;
+        if (dir == Vec3.Zero || !(maxDistance > 0f) || _sim.IsDisposed) return false;
+        Flush();
+        float max = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
+        ask = new RayAsk(PhysicsMath.ToJ(origin), PhysicsMath.ToJ(dir), max, layerMask, includeTriggers);
+        return true;
+    }
+
+    /// <summary>Static colliders were made, rebuilt or moved: the grid of static shapes for rays is built anew when next asked.</summary>
+    private void StaticsChanged() => _staticRays.MarkDirty();
+
+    /// <summary>Times the grid of static shapes for rays was built (for tests).</summary>
+    internal int StaticRayIndexBuilds => _staticRays.Builds;
 
     /// <summary>Orders colliders by id: the order they were first registered in, fixed for a run.</summary>
     private static readonly Comparison<CollisionVolume> s_byId = static (a, b) => a._id.CompareTo(b._id);
-
-    private IVolumeShape? _rayBest;
-    private float _rayBestLambda;
-    private JVector _rayBestNormal;
-    private ulong _rayBestShape;
-
-    private bool RayPreFilter(IDynamicTreeProxy proxy)
-    {
-        if (proxy is not IVolumeShape vs) return false;
-        var v = vs.Volume;
-        if (!v._registered) return false;
-        if (((_queryMask >> v.SceneObject.Layer) & 1) == 0) return false;
-        return _queryTriggers || !v._builtTrigger;
-    }
-
-    // A hit at distance zero means the ray starts inside that collider. Ties go to the lower
-    // collider id, then to the lower shape id (a mesh's triangles share their collider).
-    private bool RayPostFilter(DynamicTree.RayCastResult result)
-    {
-        if (!(result.Lambda > 0f) || result.Entity is not IVolumeShape vs) return false;
-        float lambda = result.Lambda;
-        ulong shape = result.Entity is RigidBodyShape rs ? rs.ShapeId : 0;
-        var best = _rayBest;
-        // The tree offers only hits nearer than the maximum distance.
-        if (best != null)
-        {
-            if (lambda > _rayBestLambda) return false;
-            if (lambda == _rayBestLambda)
-            {
-                int a = vs.Volume._id, b = best.Volume._id;
-                if (a > b || (a == b && shape >= _rayBestShape)) return false;
-            }
-        }
-        _rayBest = vs;
-        _rayBestLambda = lambda;
-        _rayBestNormal = result.Normal;
-        _rayBestShape = shape;
-        return false;
-    }
 
     /// <summary>
     /// Fills <paramref name="results"/> (cleared first) with every collider on a layer in

@@ -250,6 +250,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Builds every shape of the body anew from its colliders, and its centre of mass and inertia.</summary>
     private void Rebuild(BodySlot slot)
     {
+        if (slot.IsStatic) StaticsChanged();
         var rb = slot.Rigid;
         var vols = slot.Volumes;
         // Whatever rests on the old shapes must notice that they changed.

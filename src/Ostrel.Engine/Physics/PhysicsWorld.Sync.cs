@@ -266,6 +266,7 @@ public sealed partial class PhysicsWorld
             slot.CachedParent = tr.Parent;
             slot.Rigid.Data.Orientation = PhysicsMath.ToJ(tr.Rotation);
             slot.Rigid.Position = PhysicsMath.ToJ(tr.Position);
+            StaticsChanged();
         }
     }
 

@@ -60,8 +60,6 @@ public sealed partial class PhysicsWorld : EngineSystem
         _sim.Gravity = new JVector(0f, -9.81f, 0f);
         Layers = new PhysicsLayers();
         Layers.MatrixChanged += () => _filterChanged = true;
-        _rayPre = RayPreFilter;
-        _rayPost = RayPostFilter;
     }
 
     /// <summary>The simulation itself, for benchmarks that step a bare copy of its bodies beside it.</summary>

@@ -19,6 +19,6 @@ public class GroundedChecker : Component
 
     protected override void EachPhysicsStep()
     {
-        isGrounded = World.Physics.Raycast(Transform.Position + rayOriginOffset, Vec3.Down, rayLength, out _);
+        isGrounded = World.Physics.Raycast(Transform.Position + rayOriginOffset, Vec3.Down, rayLength);
     }
 }
