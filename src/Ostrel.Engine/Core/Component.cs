@@ -35,6 +35,23 @@ public abstract class Component
         }
     }
 
+    /// <summary>
+    /// Set, the world leaves the component out of its each-frame, after-frame and physics-step
+    /// moments until it is cleared again: for a component with nothing to do there for a while
+    /// (a flash that is not showing, a bar that is hidden), which clears it itself as soon as it
+    /// has work. It takes up its old place in each moment's order, so the steps come in the order
+    /// they would have come in had it never rested; cleared during a moment's walk, it is called
+    /// in that walk if its place is still ahead. Other moments are not affected.
+    /// </summary>
+    protected internal bool Resting
+    {
+        get => _life.Resting;
+        set
+        {
+            if (_life.Resting != value) World.SetResting(this, value);
+        }
+    }
+
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => _enabled && !_life.Destroyed && SceneObject != null && SceneObject._life.ActiveInHierarchy;
 

@@ -12,16 +12,18 @@ public sealed partial class World : IDisposable
 {
     private readonly List<SceneObject> _roots = new();
     private readonly List<Component> _pendingStart = new();
-    private readonly List<Component> _frameList = new();
-    private readonly List<Component> _afterList = new();
-    private readonly List<Component> _physicsList = new();
+    // The components each per-frame moment calls: started and enabled ones only, in the order of
+    // registration (see MomentList), so a walk never visits the many that wait switched off.
+    private readonly MomentList _frameList = new();
+    private readonly MomentList _afterList = new();
+    private readonly MomentList _physicsList = new();
+    private int _nextOrder;
     private readonly List<EngineSystem> _systems = new();
     // Room made up front: the first body to fall in a fight must not grow these.
     private readonly List<SceneObject> _destroyObjects = new(DESTRUCTION_ROOM);
     private readonly List<Component> _destroyComponents = new(DESTRUCTION_ROOM);
     private readonly List<(SceneObject Obj, double Time)> _delayedDestroy = new(DESTRUCTION_ROOM);
     private const int DESTRUCTION_ROOM = 64;
-    private bool _listsDirty;
     private bool _reloadRequested;
 
     public World(int seed = 1)
@@ -202,7 +204,7 @@ public sealed partial class World : IDisposable
     public void DestroyImmediate(Component c)
     {
         if (c._life.Destroyed) return;
-        if (c._life.Enabled) { c._life.Disable(); c.OnDisabled(); Unlist(c); }
+        if (c._life.Enabled) { bool was = c._life.Running; c._life.Disable(); if (was) LeaveMoments(c); c.OnDisabled(); Unlist(c); }
         c._life.Destroy();
         Unregister(c);
         if (c._life.Created) c.OnDestroyed();
@@ -223,7 +225,6 @@ public sealed partial class World : IDisposable
             if (!r.KeepAlive) DestroyImmediate(r);
         }
         _delayedDestroy.Clear();
-        CompactLists();
         MainSceneBuilder?.Invoke(this);
         NativeHeap.GiveBack();
     }
@@ -340,18 +341,17 @@ public sealed partial class World : IDisposable
         Watched(this, "destruction", destroying);
         for (int i = 0; i < _systems.Count; i++) { long b = WatchFrom(); _systems[i].EndFrame(); Watched(_systems[i], "EndFrame", b); }
         if (_reloadRequested) ReloadSceneNow();
-        if (_listsDirty) CompactLists();
     }
 
     private enum Moment { Frame, After, Physics }
 
-    private void RunList(List<Component> list, Moment moment)
+    private void RunList(MomentList list, Moment moment)
     {
-        // Walk by index: components registered meanwhile are appended and, not yet started, skipped.
-        for (int i = 0; i < list.Count; i++)
+        // Components started or enabled meanwhile join at their place in the order, and are called
+        // in this walk if that place is still ahead; those stopped meanwhile leave it at once.
+        list.BeginWalk();
+        for (var c = list.Next(); c != null; c = list.Next())
         {
-            var c = list[i];
-            if (c == null || !c._life.Started || !c._life.Enabled) continue;
             long b = WatchFrom();
             switch (moment)
             {
@@ -377,6 +377,7 @@ public sealed partial class World : IDisposable
             if (c._life.Destroyed || c._life.Started) continue;
             if (!c._life.Enabled) { _pendingStart[kept++] = c; continue; }
             c._life.Start();
+            if (c._life.Running) JoinMoments(c);
             long b = WatchFrom();
             c.BeforeFirstFrame();
             Watched(c, "BeforeFirstFrame", b);
@@ -457,8 +458,14 @@ public sealed partial class World : IDisposable
         {
             c._life.Enable();
             _startsDue = true;
+            if (c._life.Running) JoinMoments(c);
         }
-        else c._life.Disable();
+        else
+        {
+            bool was = c._life.Running;
+            c._life.Disable();
+            if (was) LeaveMoments(c);
+        }
         if (should)
         {
             if (c is Drawable d) Renderables.Add(d);
@@ -482,51 +489,44 @@ public sealed partial class World : IDisposable
 
     private void Register(Component c)
     {
-        var info = MomentInfo.For(c.GetType());
-        if (info.Frame) { c._life.ListFrame(_frameList.Count); _frameList.Add(c); }
-        if (info.After) { c._life.ListAfter(_afterList.Count); _afterList.Add(c); }
-        if (info.Physics) { c._life.ListPhysics(_physicsList.Count); _physicsList.Add(c); }
+        c._life.Register(_nextOrder++, MomentInfo.For(c.GetType()).Kinds);
         _pendingStart.Add(c);
         _startsDue = true;
     }
 
     private bool _startsDue;
 
-    private void Unregister(Component c)
+    private void Unregister(Component c) => LeaveMoments(c);
+
+    /// <summary>Leaves the component out of its per-frame moments, or takes it back into them at its place.</summary>
+    internal static void SetResting(Component c, bool resting)
     {
-        ClearSlot(_frameList, c, c._life.FrameSlot);
-        ClearSlot(_afterList, c, c._life.AfterSlot);
-        ClearSlot(_physicsList, c, c._life.PhysicsSlot);
-        c._life.Unlist();
+        bool was = c._life.Running;
+        c._life.Rest(resting);
+        if (c.SceneObject?.World is not { } world) return;
+        bool now = c._life.Running;
+        if (was && !now) world.LeaveMoments(c);
+        else if (now && !was) world.JoinMoments(c);
     }
 
-    private void ClearSlot(List<Component> list, Component c, int slot)
+    /// <summary>The component has just become started, enabled and not resting: the moments its class has call it from now on.</summary>
+    private void JoinMoments(Component c)
     {
-        if (slot < 0 || slot >= list.Count || list[slot] != c) return;
-        list[slot] = null!;
-        _listsDirty = true;
+        var kinds = c._life.Moments;
+        if (kinds == MomentKinds.None) return;
+        if ((kinds & MomentKinds.Frame) != 0) _frameList.Add(c);
+        if ((kinds & MomentKinds.After) != 0) _afterList.Add(c);
+        if ((kinds & MomentKinds.Physics) != 0) _physicsList.Add(c);
     }
 
-    private void CompactLists()
+    /// <summary>The component is no longer started, enabled and not resting (a component not listed is left as it is).</summary>
+    private void LeaveMoments(Component c)
     {
-        Compact(_frameList, 0);
-        Compact(_afterList, 1);
-        Compact(_physicsList, 2);
-        _listsDirty = false;
-    }
-
-    private static void Compact(List<Component> list, int which)
-    {
-        int n = 0;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var c = list[i];
-            if (c == null) continue;
-            list[n] = c;
-            if (which == 0) c._life.ListFrame(n); else if (which == 1) c._life.ListAfter(n); else c._life.ListPhysics(n);
-            n++;
-        }
-        list.RemoveRange(n, list.Count - n);
+        var kinds = c._life.Moments;
+        if (kinds == MomentKinds.None) return;
+        if ((kinds & MomentKinds.Frame) != 0) _frameList.Remove(c);
+        if ((kinds & MomentKinds.After) != 0) _afterList.Remove(c);
+        if ((kinds & MomentKinds.Physics) != 0) _physicsList.Remove(c);
     }
 
     public void Dispose()
@@ -539,13 +539,13 @@ public sealed partial class World : IDisposable
     private sealed class MomentInfo
     {
         private static readonly ConcurrentDictionary<Type, MomentInfo> s_cache = new();
-        public bool Frame, After, Physics;
+        public MomentKinds Kinds;
 
         public static MomentInfo For(Type t) => s_cache.GetOrAdd(t, static type => new MomentInfo
         {
-            Frame = Overrides(type, nameof(Component.EachFrame)),
-            After = Overrides(type, nameof(Component.AfterFrame)),
-            Physics = Overrides(type, nameof(Component.EachPhysicsStep)),
+            Kinds = (Overrides(type, nameof(Component.EachFrame)) ? MomentKinds.Frame : MomentKinds.None)
+                | (Overrides(type, nameof(Component.AfterFrame)) ? MomentKinds.After : MomentKinds.None)
+                | (Overrides(type, nameof(Component.EachPhysicsStep)) ? MomentKinds.Physics : MomentKinds.None),
         });
 
         private static bool Overrides(Type type, string name)

@@ -32,6 +32,7 @@ public sealed class RendererFlash : Component
         _duration = seconds;
         _elapsed = 0f;
         Apply(1f);
+        Resting = false;
     }
 
     // The list gets room for every part there is (switched on or not) before play, so the first
@@ -39,6 +40,8 @@ public sealed class RendererFlash : Component
     protected internal override void BeforeFirstFrame()
     {
         if (_elapsed >= 0f) return;
+        // Nothing to fade until the first flash.
+        Resting = true;
         SceneObject.GetComponentsInChildren(_parts, includeInactive: true);
         _parts.Clear();
     }
@@ -70,5 +73,8 @@ public sealed class RendererFlash : Component
         Apply(0f);
         _parts.Clear();
         _elapsed = -1f;
+        // A crowd keeps a flash on every character and few of them showing: the rest sit out
+        // the frame steps until their next flash.
+        Resting = true;
     }
 }

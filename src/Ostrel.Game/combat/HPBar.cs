@@ -38,6 +38,7 @@ public sealed class HPBar : Component
     private double _hurtAt = double.NegativeInfinity;
     private Vec3 _fillScale;
     private Color _frameColor;
+    private HPHolder? _watched;
 
     /// <summary>The bar's opacity as last drawn (0 while hidden).</summary>
     public float Opacity { get; private set; }
@@ -49,9 +50,17 @@ public sealed class HPBar : Component
         if (frame != null) _frameColor = frame.color;
     }
 
+    /// <summary>The hit points shown may have changed: a resting bar looks again in this frame's after-frame step.</summary>
+    internal void PointsChanged() => Resting = false;
+
     protected override void AfterFrame()
     {
         if (hpHolder == null || bar == null) return;
+        if (!ReferenceEquals(_watched, hpHolder))
+        {
+            _watched = hpHolder;
+            hpHolder.Watch(this);
+        }
         int hp = hpHolder.hp;
         int max = hpHolder.maxHp;
         if (_lastHp != int.MinValue && hp < _lastHp) _hurtAt = Clock.Time;
@@ -64,7 +73,14 @@ public sealed class HPBar : Component
         Opacity = alpha;
         bool show = alpha > 0.01f;
         if (bar.ActiveSelf != show) bar.SetActive(show);
-        if (!show) return;
+        if (!show)
+        {
+            // Hidden for a reason that only a change of hit points undoes (none left, full, or the
+            // last blow's time over): most bars of a crowd, which then wait for their holder to
+            // wake them instead of looking each frame.
+            if (alpha <= 0f && camera == null) Resting = true;
+            return;
+        }
 
         if (camera != null) bar.Transform.Rotation = camera.Transform.Rotation;
         if (fill == null) return;

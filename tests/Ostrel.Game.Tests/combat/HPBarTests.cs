@@ -109,4 +109,38 @@ public class HPBarTests
             Assert.Equal(shown, bar.bar!.ActiveSelf);
         });
     }
+    [Fact]
+    public void A_bar_hidden_only_by_the_cameras_distance_shows_as_soon_as_the_camera_comes_near()
+    {
+        WithBody((world, hp, bar) =>
+        {
+            var camera = world.CreateObject("Camera");
+            camera.Transform.Position = new Vec3(0f, 2f, -60f);
+            camera.AddComponent<CameraView>().fieldOfView = 60f;
+            world.Step(1f / 60f);
+            hp.TakeDamage(3);
+            Seconds(world, 0.5f);
+            Assert.False(bar.bar!.ActiveSelf);
+            camera.Transform.Position = new Vec3(0f, 2f, -8f);
+            world.Step(1f / 60f);
+            Assert.True(bar.bar.ActiveSelf);
+        });
+    }
+
+    [Fact]
+    public void A_bar_long_hidden_looks_again_when_the_hit_points_are_set_without_a_blow()
+    {
+        WithBody((world, hp, bar) =>
+        {
+            Seconds(world, 1f);
+            Assert.False(bar.bar!.ActiveSelf);
+            hp.SetHp(2);
+            world.Step(1f / 60f);
+            Assert.True(bar.bar.ActiveSelf);
+            Assert.Equal(0.2f, bar.fill!.Transform.LocalScale.x, 3);
+            hp.SetHp(10);
+            world.Step(1f / 60f);
+            Assert.False(bar.bar.ActiveSelf);
+        });
+    }
 }

@@ -48,6 +48,9 @@ public class StateMachine : State, IAuthoringStep, IAssembledContentValidation
     protected override void EachFrame()
     {
         if (topLevel && currentState != null) Process(agent);
+        // A nested machine is stepped by its parent, never by the frame loop: it leaves the
+        // frame steps (topLevel is designer data, fixed once play has started).
+        else if (!topLevel) Resting = true;
     }
 
     /// <summary>
