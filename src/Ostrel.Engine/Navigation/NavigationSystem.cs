@@ -8,6 +8,7 @@ public sealed class NavigationSystem : EngineSystem, INavigationPathSource
 {
     private readonly List<NavigationMesh> _meshes = new();
     private readonly List<NavigationAgent> _agents = new();
+    private readonly List<Transform> _agentTransforms = new(); // each agent's transform, at the same index
     private readonly NavigationPath _scratch = new();
 
     public NavigationSystem(World world) : base(world) { }
@@ -28,10 +29,18 @@ public sealed class NavigationSystem : EngineSystem, INavigationPathSource
 
     internal void AddAgent(NavigationAgent agent)
     {
-        if (!_agents.Contains(agent)) _agents.Add(agent);
+        if (_agents.Contains(agent)) return;
+        _agents.Add(agent);
+        _agentTransforms.Add(agent.Transform);
     }
 
-    internal void RemoveAgent(NavigationAgent agent) => _agents.Remove(agent);
+    internal void RemoveAgent(NavigationAgent agent)
+    {
+        int i = _agents.IndexOf(agent);
+        if (i < 0) return;
+        _agents.RemoveAt(i);
+        _agentTransforms.RemoveAt(i);
+    }
 
     // ---- walkers near each other ----
 
@@ -42,7 +51,7 @@ public sealed class NavigationSystem : EngineSystem, INavigationPathSource
     {
         get
         {
-            _grid.Refresh(_agents, World.Clock.FrameCount);
+            _grid.Refresh(_agents, _agentTransforms, World.Clock.FrameCount);
             return _grid;
         }
     }
