@@ -12,7 +12,7 @@ public sealed class Transform
     private Vec3 _localScale = Vec3.One;
     private Transform? _parentTransform;
 
-    /// <summary>The parent; setting it counts as a change of scale (see <see cref="ScaleEpoch"/>).</summary>
+    /// <summary>The parent; a new one counts as a change of scale here and below (see <see cref="ScaleVersion"/>).</summary>
     internal Transform? _parent
     {
         get => _parentTransform;
@@ -24,16 +24,23 @@ public sealed class Transform
         }
     }
 
-    private static long s_scaleEpoch;
+    private int _scaleVersion;
 
     /// <summary>
-    /// A number that grows whenever some transform's local scale or parent changes (in any world):
-    /// while it stands, every transform's <see cref="LossyScale"/> stands too, so a system that
-    /// keeps a world scale can skip comparing it until the number moves.
+    /// A number that changes whenever this transform's <see cref="LossyScale"/> may have changed (its
+    /// own or an ancestor's scale, or a parent, was set), kept on watched transforms: while it
+    /// stands, a watcher that keeps the world scale need not compare it.
     /// </summary>
-    internal static long ScaleEpoch => Volatile.Read(ref s_scaleEpoch);
+    internal int ScaleVersion => _scaleVersion;
 
-    private static void ScaleChanged() => Interlocked.Increment(ref s_scaleEpoch);
+    // Passed down to the watched transforms below, as moves are.
+    private void ScaleChanged()
+    {
+        _scaleVersion++;
+        var children = _watchedChildren;
+        if (children == null) return;
+        for (int i = 0; i < children.Count; i++) children[i].ScaleChanged();
+    }
     internal readonly List<Transform> _children = new();
 
     internal Transform(SceneObject owner) { SceneObject = owner; }
@@ -120,6 +127,16 @@ public sealed class Transform
     {
         Version++;
         if (_watchedBelow != 0) MarkMoved();
+    }
+
+    /// <summary>Like <see cref="PoseChanged"/>, with only the watched transforms below put on the moved list.</summary>
+    private void PoseChangedBelow()
+    {
+        Version++;
+        if (_watchedBelow == 0) return;
+        var children = _watchedChildren;
+        if (children == null) return;
+        for (int i = 0; i < children.Count; i++) children[i].MarkMoved();
     }
 
     private void MarkMoved()
@@ -342,8 +359,10 @@ public sealed class Transform
     }
 
     /// <summary>
-    /// Places this transform at a world pose as <see cref="SetPositionAndRotation"/> does (announcing
-    /// the change once) and returns its <see cref="ChainVersion"/> after the change.
+    /// Places this transform at a world pose as <see cref="SetPositionAndRotation"/> does and returns
+    /// its <see cref="ChainVersion"/> after the change. The change is announced to the watchers of
+    /// the transforms below, not to this one's: the caller is the one that mirrors it, and it has
+    /// just written the pose from its own (a physics body's write-back).
     /// </summary>
     internal long SetWorldPose(Vec3 position, Quat rotation)
     {
@@ -351,7 +370,7 @@ public sealed class Transform
         {
             _localPosition = position;
             _localRotation = rotation.Normalized;
-            PoseChanged();
+            PoseChangedBelow();
             return (long)Version * 64 + 1;
         }
         var chain = new AncestorChain();
@@ -361,7 +380,9 @@ public sealed class Transform
         {
             if (n == AncestorChain.LENGTH)
             {
-                SetPositionAndRotation(position, rotation);
+                _localPosition = _parentTransform.InverseTransformPoint(position);
+                _localRotation = (_parentTransform.Rotation.Inverse * rotation).Normalized;
+                PoseChangedBelow();
                 return ChainVersion;
             }
             chain[n++] = x;
@@ -379,7 +400,7 @@ public sealed class Transform
         }
         _localPosition = p;
         _localRotation = (r.Inverse * rotation).Normalized;
-        PoseChanged();
+        PoseChangedBelow();
         return (sum + Version) * 64 + n + 1;
     }
 

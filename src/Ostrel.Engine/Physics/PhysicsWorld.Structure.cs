@@ -274,9 +274,8 @@ public sealed partial class PhysicsWorld
             var vt = v.Transform;
             v._relPosition = inverse * (vt.TransformPoint(v.center) - origin);
             v._relRotation = (inverse * vt.Rotation).Normalized;
-            long scaleEpoch = Transform.ScaleEpoch;
             v._builtScale = vt.LossyScale;
-            v._scaleEpoch = Vec3Finite(v._builtScale) ? scaleEpoch : -1; // a scale not finite is compared every time
+            v._scaleSeen = Vec3Finite(v._builtScale) ? vt.ScaleVersion : -1; // a scale not finite is compared every time
             v._builtKey = v.CurrentKey();
             v._builtTrigger = v.isTrigger;
             v._builtRelativeVersion = RelativeVersion(v.Transform, tr);

@@ -52,7 +52,6 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void PollVolumes()
     {
-        long scaleEpoch = Transform.ScaleEpoch;
         for (int i = 0; i < _volumes.Count; i++)
         {
             var v = _volumes[i];
@@ -78,11 +77,11 @@ public sealed partial class PhysicsWorld
                     MarkPending(v); // a static collider put under a body
                     continue;
                 }
-                // No scale or parent anywhere changed since the scale was last found the same: it still is.
-                if (v._scaleEpoch != scaleEpoch)
+                // No scale or parent on the way up changed since the scale was last found the same: it still is.
+                if (vt.ScaleVersion != v._scaleSeen)
                 {
                     if (vt.LossyScale != v._builtScale) { MarkDirty(slot); continue; }
-                    v._scaleEpoch = scaleEpoch;
+                    v._scaleSeen = vt.ScaleVersion;
                 }
             }
             if (changed) MarkDirty(slot);

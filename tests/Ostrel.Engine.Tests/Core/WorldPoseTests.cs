@@ -44,25 +44,30 @@ public class WorldPoseTests
     }
 
     [Fact]
-    public void The_chain_version_moves_with_any_ancestor_and_with_re_parenting()
+    public void The_chain_version_moves_with_any_ancestor_and_the_scale_version_with_scales_and_parents_only()
     {
         using var world = new World();
         var top = world.CreateObject("top");
         var mid = world.CreateObject("mid", top.Transform);
-        var leaf = world.CreateObject("leaf", mid.Transform).Transform;
+        var leafObject = world.CreateObject("leaf", mid.Transform);
+        leafObject.AddComponent<SphereVolume>(); // watched: the physics keeps its world scale
+        var leaf = leafObject.Transform;
         long v0 = leaf.ChainVersion;
         top.Transform.LocalPosition = new Vec3(1f, 0f, 0f);
         long v1 = leaf.ChainVersion;
         Assert.NotEqual(v0, v1);
+
+        int scale = leaf.ScaleVersion;
+        top.Transform.LocalPosition = new Vec3(0f, 2f, 0f);
+        mid.Transform.LocalRotation = Quat.Euler(0f, 30f, 0f);
+        mid.Transform.LocalScale = Vec3.One; // the same as before
+        Assert.Equal(scale, leaf.ScaleVersion);
+        top.Transform.LocalScale = new Vec3(2f, 2f, 2f);
+        Assert.NotEqual(scale, leaf.ScaleVersion);
+        scale = leaf.ScaleVersion;
         leaf.SetParent(top.Transform);
+        Assert.NotEqual(scale, leaf.ScaleVersion);
         Assert.NotEqual(v1, leaf.ChainVersion);
-        // The scale epoch moves on a change of scale or parent (other tests may move it too, never back).
-        long epoch = Transform.ScaleEpoch;
-        mid.Transform.LocalScale = new Vec3(2f, 2f, 2f);
-        Assert.True(Transform.ScaleEpoch > epoch);
-        epoch = Transform.ScaleEpoch;
-        leaf.SetParent(mid.Transform);
-        Assert.True(Transform.ScaleEpoch > epoch);
     }
 
     private static float R(Random rnd, float range) => (float)(rnd.NextDouble() * 2 - 1) * range;
