@@ -407,6 +407,7 @@ public sealed partial class World : IDisposable
         _destroyComponents.Clear();
         for (int i = 0; i < _destroyObjects.Count; i++) DestroyImmediate(_destroyObjects[i]);
         _destroyObjects.Clear();
+        ProcessWithdrawals();
     }
 
     // ---- lifecycle bookkeeping ----

@@ -24,6 +24,12 @@ public class AgentState : State
 
     protected override void OnCreate() => base.OnCreate();
 
+    // Seen before play, so that a state first entered in play makes nothing then.
+    protected override void BeforeFirstFrame()
+    {
+        if (behaviours != null && !SameAsSeen(behaviours)) See(behaviours);
+    }
+
     public override void Enter(Agent agent)
     {
         base.Enter(agent);
