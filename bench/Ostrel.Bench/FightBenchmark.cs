@@ -46,8 +46,11 @@ public sealed class FightBenchmark : IBenchmark
                 using var world = MakeWorld(content);
                 world.Content.LoadSceneInto(world, "Examples/FightHorde");
                 AddEnemies(world, only);
-                var run = Play(world, HORDE_FRAMES, mirror: false);
-                output.WriteLine(FormattableString.Invariant($"  {only} enemies, round {round}: mean {run.Mean:0.0} us; standing at the end: {run.GuardsUp} guards, {run.EnemiesUp} enemies"));
+                // Round 2 also tells where its bytes go (counting them costs time).
+                var run = Play(world, HORDE_FRAMES, mirror: false, watch: round == 2);
+                output.WriteLine(FormattableString.Invariant($"  {only} enemies, round {round}: mean {run.Mean:0.0} us; {run.BytesPerFrame:0.##} bytes/frame; standing at the end: {run.GuardsUp} guards, {run.EnemiesUp} enemies"));
+                if (round == 2 && run.Watch.Total > 0)
+                    output.WriteLine(FormattableString.Invariant($"  where the bytes of frames {WARM_FROM}-{HORDE_FRAMES - 1} went ({run.Watch.Total} B), by component or system and moment:\n{Indent(run.Watch.Describe())}"));
             }
             return;
         }

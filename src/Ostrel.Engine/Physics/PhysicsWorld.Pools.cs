@@ -11,11 +11,13 @@ public sealed partial class PhysicsWorld
     private const int CONNECTIONS_PER_BODY = 32;
     /// <summary>Joint constraints on a body (a ragdoll's chest holds five joints of three constraints).</summary>
     private const int CONSTRAINTS_PER_BODY = 16;
-    /// <summary>The most bodies any island has room for; a larger crush grows its island.</summary>
+    /// <summary>
+    /// The most bodies any island has room for; a larger crush grows its island. Every island gets
+    /// this room (or room for all moving bodies, when fewer): the simulation moves a merged group
+    /// into whichever of its islands held more bodies and hands a parted group a pooled island, so
+    /// any island may come to hold the largest clash, however many islands stand alone beside it.
+    /// </summary>
     private const int ISLAND_ROOM = 256;
-    /// <summary>Room in all islands together, in bodies: many islands have room for fewer each (at least <see cref="MIN_ISLAND_ROOM"/>).</summary>
-    private const int ISLANDS_ROOM = 128 * 1024;
-    private const int MIN_ISLAND_ROOM = 16;
     /// <summary>Touching pairs the world has room for, per body.</summary>
     private const int CONTACTS_PER_WORLD_BODY = 4;
     /// <summary>Trigger pairs and candidates kept ready, per trigger, on top of those made with it.</summary>
@@ -48,8 +50,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _staticSlots.Count; i++)
             SimulationRoom.ReserveBody(_staticSlots[i].Rigid, StaticContactRoom(_staticSlots[i], moving), 0, 0);
         int contacts = CONTACTS_PER_WORLD_BODY * room;
-        int islandRoom = Math.Clamp(ISLANDS_ROOM / room, MIN_ISLAND_ROOM, ISLAND_ROOM);
-        SimulationRoom.ReserveWorld(_sim, room, Math.Min(moving, islandRoom), contacts, 3 * _joints.Count + 3 * _joints.Count / 4 + 16);
+        SimulationRoom.ReserveWorld(_sim, room, Math.Min(moving, ISLAND_ROOM), contacts, 3 * _joints.Count + 3 * _joints.Count / 4 + 16);
         ReserveTriggerRoom(_liveTriggers + _liveTriggers / 4 + 16);
         // Every body and collider watches its transform, and a step may find all of them moved
         // (a crowd switched on at once).

@@ -62,6 +62,54 @@ public class SimulationRoomTests
     }
 
     [Fact]
+    public void A_clash_in_a_world_of_many_bodies_allocates_nothing()
+    {
+        World? world = null;
+        List<PhysicsBody>? bodies = null;
+        int largest = 0;
+        try
+        {
+            // A hundred spheres run together into one heap while two thousand posts stand off the
+            // floor, each a body in an island of its own: the heap still finds room for all of it in
+            // whichever island it gathers.
+            long allocated = Allocations.SteadyBytes(
+                prepare: () =>
+                {
+                    world?.Dispose();
+                    world = new World();
+                    PhysicsScene.Floor(world, 60f);
+                    bodies = new List<PhysicsBody>();
+                    for (int i = 0; i < 121; i++)
+                        bodies.Add(PhysicsScene.Sphere(world, "s" + i, new Vec3((i % 11) * 1.2f - 6f, 0.5f, (i / 11) * 1.2f - 6f)).GetComponent<PhysicsBody>()!);
+                    for (int i = 0; i < 2000; i++)
+                        PhysicsScene.Box(world, "post" + i, new Vec3((i % 50) * 2f - 50f, 0.5f, 40f + (i / 50) * 2f), body: false);
+                    PhysicsScene.Steps(world, 2);
+                    // All of them at once towards the middle, into one heap.
+                    foreach (var b in bodies) b.Velocity = new Vec3(-b.Transform.Position.x, 0f, -b.Transform.Position.z);
+                },
+                steadyWork: () =>
+                {
+                    largest = 0;
+                    for (int step = 0; step < 240; step++)
+                    {
+                        PhysicsScene.Steps(world!, 1);
+                        var islands = world!.Physics.Simulation.Islands;
+                        for (int i = 0; i < islands.Count; i++) largest = System.Math.Max(largest, islands[i].Bodies.Count);
+                    }
+                });
+
+            Assert.Equal("", SimulationRoom.Problem);
+            Assert.Equal(0, allocated);
+            // The heap did gather into one island.
+            Assert.True(largest > 100, $"the largest island held {largest} bodies");
+        }
+        finally
+        {
+            world?.Dispose();
+        }
+    }
+
+    [Fact]
     public void Many_bodies_touching_down_in_one_step_allocate_nothing()
     {
         World? world = null;
