@@ -152,6 +152,24 @@ public class StateMachineTests
     }
 
     [Fact]
+    public void Behaviours_added_to_or_taken_from_a_running_state_are_processed_from_the_next_step()
+    {
+        using var s = new AgentScene();
+        var a = s.AddState<AgentState>("A");
+        var first = AgentScene.Child(a.SceneObject, "first").AddComponent<JournalBehaviour>();
+        var late = AgentScene.Child(a.SceneObject, "late").AddComponent<JournalBehaviour>();
+        a.behaviours.Add(first);
+        s.Start();
+        s.Step();
+        a.behaviours.Add(late);
+        s.Step();
+        a.behaviours.Remove(first);
+        s.Step(2);
+        Assert.Equal(2, first.processed);
+        Assert.Equal(3, late.processed);
+    }
+
+    [Fact]
     public void Entering_an_agent_state_sets_the_animation_state_and_the_stop_flag()
     {
         using var s = new AgentScene();

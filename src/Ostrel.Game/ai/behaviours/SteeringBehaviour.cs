@@ -12,7 +12,7 @@ namespace Ostrel.AI.Behaviours;
 [RequiresOnAgent(typeof(PhysicsBody))]
 [RequiresOnAgent(typeof(TargetHolder), When = nameof(refreshDestFromTarget))]
 [RequiresOnAgent(typeof(AnalogInputReceiver), When = nameof(scaleByAnalogInputMag))]
-public class SteeringBehaviour : AgentBehaviour
+public sealed class SteeringBehaviour : AgentBehaviour
 {
     /// <summary>Largest velocity change per second; also scales both avoidance terms.</summary>
     public float accel = 10f;

@@ -7,7 +7,7 @@ namespace Ostrel.AI.States;
 /// A state that runs behaviours while it is current, and may set the agent's animation state
 /// and navigation stop flag when it is entered.
 /// </summary>
-public class AgentState : State
+public sealed class AgentState : State
 {
     public List<AgentBehaviour> behaviours = new();
     public bool setAnimState;
@@ -43,7 +43,7 @@ public class AgentState : State
         {
             if (!processes[i]) continue;
             var b = list[i];
-            if (b.SceneObject.ActiveSelf) b.Process(agent);
+            if (b.ObjectActiveSelf) b.Process(agent);
         }
     }
 
