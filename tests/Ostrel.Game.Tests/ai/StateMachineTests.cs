@@ -1,4 +1,5 @@
 using Ostrel.AI;
+using Ostrel.AI.Behaviours;
 using Ostrel.AI.States;
 using Ostrel.Engine;
 
@@ -167,6 +168,32 @@ public class StateMachineTests
         s.Step(2);
         Assert.Equal(2, first.processed);
         Assert.Equal(3, late.processed);
+    }
+
+    private sealed class AddingBehaviour : AgentBehaviour
+    {
+        public AgentState state = null!;
+        public AgentBehaviour? toAdd;
+        public override void Process(Agent agent)
+        {
+            if (toAdd != null) state.behaviours.Add(toAdd);
+            toAdd = null;
+        }
+    }
+
+    [Fact]
+    public void A_behaviour_added_by_another_during_the_step_is_processed_in_that_step()
+    {
+        using var s = new AgentScene();
+        var a = s.AddState<AgentState>("A");
+        var adder = AgentScene.Child(a.SceneObject, "adder").AddComponent<AddingBehaviour>();
+        var late = AgentScene.Child(a.SceneObject, "late").AddComponent<JournalBehaviour>();
+        adder.state = a;
+        adder.toAdd = late;
+        a.behaviours.Add(adder);
+        s.Start();
+        s.Step();
+        Assert.Equal(1, late.processed);
     }
 
     [Fact]
@@ -356,7 +383,7 @@ public class StateMachineTests
         Assert.True(counter.starts > starts + 2); // the machine really went round
     }
 
-    private sealed class CountingBehaviour : Ostrel.AI.Behaviours.AgentBehaviour
+    private sealed class CountingBehaviour : AgentBehaviour
     {
         public int starts, processed;
         public override void StartRunning(Agent agent) => starts++;
