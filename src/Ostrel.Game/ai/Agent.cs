@@ -33,31 +33,6 @@ public sealed class Agent : Component
     /// <summary>The physics body on the agent's own object, looked up at each read; null without one.</summary>
     public PhysicsBody? Rigidbody => GetComponent<PhysicsBody>();
 
-    // What the AI asks of the agent each step (its target holder, hit points, signal receiver...):
-    // an object's first component of a kind stays its first until that one is destroyed, since
-    // components are only ever added after those already there, so each kind found is kept here,
-    // beside the agent every condition and behaviour is handed, and not looked up on the object.
-    private readonly Component?[] _kept = new Component?[KEPT_KINDS];
-    private const int KEPT_KINDS = 16;
-    private static int s_kinds;
-
-    private static class KeptKind<T>
-    {
-        public static readonly int Slot = Interlocked.Increment(ref s_kinds) - 1;
-    }
-
-    /// <summary>The first T on the agent's object, as <see cref="Component.GetComponent{T}"/> finds it.</summary>
-    public new T? GetComponent<T>() where T : class
-    {
-        int slot = KeptKind<T>.Slot;
-        if (slot >= KEPT_KINDS) return SceneObject.GetComponent<T>();
-        var kept = _kept[slot];
-        if (kept != null && !kept.IsDestroyed) return System.Runtime.CompilerServices.Unsafe.As<T>(kept);
-        var found = SceneObject.GetComponent<T>();
-        _kept[slot] = found as Component;
-        return found;
-    }
-
     public void SetAnimationState(int value)
     {
         if (animator != null) animator.SetInteger(animationStateParamName, value);

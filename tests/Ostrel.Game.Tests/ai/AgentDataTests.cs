@@ -132,23 +132,4 @@ public class AgentDataTests
         Assert.True(p.CheckMatch("Stamina"));
         Assert.False(p.CheckMatch("stamina"));
     }
-    [Fact]
-    public void The_agent_finds_what_its_object_holds_as_its_object_changes()
-    {
-        using var world = new World();
-        var obj = world.CreateObject("agent");
-        var agent = obj.AddComponent<Agent>();
-        Assert.Null(agent.GetComponent<TargetHolder>());
-        var first = obj.AddComponent<TargetHolder>();
-        var second = obj.AddComponent<TargetHolder>();
-        Assert.Same(first, agent.GetComponent<TargetHolder>());
-        world.DestroyImmediate(first);
-        Assert.Same(second, agent.GetComponent<TargetHolder>());
-        world.DestroyImmediate(second);
-        Assert.Null(agent.GetComponent<TargetHolder>());
-        // A component asked for through a kind it is one of is the same answer as the object's.
-        var speed = obj.AddComponent<SpeedHolder>();
-        Assert.Same(obj.GetComponent<Component>(), agent.GetComponent<Component>());
-        Assert.Same(speed, agent.GetComponent<SpeedHolder>());
-    }
 }

@@ -10,8 +10,8 @@ namespace Ostrel.Game.Tests.AI;
 /// <summary>
 /// The component classes that a condition's or a behaviour's own code looks up on its agent, read
 /// from the compiled code of every method the class declares: <c>Required&lt;T&gt;</c>, the
-/// agent's physics body, and <c>GetComponent&lt;T&gt;</c> (the agent's own, a component's, or the
-/// hierarchy variants) called on an <see cref="Agent"/> held in a parameter or a field, or on that agent's scene object.
+/// agent's physics body, and <c>GetComponent&lt;T&gt;</c> (or its hierarchy variants) called on an
+/// <see cref="Agent"/> held in a parameter or a field, or on that agent's scene object.
 /// </summary>
 internal static class AgentLookups
 {
@@ -37,7 +37,7 @@ internal static class AgentLookups
         if (called.Name == "Required" && called.IsGenericMethod && (owner == typeof(StateTransition) || owner == typeof(AgentBehaviour)))
             return called.GetGenericArguments()[0];
         if (owner == typeof(Agent) && called.Name == "get_" + nameof(Agent.Rigidbody)) return typeof(PhysicsBody);
-        if (!called.Name.StartsWith("GetComponent", StringComparison.Ordinal) || (owner != typeof(Component) && owner != typeof(SceneObject) && owner != typeof(Agent))) return null;
+        if (!called.Name.StartsWith("GetComponent", StringComparison.Ordinal) || (owner != typeof(Component) && owner != typeof(SceneObject))) return null;
         if (!OnAgent(method, code, SkipArguments(code, at - 1, called.GetParameters().Length), owner == typeof(SceneObject))) return null;
         // A lookup by a class given at run time cannot be checked against the declarations: name it so that it fails.
         return called.IsGenericMethod ? called.GetGenericArguments()[0] : typeof(Component);
