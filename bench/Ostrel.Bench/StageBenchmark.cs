@@ -63,13 +63,18 @@ public sealed class StageBenchmark : IBenchmark
                 host.Start();
                 var ticks = new long[frames];
                 long allocatedWarm = 0, largest = 0, beforeWin = 0;
+                int throwsBefore = 0;
                 int allocating = 0, wonAt = -1;
                 var stage = world.FindFirst<Stage>();
                 // Play 3 also tells where its bytes go (counting them costs time, so not in the timed play).
                 var watch = round == 3 ? new AllocationWatch() : null;
                 for (int i = 0; i < frames; i++)
                 {
-                    if (i == warmFrom) world.AllocationWatch = watch;
+                    if (i == warmFrom)
+                    {
+                        world.AllocationWatch = watch;
+                        throwsBefore = Throws(world);
+                    }
                     world.Devices.BeginFrame();
                     long before = GC.GetAllocatedBytesForCurrentThread();
                     long start = Stopwatch.GetTimestamp();
@@ -87,7 +92,11 @@ public sealed class StageBenchmark : IBenchmark
                     }
                 }
                 world.AllocationWatch = null;
-                if (round == 1 || round == 4) Report(output, round, ticks, warmFrom, allocatedWarm, allocating, largest, wonAt, beforeWin);
+                if (round == 1 || round == 4)
+                {
+                    Report(output, round, ticks, warmFrom, allocatedWarm, allocating, largest, wonAt, beforeWin);
+                    ReportThrows(output, world, warmFrom, Throws(world) - throwsBefore);
+                }
                 if (watch is { Total: > 0 })
                     output.WriteLine(FormattableString.Invariant($"  where the bytes of frames {warmFrom}+ went in play 3 ({watch.Total} B), by component or system and moment:\n    {watch.Describe().Replace("\n", "\n    ", StringComparison.Ordinal)}"));
             }
@@ -96,6 +105,29 @@ public sealed class StageBenchmark : IBenchmark
         {
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>Copies handed out by the world's pools so far (a thrower's bombs).</summary>
+    private static int Throws(World world)
+    {
+        var pools = world.GetSystem<TemplatePools>();
+        int taken = 0;
+        if (pools != null) for (int i = 0; i < pools.Pools.Count; i++) taken += pools.Pools[i].Taken;
+        return taken;
+    }
+
+    // The bytes above include the throws: this says how many there were, and whether a pool ran short.
+    private static void ReportThrows(TextWriter output, World world, int warmFrom, int throwsWarm)
+    {
+        var pools = world.GetSystem<TemplatePools>();
+        if (pools == null || pools.Pools.Count == 0) return;
+        for (int i = 0; i < pools.Pools.Count; i++)
+        {
+            var pool = pools.Pools[i];
+            output.WriteLine(FormattableString.Invariant(
+                $"  pool of '{pool.Template.Name}': {pool.Made - pool.MadeOnDemand} copies made with the stage, {pool.MadeOnDemand} made in play; {pool.Taken} thrown in all"));
+        }
+        output.WriteLine(FormattableString.Invariant($"  throws in frames {warmFrom}+ (counted in the bytes above): {throwsWarm}"));
     }
 
     private static void Report(TextWriter output, int round, long[] ticks, int warmFrom, long allocatedWarm, int allocating, long largest, int wonAt, long beforeWin)

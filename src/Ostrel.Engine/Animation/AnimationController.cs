@@ -136,7 +136,8 @@ public sealed class AnimationController : Component, IContentValidation
             var clip = states[i]?.clip;
             if (clip == null) continue;
             clip.Prepare(force: false);
-            if (!_bindings.ContainsKey(clip)) _bindings.Add(clip, new ClipBinding(clip.tracks.Count));
+            if (!_bindings.TryGetValue(clip, out var binding)) _bindings.Add(clip, binding = new ClipBinding(clip.tracks.Count));
+            if (!ReferenceEquals(binding.Table?.Plan, clip.Plan)) binding.Table = WorldPoses.TableFor(SceneObject.World, clip.Plan);
         }
         var transitions = asset.transitions;
         _integerSlots.EnsureCapacity(_integerSlots.Count + transitions.Count + SPARE_PARAMETERS);
@@ -194,6 +195,8 @@ public sealed class AnimationController : Component, IContentValidation
     {
         public Transform?[] Targets;
         public bool Bound;
+        /// <summary>The world's poses of the clip as now prepared (none outside a world).</summary>
+        public PoseTable? Table;
 
         public ClipBinding(int tracks) => Targets = new Transform?[tracks];
     }
@@ -286,12 +289,27 @@ public sealed class AnimationController : Component, IContentValidation
         var bound = _playingBinding!.Targets;
         float length = clip.PlayLength;
         float t = ClipTime(clip.loop, length, (float)(clip.loop && length > 0f ? LoopRemainder.Of(_time, length, ref _loops) : _time));
-        var tracks = clip.Plan.Tracks;
+        var plan = clip.Plan;
+        var binding = _playingBinding;
+        if (!ReferenceEquals(binding.Table?.Plan, plan)) binding.Table = WorldPoses.TableFor(SceneObject.World, plan);
+        var tracks = plan.Tracks;
         int n = Math.Min(bound.Length, tracks.Length);
+        var table = binding.Table;
+        if (table == null)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var target = bound[i];
+                if (target != null && tracks[i] is { } track) track.Apply(target, t);
+            }
+            return;
+        }
+        int at = table.Find(t);
+        var poses = table.Poses;
         for (int i = 0; i < n; i++)
         {
             var target = bound[i];
-            if (target != null && tracks[i] is { } track) track.Apply(target, t);
+            if (target != null && tracks[i] is { } track) track.Put(target, in poses[at + i]);
         }
     }
 

@@ -31,15 +31,26 @@ internal sealed class TrackPlan
     /// <summary>Puts the pose at clip time <paramref name="t"/> on <paramref name="target"/>.</summary>
     public void Apply(Transform target, float t)
     {
+        var pose = default(TrackPose);
+        Evaluate(t, ref pose);
+        Put(target, in pose);
+    }
+
+    /// <summary>The pose at clip time <paramref name="t"/>; the parts this track does not key are left as they are.</summary>
+    public void Evaluate(float t, ref TrackPose pose)
+    {
+        if (_position != null) pose.Position = _position.Sample(t);
+        if (_euler != null) pose.Rotation = _euler.SampleNormalized(t);
+        else if (_quaternion != null) pose.Rotation = _quaternion.SampleNormalized(t);
+        if (_scale != null) pose.Scale = _scale.Sample(t);
+        if (_active != null) pose.Active = _active.Sample(t);
+    }
+
+    /// <summary>Puts a pose this track evaluated on <paramref name="target"/>: the keyed parts at once, then the on/off key.</summary>
+    public void Put(Transform target, in TrackPose pose)
+    {
         bool moves = _position != null, turns = _euler != null || _quaternion != null, scales = _scale != null;
-        target.SetLocalPoseNormalized(
-            moves, moves ? _position!.Sample(t) : default,
-            turns, _euler != null ? _euler.SampleNormalized(t) : turns ? _quaternion!.SampleNormalized(t) : default,
-            scales, scales ? _scale!.Sample(t) : default);
-        if (_active != null)
-        {
-            bool on = _active.Sample(t);
-            if (target.SceneObject.ActiveSelf != on) target.SceneObject.SetActive(on);
-        }
+        target.SetLocalPoseNormalized(moves, pose.Position, turns, pose.Rotation, scales, pose.Scale);
+        if (_active != null && target.SceneObject.ActiveSelf != pose.Active) target.SceneObject.SetActive(pose.Active);
     }
 }

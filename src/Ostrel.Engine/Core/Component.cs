@@ -14,10 +14,7 @@ public abstract class Component
 
     public SceneObject SceneObject { get; internal set; } = null!;
     public Transform Transform => SceneObject.Transform;
-    // An object joins a world once and for good: the first answer is kept, so that a component
-    // asking for its clock each step does not visit its object.
-    private World? _world;
-    public World World => _world ??= SceneObject.World ?? throw new InvalidOperationException($"'{SceneObject.Name}' is not in a world.");
+    public World World => SceneObject.World ?? throw new InvalidOperationException($"'{SceneObject.Name}' is not in a world.");
     public string Name => SceneObject.Name;
     public string Tag => SceneObject.Tag;
     public bool IsDestroyed => _life.Destroyed;

@@ -10,7 +10,37 @@ public sealed class Transform
     private Vec3 _localPosition;
     private Quat _localRotation = Quat.Identity;
     private Vec3 _localScale = Vec3.One;
-    internal Transform? _parent;
+    private Transform? _parentTransform;
+
+    /// <summary>The parent; a new one counts as a change of scale here and below (see <see cref="ScaleVersion"/>).</summary>
+    internal Transform? _parent
+    {
+        get => _parentTransform;
+        set
+        {
+            if (value == _parentTransform) return;
+            _parentTransform = value;
+            ScaleChanged();
+        }
+    }
+
+    private int _scaleVersion;
+
+    /// <summary>
+    /// A number that changes whenever this transform's <see cref="LossyScale"/> may have changed (its
+    /// own or an ancestor's scale, or a parent, was set), kept on watched transforms: while it
+    /// stands, a watcher that keeps the world scale need not compare it.
+    /// </summary>
+    internal int ScaleVersion => _scaleVersion;
+
+    // Passed down to the watched transforms below, as moves are.
+    private void ScaleChanged()
+    {
+        _scaleVersion++;
+        var children = _watchedChildren;
+        if (children == null) return;
+        for (int i = 0; i < children.Count; i++) children[i].ScaleChanged();
+    }
     internal readonly List<Transform> _children = new();
 
     internal Transform(SceneObject owner) { SceneObject = owner; }
@@ -99,6 +129,16 @@ public sealed class Transform
         if (_watchedBelow != 0) MarkMoved();
     }
 
+    /// <summary>Like <see cref="PoseChanged"/>, with only the watched transforms below put on the moved list.</summary>
+    private void PoseChangedBelow()
+    {
+        Version++;
+        if (_watchedBelow == 0) return;
+        var children = _watchedChildren;
+        if (children == null) return;
+        for (int i = 0; i < children.Count; i++) children[i].MarkMoved();
+    }
+
     private void MarkMoved()
     {
         if (_watchers > 0 && !_movedMark && SceneObject.World is { } world)
@@ -113,7 +153,16 @@ public sealed class Transform
 
     public Vec3 LocalPosition { get => _localPosition; set { _localPosition = value; PoseChanged(); } }
     public Quat LocalRotation { get => _localRotation; set { _localRotation = value.Normalized; PoseChanged(); } }
-    public Vec3 LocalScale { get => _localScale; set { _localScale = value; PoseChanged(); } }
+    public Vec3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            if (value != _localScale) ScaleChanged();
+            _localScale = value;
+            PoseChanged();
+        }
+    }
     public Vec3 LocalEulerAngles { get => _localRotation.EulerAngles; set => LocalRotation = Quat.Euler(value); }
 
     public Vec3 Position
@@ -151,7 +200,11 @@ public sealed class Transform
         if (!setPosition && !setRotation && !setScale) return;
         if (setPosition) _localPosition = position;
         if (setRotation) _localRotation = rotation.Normalized;
-        if (setScale) _localScale = scale;
+        if (setScale)
+        {
+            if (scale != _localScale) ScaleChanged();
+            _localScale = scale;
+        }
         PoseChanged();
     }
 
@@ -258,5 +311,103 @@ public sealed class Transform
             if (slash < 0) return t;
             rest = rest[(slash + 1)..];
         }
+    }
+
+    // ---- world poses walked once, without recursion, for the physics' per-step mirroring ----
+    // The same arithmetic in the same order as Position, Rotation and SetPositionAndRotation, so
+    // the results are the same to the bit; chains deeper than the scratch take those instead.
+
+    /// <summary>A number that changes whenever this transform or one of its ancestors is moved, turned, scaled or re-parented.</summary>
+    internal long ChainVersion
+    {
+        get
+        {
+            long sum = 0;
+            int depth = 0;
+            for (var x = this; x != null; x = x._parentTransform) { sum += x.Version; depth++; }
+            return sum * 64 + depth;
+        }
+    }
+
+    /// <summary>The world position and rotation together, as <see cref="Position"/> and <see cref="Rotation"/> give them.</summary>
+    internal void GetWorldPose(out Vec3 position, out Quat rotation)
+    {
+        if (_parentTransform == null)
+        {
+            position = _localPosition;
+            rotation = _localRotation;
+            return;
+        }
+        var chain = new AncestorChain();
+        int n = 0;
+        Vec3 p = _localPosition;
+        for (var x = _parentTransform; x != null; x = x._parentTransform)
+        {
+            p = x._localRotation * Vec3.Scale(x._localScale, p) + x._localPosition;
+            if (n < AncestorChain.LENGTH) chain[n] = x;
+            n++;
+        }
+        position = p;
+        if (n > AncestorChain.LENGTH)
+        {
+            rotation = Rotation;
+            return;
+        }
+        Quat r = chain[n - 1]._localRotation;
+        for (int i = n - 2; i >= 0; i--) r = r * chain[i]._localRotation;
+        rotation = r * _localRotation;
+    }
+
+    /// <summary>
+    /// Places this transform at a world pose as <see cref="SetPositionAndRotation"/> does and returns
+    /// its <see cref="ChainVersion"/> after the change. The change is announced to the watchers of
+    /// the transforms below, not to this one's: the caller is the one that mirrors it, and it has
+    /// just written the pose from its own (a physics body's write-back).
+    /// </summary>
+    internal long SetWorldPose(Vec3 position, Quat rotation)
+    {
+        if (_parentTransform == null)
+        {
+            _localPosition = position;
+            _localRotation = rotation.Normalized;
+            PoseChangedBelow();
+            return (long)Version * 64 + 1;
+        }
+        var chain = new AncestorChain();
+        int n = 0;
+        long sum = 0;
+        for (var x = _parentTransform; x != null; x = x._parentTransform)
+        {
+            if (n == AncestorChain.LENGTH)
+            {
+                _localPosition = _parentTransform.InverseTransformPoint(position);
+                _localRotation = (_parentTransform.Rotation.Inverse * rotation).Normalized;
+                PoseChangedBelow();
+                return ChainVersion;
+            }
+            chain[n++] = x;
+            sum += x.Version;
+        }
+        // From the top down: the parent's InverseTransformPoint and its Rotation in one pass.
+        Vec3 p = position;
+        Quat r = default;
+        for (int i = n - 1; i >= 0; i--)
+        {
+            var x = chain[i];
+            p = x._localRotation.Inverse * (p - x._localPosition);
+            p = new Vec3(Div(p.x, x._localScale.x), Div(p.y, x._localScale.y), Div(p.z, x._localScale.z));
+            r = i == n - 1 ? x._localRotation : r * x._localRotation;
+        }
+        _localPosition = p;
+        _localRotation = (r.Inverse * rotation).Normalized;
+        PoseChangedBelow();
+        return (sum + Version) * 64 + n + 1;
+    }
+
+    [System.Runtime.CompilerServices.InlineArray(LENGTH)]
+    private struct AncestorChain
+    {
+        public const int LENGTH = 16;
+        private Transform _element;
     }
 }

@@ -35,6 +35,9 @@ internal sealed class AgentGrid
     // Per walker in enabling order (build scratch).
     private int[] _cellOfAgent = new int[16];
     private Vec3[] _builtAt = new Vec3[16];
+    private int[] _builtVersion = new int[16];
+    private Transform?[] _builtParent = new Transform?[16];
+    private int[] _builtParentVersion = new int[16];
 
     // Entries in cell order.
     private NavigationAgent?[] _agent = new NavigationAgent?[16];
@@ -54,8 +57,11 @@ internal sealed class AgentGrid
 
     public int CellOf(float v) => (int)MathF.Floor(v / CellSize);
 
-    /// <summary>Makes the grid from <paramref name="agents"/> unless it was made in this frame already.</summary>
-    public void Refresh(List<NavigationAgent> agents, int frame)
+    /// <summary>
+    /// Makes the grid from <paramref name="agents"/> (and their <paramref name="transforms"/>, at
+    /// the same indices) unless it was made in this frame already.
+    /// </summary>
+    public void Refresh(List<NavigationAgent> agents, List<Transform> transforms, int frame)
     {
         if (frame == _frame) return;
         _frame = frame;
@@ -63,15 +69,22 @@ internal sealed class AgentGrid
         Reserve(n);
 
         float largest = 0f;
-        for (int i = 0; i < n; i++) largest = MathF.Max(largest, agents[i].radius);
-        LargestRadius = largest;
-        CellSize = MathF.Max(2f * largest, 0.1f);
-
-        int minX = int.MaxValue, minZ = int.MaxValue, maxX = int.MinValue, maxZ = int.MinValue;
         for (int i = 0; i < n; i++)
         {
             var agent = agents[i];
-            Vec3 p = agent.Transform.Position;
+            largest = MathF.Max(largest, agent.radius);
+            agent._gridSlot = i;
+        }
+        LargestRadius = largest;
+        CellSize = MathF.Max(2f * largest, 0.1f);
+
+        // The transforms are read once, here; the fill below copies what was read.
+        int minX = int.MaxValue, minZ = int.MaxValue, maxX = int.MinValue, maxZ = int.MinValue;
+        for (int i = 0; i < n; i++)
+        {
+            var t = transforms[i];
+            var parent = t._parent;
+            Vec3 p = t.Position;
             int cx = CellOf(p.x), cz = CellOf(p.z);
             _cellXOfAgent[i] = cx;
             _cellZOfAgent[i] = cz;
@@ -80,33 +93,24 @@ internal sealed class AgentGrid
             if (cz < minZ) minZ = cz;
             if (cz > maxZ) maxZ = cz;
             _builtAt[i] = p;
-            agent._gridSlot = i;
+            _builtVersion[i] = t.Version;
+            _builtParent[i] = parent;
+            _builtParentVersion[i] = parent?.Version ?? 0;
         }
         if (n == 0) minX = minZ = maxX = maxZ = 0;
         long area = ((long)maxX - minX + 1) * ((long)maxZ - minZ + 1);
         _dense = area <= Math.Max(4096, 16L * n);
         if (_dense) CountDense(n, minX, minZ, maxX, maxZ, (int)area);
         else CountInTable(n);
-        // Filled from the last enabled, so each cell lists its walkers latest first.
-        int[] fill = _dense ? _rowStart : _cellFill;
-        for (int i = n - 1; i >= 0; i--)
-        {
-            int e = fill[_cellOfAgent[i]]++;
-            var agent = agents[i];
-            var t = agent.Transform;
-            var parent = t._parent;
-            _agent[e] = agent;
-            _transform[e] = t;
-            _position[e] = _builtAt[i];
-            _version[e] = t.Version;
-            _parent[e] = parent;
-            _parentVersion[e] = parent?.Version ?? 0;
-        }
+        // Each cell lists its walkers latest first: the dense cells fill from their ends with the
+        // first enabled first, the table's cells from their starts with the last enabled first.
         if (_dense)
         {
-            // Each cell's fill ran up to the next cell's start: shift back by one.
-            for (int c = (int)area; c > 0; c--) _rowStart[c] = _rowStart[c - 1];
-            _rowStart[0] = 0;
+            for (int i = 0; i < n; i++) Place(--_rowStart[_cellOfAgent[i]], i, agents, transforms);
+        }
+        else
+        {
+            for (int i = n - 1; i >= 0; i--) Place(_cellFill[_cellOfAgent[i]]++, i, agents, transforms);
         }
         // Walkers gone since the last frame are not kept alive by the grid.
         if (_count > n)
@@ -114,6 +118,7 @@ internal sealed class AgentGrid
             Array.Clear(_agent, n, _count - n);
             Array.Clear(_transform, n, _count - n);
             Array.Clear(_parent, n, _count - n);
+            Array.Clear(_builtParent, n, _count - n);
         }
         _count = n;
     }
@@ -133,14 +138,24 @@ internal sealed class AgentGrid
             _cellOfAgent[i] = c;
             _rowStart[c]++;
         }
-        // Counts become starts.
+        // Counts become ends; the fill brings each down to its cell's start.
         int sum = 0;
-        for (int c = 0; c <= area; c++)
+        for (int c = 0; c < area; c++)
         {
-            int k = _rowStart[c];
+            sum += _rowStart[c];
             _rowStart[c] = sum;
-            sum += k;
         }
+        _rowStart[area] = sum;
+    }
+
+    private void Place(int e, int i, List<NavigationAgent> agents, List<Transform> transforms)
+    {
+        _agent[e] = agents[i];
+        _transform[e] = transforms[i];
+        _position[e] = _builtAt[i];
+        _version[e] = _builtVersion[i];
+        _parent[e] = _builtParent[i];
+        _parentVersion[e] = _builtParentVersion[i];
     }
 
     private void CountInTable(int n)
@@ -179,6 +194,9 @@ internal sealed class AgentGrid
         _cellXOfAgent = new int[cap];
         _cellZOfAgent = new int[cap];
         _builtAt = new Vec3[cap];
+        _builtVersion = new int[cap];
+        _builtParent = new Transform?[cap];
+        _builtParentVersion = new int[cap];
         _agent = new NavigationAgent?[cap];
         _transform = new Transform?[cap];
         _position = new Vec3[cap];

@@ -386,11 +386,14 @@ public sealed partial class NavigationMesh : Asset, IContentValidation
 
     private bool ContainsXz(int p, float x, float z)
     {
-        int s = _polyStart[p], n = _polyStart[p + 1] - s;
-        for (int i = 0; i < n; i++)
+        // Edge by edge, each corner read once (no division to wrap round: these run per walker per frame).
+        int s = _polyStart[p], end = _polyStart[p + 1];
+        Vec3 a = vertices[_polyVerts[s]];
+        for (int i = s + 1; i <= end; i++)
         {
-            Vec3 a = vertices[_polyVerts[s + i]], b = vertices[_polyVerts[s + (i + 1) % n]];
+            Vec3 b = vertices[_polyVerts[i < end ? i : s]];
             if ((b.x - a.x) * (z - a.z) - (b.z - a.z) * (x - a.x) < 0f) return false;
+            a = b;
         }
         return true;
     }
@@ -406,12 +409,14 @@ public sealed partial class NavigationMesh : Asset, IContentValidation
             float y = MathUtil.Clamp(HeightAt(p, point.x, point.z), _polyMin[p].y, _polyMax[p].y);
             return new Vec3(point.x, y, point.z);
         }
-        int s = _polyStart[p], n = _polyStart[p + 1] - s;
+        int s = _polyStart[p], end = _polyStart[p + 1];
         float best = float.MaxValue;
         Vec3 result = _polyCentre[p];
-        for (int i = 0; i < n; i++)
+        Vec3 b = vertices[_polyVerts[s]];
+        for (int i = s + 1; i <= end; i++)
         {
-            Vec3 a = vertices[_polyVerts[s + i]], b = vertices[_polyVerts[s + (i + 1) % n]];
+            Vec3 a = b;
+            b = vertices[_polyVerts[i < end ? i : s]];
             float ex = b.x - a.x, ez = b.z - a.z;
             float lenSq = ex * ex + ez * ez;
             float t = lenSq > 0f ? MathUtil.Clamp01(((point.x - a.x) * ex + (point.z - a.z) * ez) / lenSq) : 0f;
@@ -448,9 +453,14 @@ public sealed partial class NavigationMesh : Asset, IContentValidation
         int bestP = -1;
         CellRange(point.x - maxDistance, point.z - maxDistance, point.x + maxDistance, point.z + maxDistance, out int x0, out int z0, out int x1, out int z1);
         long cells = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
+        // A polygon at distance 0 is final: none after it can be nearer, and ties keep the first.
         if (cells >= np)
         {
-            for (int p = 0; p < np; p++) Consider(p, point, island, ref bestSq, ref bestP, ref nearest);
+            for (int p = 0; p < np; p++)
+            {
+                Consider(p, point, island, ref bestSq, ref bestP, ref nearest);
+                if (bestSq == 0f && bestP >= 0) break;
+            }
             return bestP;
         }
         int stamp = NextVisit();
@@ -464,6 +474,7 @@ public sealed partial class NavigationMesh : Asset, IContentValidation
                     if (_visitStamp[p] == stamp) continue;
                     _visitStamp[p] = stamp;
                     Consider(p, point, island, ref bestSq, ref bestP, ref nearest);
+                    if (bestSq == 0f && bestP >= 0) return bestP;
                 }
             }
         return bestP;

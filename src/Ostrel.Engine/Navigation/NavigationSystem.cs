@@ -8,6 +8,8 @@ public sealed class NavigationSystem : EngineSystem, INavigationPathSource
 {
     private readonly List<NavigationMesh> _meshes = new();
     private readonly List<NavigationAgent> _agents = new();
+    private readonly List<Transform> _agentTransforms = new(); // each agent's transform, at the same index
+    private readonly HashSet<NavigationAgent> _listed = new(ReferenceEqualityComparer.Instance);
     private readonly NavigationPath _scratch = new();
 
     public NavigationSystem(World world) : base(world) { }
@@ -28,10 +30,19 @@ public sealed class NavigationSystem : EngineSystem, INavigationPathSource
 
     internal void AddAgent(NavigationAgent agent)
     {
-        if (!_agents.Contains(agent)) _agents.Add(agent);
+        // Membership by set, so that a crowd of n coming in play costs n, not n squared; the list keeps the order.
+        if (!_listed.Add(agent)) return;
+        _agents.Add(agent);
+        _agentTransforms.Add(agent.Transform);
     }
 
-    internal void RemoveAgent(NavigationAgent agent) => _agents.Remove(agent);
+    internal void RemoveAgent(NavigationAgent agent)
+    {
+        if (!_listed.Remove(agent)) return;
+        int i = _agents.IndexOf(agent);
+        _agents.RemoveAt(i);
+        _agentTransforms.RemoveAt(i);
+    }
 
     // ---- walkers near each other ----
 
@@ -42,7 +53,7 @@ public sealed class NavigationSystem : EngineSystem, INavigationPathSource
     {
         get
         {
-            _grid.Refresh(_agents, World.Clock.FrameCount);
+            _grid.Refresh(_agents, _agentTransforms, World.Clock.FrameCount);
             return _grid;
         }
     }

@@ -35,6 +35,7 @@ public abstract class CollisionVolume : Component
     internal bool _leftOut;           // too large or not finite to simulate: no shapes, no mass
     internal GeometryKey _builtKey;   // the shape parameters the simulation uses
     internal Vec3 _builtScale;
+    internal int _scaleSeen = -1;     // the transform's ScaleVersion when _builtScale was last found to be its world scale
     internal int _builtRelativeVersion = -1;
     internal Vec3 _relPosition;       // shape centre in the body object's frame (scaled)
     internal Quat _relRotation = Quat.Identity;

@@ -32,6 +32,7 @@ public sealed class LimbJoint : Component, IContentValidation
     internal RigidBody? _body1, _body2;
     internal BodySlot? _slot1, _slot2;
     internal GeometryKey _builtKey;
+    internal float _builtTwistLow, _builtTwistHigh;
     internal bool _builtCollision;
     internal bool _reportedProblem;
     internal bool _reanchor;          // its body's centre of mass moved: take the rest pose again
@@ -44,7 +45,11 @@ public sealed class LimbJoint : Component, IContentValidation
     /// <summary>The anchor in world space.</summary>
     public Vec3 WorldAnchor => Transform.TransformPoint(anchor);
 
-    internal GeometryKey CurrentKey() => new(anchor, axis, swingLimit, HashCode.Combine(twistLimitLow, twistLimitHigh));
+    internal GeometryKey CurrentKey() => new(anchor, axis, swingLimit, 0);
+
+    /// <summary>Whether the joint's fields are those it was built with (the twist limits compared as values, not by a hash of them).</summary>
+    internal bool BuiltFromCurrent() =>
+        CurrentKey().Equals(_builtKey) && twistLimitLow.Equals(_builtTwistLow) && twistLimitHigh.Equals(_builtTwistHigh) && _builtCollision == enableCollision;
 
     protected internal override void OnEnabled() => World.Physics.AddJoint(this);
     protected internal override void OnDisabled() => SceneObject.World?.Physics.RemoveJoint(this);

@@ -26,8 +26,37 @@ internal static class OverlapTests
                 return BoxSphere(ba.Size * 0.5f, in da.Orientation, in da.Position, sb.Radius, in db.Position);
             case VolumeSphereShape sa when b is VolumeBoxShape bb:
                 return BoxSphere(bb.Size * 0.5f, in db.Orientation, in db.Position, sa.Radius, in da.Position);
+            case VolumeSphereShape sa when b is VolumeCapsuleShape cb:
+                if (SphereCapsule(sa.Radius, in da.Position, cb.Radius, cb.Length * 0.5f, in db.Orientation, in db.Position, out bool sc)) return sc;
+                break;
+            case VolumeCapsuleShape ca when b is VolumeSphereShape sb:
+                if (SphereCapsule(sb.Radius, in db.Position, ca.Radius, ca.Length * 0.5f, in da.Orientation, in da.Position, out bool cs)) return cs;
+                break;
         }
         return NarrowPhase.Overlap(in a, in b, in da.Orientation, in db.Orientation, in da.Position, in db.Position);
+    }
+
+    /// <summary>How far, relative to the sizes, a sphere must stand clear of touching a capsule for its verdict to be taken without the general test.</summary>
+    internal const float SURE_BAND = 1e-3f;
+
+    /// <summary>
+    /// A sphere (a presence reaching out) against a capsule (a figure) by the distance from the
+    /// sphere's centre to the capsule's axis: decided (true) only where that distance is clear of
+    /// the touching distance by <see cref="SURE_BAND"/>, far beyond the rounding of the general
+    /// support-map test; a pair closer to touching than that is left to the general test, so both
+    /// ways give the same verdicts.
+    /// </summary>
+    internal static bool SphereCapsule(float sphereRadius, in JVector sphereCentre, float capsuleRadius, float halfLength, in JQuaternion capsuleOrientation, in JVector capsuleCentre, out bool overlap)
+    {
+        JVector axis = JVector.Transform(JVector.UnitY, capsuleOrientation);
+        JVector d = sphereCentre - capsuleCentre;
+        float t = Math.Clamp(JVector.Dot(d, axis), -halfLength, halfLength);
+        float distance2 = (d - axis * t).LengthSquared();
+        float reach = sphereRadius + capsuleRadius;
+        float band = SURE_BAND * (1f + reach);
+        float outer = reach + band, inner = reach - band;
+        overlap = inner > 0f && distance2 <= inner * inner;
+        return overlap || distance2 >= outer * outer;
     }
 
     private static bool BoxSphere(JVector half, in JQuaternion q, in JVector p, float radius, in JVector centre)

@@ -40,7 +40,11 @@ public sealed class PhysicsBody : Component, IContentValidation
         {
             var slot = _slot;
             if (slot == null) return null;
-            if (slot.AppliedKinematic != isKinematic) PhysicsWorld.ApplySettings(slot, float.IsNaN(slot.AppliedStep) ? 0.02f : slot.AppliedStep, force: false);
+            if (slot.AppliedKinematic != isKinematic)
+            {
+                if (SceneObject.World is { } world) world.Physics.ApplySettingsAhead(slot);
+                else PhysicsWorld.ApplySettings(slot, float.IsNaN(slot.AppliedStep) ? 0.02f : slot.AppliedStep, force: false);
+            }
             return slot.Rigid;
         }
     }

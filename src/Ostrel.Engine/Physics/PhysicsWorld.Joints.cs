@@ -42,8 +42,7 @@ public sealed partial class PhysicsWorld
         }
         RigidBody b1 = otherSlot?.Rigid ?? _sim.NullBody;
         RigidBody b2 = ownSlot.Rigid;
-        var key = j.CurrentKey();
-        bool unchanged = j._socket != null && j._socket.IsValid && j._body1 == b1 && j._body2 == b2 && key.Equals(j._builtKey) && j._builtCollision == j.enableCollision;
+        bool unchanged = j._socket != null && j._body1 == b1 && j._body2 == b2 && j.BuiltFromCurrent() && j._socket.IsValid;
         if (unchanged && !j._reanchor) return;
         bool reanchor = unchanged;
         j._reanchor = false;
@@ -72,7 +71,9 @@ public sealed partial class PhysicsWorld
         j._body2 = b2;
         j._slot1 = otherSlot;
         j._slot2 = ownSlot;
-        j._builtKey = key;
+        j._builtKey = j.CurrentKey();
+        j._builtTwistLow = j.twistLimitLow;
+        j._builtTwistHigh = j.twistLimitHigh;
         j._builtCollision = j.enableCollision;
         if (otherSlot != null && !j.enableCollision)
         {

@@ -106,11 +106,17 @@ public sealed partial class PhysicsWorld
             var p1 = c.FirstProxy;
             var p2 = c.SecondProxy;
             int n1 = p1.NodePtr, n2 = p2.NodePtr;
+            var v1 = c.FirstVolume;
+            var v2 = c.SecondVolume;
             if ((uint)n1 >= (uint)nodes.Length || (uint)n2 >= (uint)nodes.Length
                 || nodes[n1].Proxy != p1 || nodes[n2].Proxy != p2
-                || TreeBox.Disjoint(in nodes[n1].ExpandedBox, in nodes[n2].ExpandedBox))
+                || TreeBox.Disjoint(in nodes[n1].ExpandedBox, in nodes[n2].ExpandedBox)
+                || !PairPossible(v1, v2))
             {
                 // Taken out of the tree, or parted: the tree reports them again should they meet.
+                // Or the filter rules them out now (a fallen figure's body no longer detects, nobody
+                // listens any more): whatever changes that verdict puts the shapes of that side
+                // through the tree again (see QueueRefilter), which reports them anew.
                 _candidateIndex.Remove(c.Key);
                 c.Reset();
                 _candidatePool.Push(c);
@@ -118,8 +124,6 @@ public sealed partial class PhysicsWorld
             }
             _candidates[kept++] = c;
             if (!heard) continue;
-            var v1 = c.FirstVolume;
-            var v2 = c.SecondVolume;
             if (v1._builtTrigger) TestTrigger(c, v1, v2, c.Second, true, step);
             if (v2._builtTrigger) TestTrigger(c, v2, v1, c.First, false, step);
         }
@@ -215,6 +219,7 @@ public sealed partial class PhysicsWorld
     /// <summary>After the simulation: the contacts of solid pairs, gathered per pair of colliders, for bodies someone listens on.</summary>
     private void FindCollisions()
     {
+        if (_collisionListeners == 0) return;
         int step = _stepIndex;
         for (int i = 0; i < _bodySlots.Count; i++)
             if (_bodySlots[i].CollisionListeners > 0) GatherContactsOf(_bodySlots[i], step);

@@ -275,6 +275,7 @@ public sealed partial class PhysicsWorld
             v._relPosition = inverse * (vt.TransformPoint(v.center) - origin);
             v._relRotation = (inverse * vt.Rotation).Normalized;
             v._builtScale = vt.LossyScale;
+            v._scaleSeen = Vec3Finite(v._builtScale) ? vt.ScaleVersion : -1; // a scale not finite is compared every time
             v._builtKey = v.CurrentKey();
             v._builtTrigger = v.isTrigger;
             v._builtRelativeVersion = RelativeVersion(v.Transform, tr);
@@ -317,6 +318,8 @@ public sealed partial class PhysicsWorld
         slot.PoseMoved = true; // a kinematic body heads for its target anew
     }
 
+    private static bool Vec3Finite(Vec3 v) => float.IsFinite(v.x) && float.IsFinite(v.y) && float.IsFinite(v.z);
+
     /// <summary>Mass from the body's field, inertia from its solid colliders' shapes about the centre of mass.</summary>
     private void UpdateMass(BodySlot slot)
     {
@@ -353,13 +356,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>A number that changes whenever the transform or one of its ancestors is moved, turned, scaled or re-parented.</summary>
-    internal static long ChainVersion(Transform t)
-    {
-        long sum = 0;
-        int depth = 0;
-        for (var x = t; x != null; x = x.Parent) { sum += x.Version; depth++; }
-        return sum * 64 + depth;
-    }
+    internal static long ChainVersion(Transform t) => t.ChainVersion;
 
     /// <summary>Like <see cref="ChainVersion"/> from <paramref name="t"/> up to (not including) <paramref name="top"/>; -1 when top is not above it.</summary>
     internal static int RelativeVersion(Transform t, Transform top)

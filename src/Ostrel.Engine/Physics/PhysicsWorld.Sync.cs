@@ -57,7 +57,8 @@ public sealed partial class PhysicsWorld
             var v = _volumes[i];
             bool moved = v._poseMoved;
             // Most colliders neither moved nor changed: decided from the collider alone.
-            if (!moved && v.isTrigger == v._builtTrigger && v.CurrentKey().Equals(v._builtKey)) continue;
+            bool changed = v.isTrigger != v._builtTrigger || !v.CurrentKey().Equals(v._builtKey);
+            if (!moved && !changed) continue;
             v._poseMoved = false;
             var slot = v._slot;
             if (slot == null || v._pending || slot.Dirty) continue;
@@ -76,10 +77,14 @@ public sealed partial class PhysicsWorld
                     MarkPending(v); // a static collider put under a body
                     continue;
                 }
-                if (vt.LossyScale != v._builtScale) { MarkDirty(slot); continue; }
+                // No scale or parent on the way up changed since the scale was last found the same: it still is.
+                if (vt.ScaleVersion != v._scaleSeen)
+                {
+                    if (vt.LossyScale != v._builtScale) { MarkDirty(slot); continue; }
+                    v._scaleSeen = vt.ScaleVersion;
+                }
             }
-            if (v.isTrigger != v._builtTrigger || !v.CurrentKey().Equals(v._builtKey))
-                MarkDirty(slot);
+            if (changed) MarkDirty(slot);
         }
     }
 
@@ -125,14 +130,15 @@ public sealed partial class PhysicsWorld
 
         int counted = v._registered && v._slot != null ? v._listens : 0;
         if ((v._countedListens & ContactListeners.TRIGGER) != 0) _triggerListeners--;
-        if ((v._countedListens & ContactListeners.COLLISION) != 0) v._countedSlot!.CollisionListeners--;
+        if ((v._countedListens & ContactListeners.COLLISION) != 0) { v._countedSlot!.CollisionListeners--; _collisionListeners--; }
         v._countedListens = counted;
         v._countedSlot = counted != 0 ? v._slot : null;
         if ((counted & ContactListeners.TRIGGER) != 0) _triggerListeners++;
-        if ((counted & ContactListeners.COLLISION) != 0) v._slot!.CollisionListeners++;
+        if ((counted & ContactListeners.COLLISION) != 0) { v._slot!.CollisionListeners++; _collisionListeners++; }
     }
 
     private int _triggerListeners;
+    private int _collisionListeners; // the sum of every body's CollisionListeners
 
     internal static void ApplySettings(BodySlot slot, float dt, bool force)
     {
@@ -160,6 +166,18 @@ public sealed partial class PhysicsWorld
             slot.AppliedStep = dt;
         }
         slot.DetectCollisions = body.detectCollisions;
+    }
+
+    /// <summary>
+    /// A kinematic switch applied ahead of the step, so that a push given right after it takes:
+    /// the other settings go with it, and a change of detection has the body's pairs filtered
+    /// again, as it would at the step.
+    /// </summary>
+    internal void ApplySettingsAhead(BodySlot slot)
+    {
+        bool detect = slot.DetectCollisions;
+        ApplySettings(slot, float.IsNaN(slot.AppliedStep) ? 0.02f : slot.AppliedStep, force: false);
+        if (detect != slot.DetectCollisions) QueueRefilter(slot);
     }
 
     /// <summary>Before the simulation: settings, teleports, kinematic targets and pending accelerations.</summary>
@@ -190,14 +208,21 @@ public sealed partial class PhysicsWorld
             if (!moved && !pushed && !slot.HasMovePosition && !slot.HasMoveRotation && !slot.KinematicMoved && !slot.AppliedKinematic) continue;
             var tr = slot.Transform;
             slot.PoseMoved = false;
+            long chain = long.MinValue;
             if (slot.AppliedKinematic)
             {
                 // A kinematic body left alone, at rest on its target, needs nothing this step.
                 if (moved || slot.KinematicMoved || slot.HasMovePosition || slot.HasMoveRotation
                     || rb.Data.Velocity != JVector.Zero || rb.Data.AngularVelocity != JVector.Zero)
                 {
-                    Vec3 p = slot.HasMovePosition ? slot.MoveTargetPosition : tr.Position;
-                    Quat q = slot.HasMoveRotation ? slot.MoveTargetRotation : tr.Rotation;
+                    Vec3 p;
+                    Quat q;
+                    if (slot.HasMovePosition || slot.HasMoveRotation)
+                    {
+                        p = slot.HasMovePosition ? slot.MoveTargetPosition : tr.Position;
+                        q = slot.HasMoveRotation ? slot.MoveTargetRotation : tr.Rotation;
+                    }
+                    else tr.GetWorldPose(out p, out q);
                     Vec3 target = p + q * slot.Com;
                     Vec3 current = PhysicsMath.ToVec(rb.Position);
                     Quat currentRot = PhysicsMath.ToQuat(rb.Orientation);
@@ -216,7 +241,7 @@ public sealed partial class PhysicsWorld
             {
                 if (moved || slot.HasMovePosition || slot.HasMoveRotation)
                 {
-                    long chain = ChainVersion(tr);
+                    chain = ChainVersion(tr);
                     if (chain != slot.ChainVersion || tr.Parent != slot.CachedParent || slot.HasMovePosition || slot.HasMoveRotation)
                     {
                         // Moved from code: the body jumps there, keeping its velocity.
@@ -234,23 +259,15 @@ public sealed partial class PhysicsWorld
             }
             if (moved)
             {
-                slot.ChainVersion = ChainVersion(tr);
+                // Nothing between here and there moves a transform: the version taken above still holds.
+                slot.ChainVersion = chain != long.MinValue ? chain : ChainVersion(tr);
                 slot.CachedParent = tr.Parent;
             }
         }
 
-        // Speeds at the start of the step, of the bodies awake now (the rest stand still).
-        int step = _stepIndex;
-        var bodies = _sim.RigidBodies;
-        for (int i = 0; i < bodies.ActiveCount; i++)
-        {
-            var rb = bodies[i];
-            if (rb.Tag is not BodySlot { Body: not null } slot) continue;
-            ref var data = ref rb.Data;
-            slot.VelocityBefore = PhysicsMath.ToVec(data.Velocity);
-            slot.AngularVelocityBefore = PhysicsMath.ToVec(data.AngularVelocity);
-            slot.VelocityStep = step;
-        }
+        // Speeds at the start of the step, of the bodies awake now (the rest stand still), for the
+        // speed of impact of contacts gathered after it: needed only while some collider listens.
+        if (_collisionListeners != 0) TakeVelocitiesBefore();
 
         if (!_staticMoved) return;
         _staticMoved = false;
@@ -267,6 +284,21 @@ public sealed partial class PhysicsWorld
             slot.Rigid.Data.Orientation = PhysicsMath.ToJ(tr.Rotation);
             slot.Rigid.Position = PhysicsMath.ToJ(tr.Position);
             StaticsChanged();
+        }
+    }
+
+    private void TakeVelocitiesBefore()
+    {
+        int step = _stepIndex;
+        var bodies = _sim.RigidBodies;
+        for (int i = 0; i < bodies.ActiveCount; i++)
+        {
+            var rb = bodies[i];
+            if (rb.Tag is not BodySlot { Body: not null } slot) continue;
+            ref var data = ref rb.Data;
+            slot.VelocityBefore = PhysicsMath.ToVec(data.Velocity);
+            slot.AngularVelocityBefore = PhysicsMath.ToVec(data.AngularVelocity);
+            slot.VelocityStep = step;
         }
     }
 
@@ -351,10 +383,8 @@ public sealed partial class PhysicsWorld
             slot.WrittenOrientation = rb.Data.Orientation;
             Quat r = PhysicsMath.ToQuat(rb.Orientation);
             Vec3 p = PhysicsMath.ToVec(rb.Position) - r * slot.Com;
-            if (tr.Parent == null) tr.SetLocalPose(true, p, true, r, false, default);
-            else tr.SetPositionAndRotation(p, r);
             // Parents are written first, so this already counts any parent moved just before.
-            slot.ChainVersion = ChainVersion(tr);
+            slot.ChainVersion = tr.SetWorldPose(p, r);
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -171,10 +172,11 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// </summary>
     private bool TreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (!JWorld.DefaultDynamicTreeFilter(proxyA, proxyB)) return false;
-        if (proxyA is not IVolumeShape sa || proxyB is not IVolumeShape sb) return true;
-        var a = sa.Volume;
-        var b = sb.Volume;
+        var a = IVolumeShape.Of(proxyA);
+        var b = a == null ? null : IVolumeShape.Of(proxyB);
+        if (a == null || b == null) return JWorld.DefaultDynamicTreeFilter(proxyA, proxyB);
+        // As the library's default filter: two shapes of one body never pair.
+        if (Unsafe.As<RigidBodyShape>(proxyA).RigidBody == Unsafe.As<RigidBodyShape>(proxyB).RigidBody) return false;
         if (!PairPossible(a, b)) return false;
         if (a._builtTrigger || b._builtTrigger)
         {

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
@@ -7,6 +8,23 @@ namespace Ostrel.Engine;
 internal interface IVolumeShape
 {
     CollisionVolume Volume { get; }
+
+    /// <summary>
+    /// The collider a tree proxy stands for, or null when it is none of the kinds below: found by
+    /// the exact type (all are sealed), cheaper than a cast to this interface where the tree's
+    /// pair filter asks it thousands of times a step.
+    /// </summary>
+    static CollisionVolume? Of(object proxy)
+    {
+        var type = proxy.GetType();
+        if (type == typeof(VolumeCapsuleShape)) return Unsafe.As<VolumeCapsuleShape>(proxy).Volume;
+        if (type == typeof(VolumeSphereShape)) return Unsafe.As<VolumeSphereShape>(proxy).Volume;
+        if (type == typeof(VolumeBoxShape)) return Unsafe.As<VolumeBoxShape>(proxy).Volume;
+        if (type == typeof(VolumeTransformedShape)) return Unsafe.As<VolumeTransformedShape>(proxy).Volume;
+        if (type == typeof(VolumeTriangleShape)) return Unsafe.As<VolumeTriangleShape>(proxy).Volume;
+        if (type == typeof(VolumePointCloudShape)) return Unsafe.As<VolumePointCloudShape>(proxy).Volume;
+        return null;
+    }
 }
 
 // The simulation's own shape kinds, each tagged with its collider so that filters and queries

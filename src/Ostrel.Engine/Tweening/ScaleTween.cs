@@ -12,8 +12,8 @@ public sealed class ScaleTween : Tween
         To = scale;
     }
 
-    /// <summary>The uniform scale at the end.</summary>
-    public float To { get; }
+    /// <summary>The uniform scale at the end; set it before the tween begins (a sequence played again, see <see cref="TweenSystem.Replay"/>).</summary>
+    public float To { get; set; }
 
     private protected override void Begin() => _from = _target.LocalScale;
     private protected override void Apply(float progress)

@@ -82,6 +82,15 @@ public abstract class Tween
         return -1f;
     }
 
+    /// <summary>As if just made: not begun, nothing played, neither completed nor killed (a sequence played again).</summary>
+    internal virtual void Renew()
+    {
+        _begun = false;
+        _elapsed = 0;
+        IsComplete = false;
+        IsKilled = false;
+    }
+
     /// <summary>Back to the start of a pass (sequence loops), keeping the start value first read.</summary>
     internal virtual void Rewind() => _elapsed = 0;
 

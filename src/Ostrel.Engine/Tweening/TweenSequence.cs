@@ -75,6 +75,14 @@ public sealed class TweenSequence : Tween
         }
     }
 
+    internal override void Renew()
+    {
+        base.Renew();
+        _index = 0;
+        _passes = 0;
+        for (int i = 0; i < _members.Count; i++) _members[i].Renew();
+    }
+
     private protected override void OnKilled()
     {
         for (int i = 0; i < _members.Count; i++) _members[i].MarkKilled();

@@ -43,6 +43,18 @@ public sealed class TweenSystem : EngineSystem
     /// <summary>An empty sequence, playing from the next frame; append its members now.</summary>
     public TweenSequence Sequence() => Play(new TweenSequence());
 
+    /// <summary>
+    /// Plays a sequence that has stopped (killed or completed) again from its start, from the
+    /// next frame, as a new sequence of the same members would play: each member reads its start
+    /// value anew. For a pulse switched on and off again and again: this allocates nothing.
+    /// </summary>
+    public TweenSequence Replay(TweenSequence sequence)
+    {
+        if (sequence.IsActive) throw new InvalidOperationException("Only a sequence that was killed or has completed can be played again.");
+        sequence.Renew();
+        return Play(sequence);
+    }
+
     private T Play<T>(T tween) where T : Tween
     {
         tween._system = this;

@@ -8,7 +8,7 @@ namespace Ostrel.Combat;
 /// physics step it damages every location in its sphere with one shared id; in the first
 /// physics step of a later frame it pushes each body in its sphere on the layers of
 /// <see cref="applyForceMask"/> (a ragdoll once, at its root); in the frame step after that it
-/// destroys its object. Frames without a physics step only delay the sequence.
+/// destroys its object (or, in a pooled copy, takes it out of play whole, see <see cref="TemplatePools.End"/>). Frames without a physics step only delay the sequence.
 /// </summary>
 public class Explosion : Component, IContentValidation
 {
@@ -51,7 +51,7 @@ public class Explosion : Component, IContentValidation
 
     protected override void EachFrame()
     {
-        if (secondFrame && impulseApplied) World.Destroy(SceneObject);
+        if (secondFrame && impulseApplied) TemplatePools.End(World, SceneObject);
         else if (damageApplied) secondFrame = true;
     }
 
@@ -97,6 +97,23 @@ public class Explosion : Component, IContentValidation
         _colliders.Clear();
         _pushed.Clear();
         impulseApplied = true;
+    }
+
+    /// <summary>Back to what a new copy of <paramref name="template"/> (its counterpart in the blast's template) has, for a pooled blast.</summary>
+    internal void ResetForReuse(Explosion template)
+    {
+        effectCreator = template.effectCreator;
+        damageAmount = template.damageAmount;
+        damageType = template.damageType;
+        applyForceMask = template.applyForceMask;
+        explosionForce = template.explosionForce;
+        radius = template.radius;
+        damageSourceId = template.damageSourceId;
+        damageApplied = impulseApplied = secondFrame = false;
+        _packet.Clear();
+        _colliders.Clear();
+        _pushed.Clear();
+        _reportedNoIds = false;
     }
 
     /// <summary>The body of the nearest object up from a limb that has a body and no limb joint; null past the top.</summary>

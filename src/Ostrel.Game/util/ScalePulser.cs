@@ -15,13 +15,27 @@ public class ScalePulser : Component
     /// <summary>The running pulse, or null.</summary>
     [NonSerialized] public TweenSequence? seq;
 
+    // The pulse made at the first enabling, played again at each later one (a warning marker
+    // shown again and again), and the period it was made for.
+    private TweenSequence? _pulse;
+    private ScaleTween? _grow, _shrink;
+    private float _madeFor;
+
     protected override void OnEnabled()
     {
         float v = Transform.LocalScale.x;
         var tweens = World.Tweens;
-        seq = tweens.Sequence()
-            .Append(tweens.Scale(Transform, v * pulseScale, period / 2f, Ease.OutCubic))
-            .Append(tweens.Scale(Transform, v, period / 2f, Ease.InCubic))
+        if (_pulse != null && _madeFor == period && !_pulse.IsActive)
+        {
+            _grow!.To = v * pulseScale;
+            _shrink!.To = v;
+            seq = tweens.Replay(_pulse);
+            return;
+        }
+        _madeFor = period;
+        seq = _pulse = tweens.Sequence();
+        _pulse.Append(_grow = tweens.Scale(Transform, v * pulseScale, period / 2f, Ease.OutCubic))
+            .Append(_shrink = tweens.Scale(Transform, v, period / 2f, Ease.InCubic))
             .SetLoops(TweenSequence.ENDLESS);
     }
 

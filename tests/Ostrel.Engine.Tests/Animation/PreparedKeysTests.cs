@@ -137,4 +137,37 @@ public class PreparedKeysTests
         foreach (double odd in new[] { -0.0, -1.5, double.NaN, double.PositiveInfinity, 1e300, 3.0 * (1 << 30) })
             Assert.Equal(BitConverter.DoubleToInt64Bits(odd % length), BitConverter.DoubleToInt64Bits(LoopRemainder.Of(odd, length, ref loops)));
     }
+
+    [Fact]
+    public void A_pose_table_gives_every_time_its_own_pose_when_times_share_a_place()
+    {
+        var clip = new AnimationClip
+        {
+            tracks =
+            {
+                new AnimationTrack { position = { new Vec3Keyframe(0f, Vec3.Zero), new Vec3Keyframe(1f, new Vec3(4, 0, 0)) } },
+                new AnimationTrack { rotation = { new Vec3Keyframe(0f, Vec3.Zero), new Vec3Keyframe(1f, new Vec3(0, 90, 30)) } },
+            },
+        };
+        var table = new PoseTable(clip.Plan);
+        // Times in the same place of the table: each must push the other out, not be taken for it.
+        float first = 0.25f;
+        int place = table.Find(first);
+        var sharing = new List<float> { first };
+        for (float t = 0.2501f; sharing.Count < 3 && t < 1f; t += 0.0001f)
+            if (table.Find(t) == place) sharing.Add(t);
+            else table.Find(first);
+        Assert.Equal(3, sharing.Count);
+        foreach (float t in new[] { sharing[0], sharing[1], sharing[0], sharing[2], sharing[2], 0.9f, sharing[1] })
+        {
+            int at = table.Find(t);
+            for (int k = 0; k < 2; k++)
+            {
+                var fresh = default(TrackPose);
+                clip.Plan.Tracks[k]!.Evaluate(t, ref fresh);
+                Assert.Equal(fresh.Position, table.Poses[at + k].Position);
+                Assert.Equal(fresh.Rotation, table.Poses[at + k].Rotation);
+            }
+        }
+    }
 }

@@ -182,6 +182,25 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_kinematic_body_hung_under_a_moving_body_is_carried_along()
+    {
+        // The carrier writes its pose back each step; the kinematic body below heads for where that puts it.
+        using var world = new World();
+        world.Physics.Gravity = Vec3.Zero;
+        var carrier = PhysicsScene.Box(world, "carrier", Vec3.Zero);
+        var blade = world.CreateObject("blade", carrier.Transform);
+        blade.Transform.LocalPosition = new Vec3(0f, 0f, 2f);
+        blade.AddComponent<PhysicsBody>().isKinematic = true;
+        blade.AddComponent<BoxVolume>().isTrigger = true;
+        carrier.GetComponent<PhysicsBody>()!.Velocity = new Vec3(2f, 0f, 0f);
+        PhysicsScene.Steps(world, 50);
+        Assert.True(blade.Transform.Position.x > 1.9f, $"blade at {blade.Transform.Position}");
+        // One step behind at most: 2 units a second over a step of 0.02.
+        Assert.True(Vec3.Distance(blade.GetComponent<PhysicsBody>()!.WorldCenterOfMass, blade.Transform.Position) < 0.05f,
+            $"simulated at {blade.GetComponent<PhysicsBody>()!.WorldCenterOfMass}, transform at {blade.Transform.Position}");
+    }
+
+    [Fact]
     public void A_resting_body_under_a_moving_body_keeps_its_place_in_the_world()
     {
         using var world = new World();

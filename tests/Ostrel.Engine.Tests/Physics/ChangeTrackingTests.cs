@@ -90,4 +90,37 @@ public class ChangeTrackingTests
         Assert.True(world.Physics.Raycast(new Vec3(-5f, 3.5f, 0f), Vec3.Right, 10f, out var hit));
         Assert.Same(mast.GetComponent<BoxVolume>(), hit.collider);
     }
+
+    [Theory]
+    [InlineData(0)] // the object above the body is scaled
+    [InlineData(1)] // the body is hung under a scaled object
+    [InlineData(2)] // scaled twice over, the second time back to where it was built
+    public void A_body_scaled_through_an_ancestor_reshapes_at_the_next_step(int how)
+    {
+        using var world = new World();
+        PhysicsScene.Floor(world);
+        var holder = world.CreateObject("holder");
+        var big = world.CreateObject("big");
+        big.Transform.LocalScale = new Vec3(3f, 3f, 3f);
+        var ball = PhysicsScene.Sphere(world, "ball", new Vec3(0f, 0.5f, 0f), 0.5f);
+        ball.Transform.SetParent(holder.Transform);
+        PhysicsScene.Steps(world, 50);
+        Assert.InRange(ball.Transform.Position.y, 0.45f, 0.55f);
+        if (how == 0) holder.Transform.LocalScale = new Vec3(3f, 3f, 3f);
+        else if (how == 1) ball.Transform.SetParent(big.Transform, keepWorldPose: false);
+        else
+        {
+            holder.Transform.LocalScale = new Vec3(2f, 2f, 2f);
+            PhysicsScene.Steps(world, 1);
+            holder.Transform.LocalScale = Vec3.One;
+            PhysicsScene.Steps(world, 1);
+            holder.Transform.LocalScale = new Vec3(3f, 3f, 3f);
+        }
+        PhysicsScene.Steps(world, 100);
+        // A radius of 1.5 now: the ball rests on the floor with its centre that high.
+        Assert.InRange(ball.Transform.Position.y, 1.45f, 1.55f);
+        var centre = ball.Transform.Position;
+        Assert.True(world.Physics.Raycast(new Vec3(centre.x - 5f, centre.y, centre.z), Vec3.Right, 10f, out var hit));
+        Assert.Equal(centre.x - 1.5f, hit.point.x, 2);
+    }
 }

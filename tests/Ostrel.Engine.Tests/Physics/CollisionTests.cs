@@ -119,6 +119,23 @@ public class CollisionTests
     }
 
     [Fact]
+    public void A_kinematic_body_let_go_without_detection_and_pushed_at_once_falls_through()
+    {
+        // The push applies the switch to dynamic ahead of the step, detection with it: the floor
+        // must stop holding the body all the same.
+        using var world = new World();
+        PhysicsScene.Floor(world);
+        var box = PhysicsScene.Box(world, "box", new Vec3(0f, 0.5f, 0f), kinematic: true);
+        PhysicsScene.Steps(world, 10);
+        var body = box.GetComponent<PhysicsBody>()!;
+        body.isKinematic = false;
+        body.detectCollisions = false;
+        body.AddVelocityChange(new Vec3(0.1f, 0f, 0f));
+        PhysicsScene.Steps(world, 30);
+        Assert.True(box.Transform.Position.y < 0f, $"box at {box.Transform.Position}");
+    }
+
+    [Fact]
     public void Resizing_a_collider_at_run_time_takes_effect_at_the_next_step()
     {
         using var world = new World();

@@ -207,8 +207,8 @@ public class QueryTests
                     for (int i = 0; i < 150; i++)
                         PhysicsScene.Box(world, "crate" + i, new Vec3(i % 10 - 4.5f, 0.5f + i / 50, i / 10 % 5 - 2f), new Vec3(0.5f, 0.5f, 0.5f), body: false);
                     world.Step(PhysicsScene.STEP);
-                    // The ray makes the library's query stack for this thread, once per thread.
-                    world.Physics.Raycast(new Vec3(0f, 9f, 0f), Vec3.Down, 20f, out _);
+                    // A small overlap makes the library's query stack for this thread, once per thread.
+                    world.Physics.OverlapSphere(new Vec3(0f, 9f, 0f), 0.1f, hits);
                 },
                 () => world!.Physics.OverlapSphere(Vec3.Zero, 10f, hits));
             Assert.Equal(0, allocated);

@@ -207,6 +207,51 @@ public class TriggerTests
         Assert.Equal(2, recorder.Count("begin slab"));
     }
 
+    [Theory]
+    [InlineData(0)] // the rock's detection, at the step
+    [InlineData(1)] // the rock's detection, applied ahead by a kinematic switch and a push
+    [InlineData(2)] // the rock's layer, onto one the zone's does not meet
+    [InlineData(3)] // the zone's only listener, taken off and a new one put on
+    public void A_pair_ruled_out_for_a_while_is_heard_again_once_it_is_allowed_back(int how)
+    {
+        using var world = new World();
+        world.Physics.Gravity = Vec3.Zero;
+        world.Physics.Layers.SetLayersCollide(0, 3, false);
+        var zone = PhysicsScene.Box(world, "zone", Vec3.Zero, new Vec3(4f, 4f, 4f), body: false, trigger: true);
+        var heard = zone.AddComponent<ContactRecorder>();
+        var rock = PhysicsScene.Box(world, "rock", new Vec3(0.5f, 0f, 0f), kinematic: true);
+        var body = rock.GetComponent<PhysicsBody>()!;
+        void Switch(bool allowed)
+        {
+            switch (how)
+            {
+                case 0: body.detectCollisions = allowed; break;
+                case 1:
+                    body.detectCollisions = allowed;
+                    body.isKinematic = !body.isKinematic;
+                    _ = body.Velocity; // reading the body applies the switch now
+
+                    break;
+                case 2: rock.Layer = allowed ? 0 : 3; break;
+                default:
+                    if (allowed) heard = zone.AddComponent<ContactRecorder>();
+                    else world.DestroyImmediate(heard);
+                    break;
+            }
+        }
+        PhysicsScene.Steps(world, 3);
+        Assert.Equal(1, heard.Count("enter rock"));
+        Switch(false);
+        PhysicsScene.Steps(world, 5);
+        if (how != 3) Assert.Equal(1, heard.Count("leave rock"));
+        Switch(true);
+        int stays = heard.Count("stay rock");
+        PhysicsScene.Steps(world, 3);
+        // Heard again though nothing moved: the rock still stands in the zone.
+        Assert.Equal(how == 3 ? 1 : 2, heard.Count("enter rock"));
+        Assert.Equal(3, heard.Count("stay rock") - stays);
+    }
+
     [Fact]
     public void Layers_that_do_not_collide_make_no_trigger_overlaps()
     {

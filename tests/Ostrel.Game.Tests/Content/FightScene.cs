@@ -15,18 +15,22 @@ internal sealed class FightScene : IDisposable
 
     public readonly World World;
 
-    /// <summary>Loads <paramref name="scene"/>; <paramref name="edit"/> may change the text first (a copy of the content is used then).</summary>
-    public FightScene(string scene, Func<string, string>? edit = null, int seed = 7)
+    /// <summary>
+    /// Loads <paramref name="scene"/>; <paramref name="edit"/> may change the text first, and
+    /// <paramref name="editFile"/> the text of another content file (<paramref name="otherFile"/>,
+    /// a content path); a copy of the content is used then.
+    /// </summary>
+    public FightScene(string scene, Func<string, string>? edit = null, int seed = 7, string? otherFile = null, Func<string, string>? editFile = null)
     {
         World = new World(seed);
         World.Log.ToConsole = false;
         string root = RepositoryContent();
-        if (edit != null)
+        if (edit != null || editFile != null)
         {
             string copy = Path.Combine(Path.GetTempPath(), "ostrel-fight-" + Guid.NewGuid().ToString("N"), "content");
             CopyDirectory(root, copy);
-            string file = Path.Combine(copy, scene + ".yaml");
-            File.WriteAllText(file, edit(File.ReadAllText(file)));
+            if (edit != null) EditFile(copy, scene, edit, mustChange: false);
+            if (editFile != null) EditFile(copy, otherFile!, editFile, mustChange: true);
             root = copy;
             _scratch = Path.GetDirectoryName(copy);
         }
@@ -79,6 +83,15 @@ internal sealed class FightScene : IDisposable
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Ostrel.slnx"))) dir = dir.Parent;
         return Path.Combine(dir!.FullName, "content");
+    }
+
+    private static void EditFile(string root, string path, Func<string, string> edit, bool mustChange)
+    {
+        string file = Path.Combine(root, path + ".yaml");
+        string before = File.ReadAllText(file);
+        string after = edit(before);
+        if (mustChange && after == before) throw new InvalidOperationException($"the edit left {path} as it was");
+        File.WriteAllText(file, after);
     }
 
     private static void CopyDirectory(string from, string to)

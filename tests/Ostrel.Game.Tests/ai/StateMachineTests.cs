@@ -383,6 +383,39 @@ public class StateMachineTests
         Assert.True(counter.starts > starts + 2); // the machine really went round
     }
 
+    [Fact]
+    public void A_state_first_entered_in_play_allocates_nothing()
+    {
+        AgentScene? s = null;
+        CountingBehaviour? walking = null;
+        try
+        {
+            // Each attempt is a fresh scene whose machine has not yet entered its second state.
+            long allocated = Allocations.SteadyBytes(
+                prepare: () =>
+                {
+                    s?.Dispose();
+                    s = new AgentScene();
+                    var idle = s.AddState<AgentState>("Idle");
+                    var walk = s.AddState<AgentState>("Walk");
+                    var go = AgentScene.AddTransition<StateTransitionOnTimeOut>(idle, walk);
+                    go.timeOutTimeMin = 0.5f;
+                    go.timeOutTimeMax = 0.5f;
+                    AgentScene.AddBehaviour<CountingBehaviour>(idle, "Wait");
+                    walking = AgentScene.AddBehaviour<CountingBehaviour>(walk);
+                    s.Start();
+                    s.Step(5);
+                },
+                steadyWork: () => s!.Step(60));
+            Assert.Equal(0, allocated);
+            Assert.True(walking!.starts == 1 && walking.processed > 0, $"walk started {walking.starts} times, processed {walking.processed}");
+        }
+        finally
+        {
+            s?.Dispose();
+        }
+    }
+
     private sealed class CountingBehaviour : AgentBehaviour
     {
         public int starts, processed;

@@ -101,6 +101,43 @@ public class MotionHelperTests
         Assert.Equal(1, world.Tweens.PlayingCount);
     }
 
+    [Fact]
+    public void A_pulser_switched_on_again_plays_as_a_new_one_would_and_allocates_nothing()
+    {
+        using var world = NewWorld();
+        var reused = world.CreateObject("Reused");
+        var pulser = reused.AddComponent<ScalePulser>();
+        Run(world, 7, 0.05f);
+        pulser.Enabled = false;
+        // Shown and hidden again and again, as a warning marker is, each time stopped mid-pulse.
+        long allocated = Allocations.SteadyBytes(() =>
+        {
+            for (int i = 0; i < 5; i++)
+            {
+                pulser.Enabled = true;
+                Run(world, 9, 0.05f);
+                pulser.Enabled = false;
+                Run(world, 1, 0.05f);
+            }
+        });
+        Assert.Equal(0, allocated);
+
+        // Beside a pulser made new on an object of the same scale, it pulses bit for bit alike.
+        var fresh = world.CreateObject("Fresh");
+        fresh.Transform.LocalScale = reused.Transform.LocalScale;
+        pulser.Enabled = true;
+        fresh.AddComponent<ScalePulser>();
+        float least = float.MaxValue, most = 0f;
+        for (int i = 0; i < 40; i++)
+        {
+            world.Step(0.05f);
+            Assert.Equal(fresh.Transform.LocalScale, reused.Transform.LocalScale);
+            least = MathF.Min(least, reused.Transform.LocalScale.x);
+            most = MathF.Max(most, reused.Transform.LocalScale.x);
+        }
+        Assert.True(most > least * 1.15f, $"pulsed between {least} and {most}");
+    }
+
     [Theory]
     [InlineData(10f, 0.05f, 0f, 1f, 1f)]         // 2 × 10 × 0.05 = 1: there in one frame
     [InlineData(10f, 0.1f, 0f, 1f, 1f)]          // would pass: held at the target

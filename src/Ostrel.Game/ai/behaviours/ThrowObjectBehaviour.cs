@@ -7,7 +7,9 @@ namespace Ostrel.AI.Behaviours;
 /// at <see cref="spawnOffset"/> in the agent's own axes, as a top-level object, and, when it is an
 /// agent itself, is given the agent's target position (or, without a target, the agent's
 /// destination) as its destination before it comes to life, so that its own machine (a ballistic
-/// jump, say) starts out towards it.
+/// jump, say) starts out towards it. The copies come from a pool of the template that the
+/// throwers of a stage fill as they are made (<see cref="pooledCopies"/> each), so a throw makes
+/// nothing; a copy taken from it is in every way a new one.
 /// </summary>
 [RequiresOnAgent(typeof(TargetHolder))]
 public class ThrowObjectBehaviour : AgentBehaviour, IContentValidation
@@ -17,12 +19,43 @@ public class ThrowObjectBehaviour : AgentBehaviour, IContentValidation
     public Vec3 spawnOffset;
     /// <summary>Give the copy's jump the speed that lands it on its destination.</summary>
     public bool aimArc = true;
+    /// <summary>
+    /// Copies of the template this thrower adds to the stage's pool as it is made: the most of
+    /// its throws in play at once. Two cover a bomb that lives 3 s thrown at most every 1.6 s
+    /// (the shortest throw-and-reload of the content's throwers); a pool that runs short makes
+    /// one more and says so once. 0: a new copy for each throw.
+    /// </summary>
+    public int pooledCopies = 2;
+    public const int MAX_POOLED_COPIES = 64;
+
+    private TemplatePool? _pool;
+    private int _reserved;
+    private bool _joined;
+
+    // With the stage: the copies are made as the thrower is.
+    protected override void OnCreate() => JoinPool();
+
+    protected override void OnDestroyed()
+    {
+        _pool?.Release(_reserved);
+        _pool = null;
+    }
+
+    private void JoinPool()
+    {
+        if (_joined || template == null || pooledCopies <= 0) return;
+        _joined = true;
+        _reserved = Math.Min(pooledCopies, MAX_POOLED_COPIES);
+        _pool = TemplatePools.Of(World).Reserve(template, _reserved, SceneObject);
+    }
 
     public override void StartRunning(Agent agent)
     {
         if (template == null) return;
+        // A machine's first state can start before this behaviour's own creation step.
+        JoinPool();
         var t = agent.Transform;
-        var copy = ObjectCopier.Copy(template);
+        var copy = _pool != null ? _pool.Take() : ObjectCopier.Copy(template);
         copy.Transform.Position = t.Position + t.Rotation * spawnOffset;
         var thrown = copy.GetComponent<Agent>();
         if (thrown != null)
@@ -57,5 +90,6 @@ public class ThrowObjectBehaviour : AgentBehaviour, IContentValidation
     public void ValidateContent(List<string> problems)
     {
         if (template == null) problems.Add("template is not set: there is nothing to throw");
+        if (pooledCopies < 0 || pooledCopies > MAX_POOLED_COPIES) problems.Add($"pooledCopies is {pooledCopies}: a thrower keeps 0 to {MAX_POOLED_COPIES} copies ready");
     }
 }

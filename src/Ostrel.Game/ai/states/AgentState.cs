@@ -29,6 +29,12 @@ public sealed class AgentState : State
 
     protected override void OnCreate() => base.OnCreate();
 
+    // Seen before play, so that a state first entered in play makes nothing then.
+    protected override void BeforeFirstFrame()
+    {
+        if (behaviours != null && !SameAsSeen(behaviours)) See(behaviours);
+    }
+
     public override void Enter(Agent agent)
     {
         base.Enter(agent);
@@ -52,6 +58,15 @@ public sealed class AgentState : State
             if (!seen[i].Processes) continue;
             if (b.ObjectActiveSelf) b.Process(agent);
         }
+    }
+
+    private bool SameAsSeen(List<AgentBehaviour> list)
+    {
+        var seen = _seen;
+        if (seen.Length != list.Count) return false;
+        for (int i = 0; i < seen.Length; i++)
+            if (!ReferenceEquals(seen[i].Behaviour, list[i])) return false;
+        return true;
     }
 
     private Seen[] See(List<AgentBehaviour> list)

@@ -15,6 +15,9 @@ public class RandomIdGenerator : Component
 
     public int lastId => _lastId;
 
+    /// <summary>Back to a new generator's state, for a pooled copy.</summary>
+    internal void ResetForReuse() => _lastId = -1;
+
     public int GenerateId()
     {
         _lastId = Random.Range(MIN, MAX);

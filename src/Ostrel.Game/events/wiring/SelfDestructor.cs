@@ -3,7 +3,7 @@ using Ostrel.Engine;
 namespace Ostrel;
 
 /// <summary>
-/// Destroys its object, and everything below it, once <see cref="lifetime"/> seconds of its frames
+/// Destroys its object, and everything below it (a pooled copy goes back to its pool instead), once <see cref="lifetime"/> seconds of its frames
 /// have passed (summed in double precision: a lifetime of 3 s ends on the 180th frame of 1/60 s).
 /// </summary>
 public class SelfDestructor : Component
@@ -15,6 +15,13 @@ public class SelfDestructor : Component
     protected override void EachFrame()
     {
         _lived += Clock.DeltaTime;
-        if (Clock.Reached(_lived, lifetime)) World.Destroy(SceneObject);
+        if (Clock.Reached(_lived, lifetime)) TemplatePools.End(World, SceneObject);
+    }
+
+    /// <summary>Back to what a new copy of <paramref name="template"/> has, for a pooled copy.</summary>
+    internal void ResetForReuse(SelfDestructor template)
+    {
+        lifetime = template.lifetime;
+        _lived = 0;
     }
 }
