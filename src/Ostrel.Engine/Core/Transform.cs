@@ -394,14 +394,23 @@ public sealed class Transform
         for (int i = n - 1; i >= 0; i--)
         {
             var x = chain[i];
-            p = x._localRotation.Inverse * (p - x._localPosition);
-            p = new Vec3(Div(p.x, x._localScale.x), Div(p.y, x._localScale.y), Div(p.z, x._localScale.z));
+            p = InverseOf(x._localRotation) * (p - x._localPosition);
+            var s = x._localScale;
+            if (s.x != 1f || s.y != 1f || s.z != 1f) p = new Vec3(Div(p.x, s.x), Div(p.y, s.y), Div(p.z, s.z)); // a division by 1 changes nothing
             r = i == n - 1 ? x._localRotation : r * x._localRotation;
         }
         _localPosition = p;
-        _localRotation = (r.Inverse * rotation).Normalized;
+        _localRotation = (InverseOf(r) * rotation).Normalized;
         PoseChangedBelow();
         return (sum + Version) * 64 + n + 1;
+    }
+
+    /// <summary><see cref="Quat.Inverse"/> to the bit, without its divisions where the length is exactly 1 (they would change nothing).</summary>
+    private static Quat InverseOf(Quat q)
+    {
+        float n = q.x * q.x + q.y * q.y + q.z * q.z + q.w * q.w;
+        if (n == 1f) return new Quat(-q.x, -q.y, -q.z, q.w);
+        return q.Inverse;
     }
 
     [System.Runtime.CompilerServices.InlineArray(LENGTH)]

@@ -102,23 +102,15 @@ internal sealed class AgentGrid
         _dense = area <= Math.Max(4096, 16L * n);
         if (_dense) CountDense(n, minX, minZ, maxX, maxZ, (int)area);
         else CountInTable(n);
-        // Filled from the last enabled, so each cell lists its walkers latest first.
-        int[] fill = _dense ? _rowStart : _cellFill;
-        for (int i = n - 1; i >= 0; i--)
-        {
-            int e = fill[_cellOfAgent[i]]++;
-            _agent[e] = agents[i];
-            _transform[e] = transforms[i];
-            _position[e] = _builtAt[i];
-            _version[e] = _builtVersion[i];
-            _parent[e] = _builtParent[i];
-            _parentVersion[e] = _builtParentVersion[i];
-        }
+        // Each cell lists its walkers latest first: the dense cells fill from their ends with the
+        // first enabled first, the table's cells from their starts with the last enabled first.
         if (_dense)
         {
-            // Each cell's fill ran up to the next cell's start: shift back by one.
-            for (int c = (int)area; c > 0; c--) _rowStart[c] = _rowStart[c - 1];
-            _rowStart[0] = 0;
+            for (int i = 0; i < n; i++) Place(--_rowStart[_cellOfAgent[i]], i, agents, transforms);
+        }
+        else
+        {
+            for (int i = n - 1; i >= 0; i--) Place(_cellFill[_cellOfAgent[i]]++, i, agents, transforms);
         }
         // Walkers gone since the last frame are not kept alive by the grid.
         if (_count > n)
@@ -146,14 +138,24 @@ internal sealed class AgentGrid
             _cellOfAgent[i] = c;
             _rowStart[c]++;
         }
-        // Counts become starts.
+        // Counts become ends; the fill brings each down to its cell's start.
         int sum = 0;
-        for (int c = 0; c <= area; c++)
+        for (int c = 0; c < area; c++)
         {
-            int k = _rowStart[c];
+            sum += _rowStart[c];
             _rowStart[c] = sum;
-            sum += k;
         }
+        _rowStart[area] = sum;
+    }
+
+    private void Place(int e, int i, List<NavigationAgent> agents, List<Transform> transforms)
+    {
+        _agent[e] = agents[i];
+        _transform[e] = transforms[i];
+        _position[e] = _builtAt[i];
+        _version[e] = _builtVersion[i];
+        _parent[e] = _builtParent[i];
+        _parentVersion[e] = _builtParentVersion[i];
     }
 
     private void CountInTable(int n)

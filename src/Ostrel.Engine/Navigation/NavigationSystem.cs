@@ -9,6 +9,7 @@ public sealed class NavigationSystem : EngineSystem, INavigationPathSource
     private readonly List<NavigationMesh> _meshes = new();
     private readonly List<NavigationAgent> _agents = new();
     private readonly List<Transform> _agentTransforms = new(); // each agent's transform, at the same index
+    private readonly HashSet<NavigationAgent> _listed = new(ReferenceEqualityComparer.Instance);
     private readonly NavigationPath _scratch = new();
 
     public NavigationSystem(World world) : base(world) { }
@@ -29,15 +30,16 @@ public sealed class NavigationSystem : EngineSystem, INavigationPathSource
 
     internal void AddAgent(NavigationAgent agent)
     {
-        if (_agents.Contains(agent)) return;
+        // Membership by set, so that a crowd of n coming in play costs n, not n squared; the list keeps the order.
+        if (!_listed.Add(agent)) return;
         _agents.Add(agent);
         _agentTransforms.Add(agent.Transform);
     }
 
     internal void RemoveAgent(NavigationAgent agent)
     {
+        if (!_listed.Remove(agent)) return;
         int i = _agents.IndexOf(agent);
-        if (i < 0) return;
         _agents.RemoveAt(i);
         _agentTransforms.RemoveAt(i);
     }

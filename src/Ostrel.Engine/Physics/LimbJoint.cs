@@ -36,6 +36,21 @@ public sealed class LimbJoint : Component, IContentValidation
     internal bool _builtCollision;
     internal bool _reportedProblem;
     internal bool _reanchor;          // its body's centre of mass moved: take the rest pose again
+    internal PhysicsBody? _ownBody;   // the body on its object as last looked up (see OwnBody)
+    internal bool _ownBodyKnown;      // ... until the object's components change
+
+    /// <summary>The body on the joint's object, as GetComponent finds it, looked up again only after the object's components changed or it was destroyed.</summary>
+    internal PhysicsBody? OwnBody
+    {
+        get
+        {
+            var own = _ownBody;
+            if (_ownBodyKnown && (own == null || !own._life.Destroyed)) return own;
+            _ownBody = own = SceneObject.GetComponent<PhysicsBody>();
+            _ownBodyKnown = true;
+            return own;
+        }
+    }
 
     public PhysicsBody? ConnectedBody { get => connectedBody; set => connectedBody = value; }
 

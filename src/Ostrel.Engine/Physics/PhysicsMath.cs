@@ -20,10 +20,18 @@ internal static class PhysicsMath
 
     public static JMatrix ToMatrix(Quat q) => JMatrix.CreateFromQuaternion(ToJ(q));
 
+    /// <summary><see cref="Quat.Inverse"/> to the bit, without its divisions where the length is exactly 1 (they would change nothing).</summary>
+    public static Quat InverseOf(Quat q)
+    {
+        float n = q.x * q.x + q.y * q.y + q.z * q.z + q.w * q.w;
+        if (n == 1f) return new Quat(-q.x, -q.y, -q.z, q.w);
+        return q.Inverse;
+    }
+
     /// <summary>The angular velocity (radians per second) that turns <paramref name="from"/> into <paramref name="to"/> in <paramref name="dt"/>.</summary>
     public static Vec3 AngularVelocityBetween(Quat from, Quat to, float dt)
     {
-        Quat d = to * from.Inverse;
+        Quat d = to * InverseOf(from);
         if (d.w < 0f) d = new Quat(-d.x, -d.y, -d.z, -d.w);
         float s = MathF.Sqrt(d.x * d.x + d.y * d.y + d.z * d.z);
         if (s < 1e-7f) return Vec3.Zero;

@@ -24,7 +24,7 @@ public sealed partial class PhysicsWorld
 
     private void SyncJoint(LimbJoint j)
     {
-        var own = j.SceneObject.GetComponent<PhysicsBody>();
+        var own = j.OwnBody;
         var ownSlot = own?._slot;
         var connected = j.connectedBody;
         BodySlot? otherSlot = connected != null ? connected._slot : null;

@@ -88,7 +88,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Components were added to or removed from an object: its colliders, and those of a body on it, listen anew.</summary>
+    /// <summary>Components were added to or removed from an object: its colliders, and those of a body on it, listen anew; its joints look for their body again.</summary>
     internal void ComponentsChanged(SceneObject obj)
     {
         var comps = obj._components;
@@ -102,6 +102,9 @@ public sealed partial class PhysicsWorld
                 case PhysicsBody { _slot: { } slot }:
                     var vols = slot.Volumes;
                     for (int k = 0; k < vols.Count; k++) RefreshListeners(vols[k]);
+                    break;
+                case LimbJoint j:
+                    j._ownBodyKnown = false;
                     break;
             }
         }

@@ -22,9 +22,10 @@ public class WorldPoseTests
         {
             var o = world.CreateObject("t" + i, parent);
             o.Transform.LocalPosition = new Vec3(R(rnd, 3f), R(rnd, 3f), R(rnd, 3f));
-            o.Transform.LocalRotation = Quat.Euler(R(rnd, 180f), R(rnd, 180f), R(rnd, 180f));
-            // Uneven scales, one of them nothing: the inverse divides by each.
-            o.Transform.LocalScale = i == 2 ? new Vec3(1f, 0f, 2f) : new Vec3(0.5f + (float)rnd.NextDouble(), 1f, 0.7f + (float)rnd.NextDouble());
+            // Some turns of length exactly 1 and some not; uneven scales, one of them nothing, and
+            // plain ones: the inverse divides by each, or need not.
+            o.Transform.LocalRotation = i % 3 == 0 ? Quat.Euler(0f, 90f, 0f) : Quat.Euler(R(rnd, 180f), R(rnd, 180f), R(rnd, 180f));
+            o.Transform.LocalScale = i == 2 ? new Vec3(1f, 0f, 2f) : i % 2 == 1 ? Vec3.One : new Vec3(0.5f + (float)rnd.NextDouble(), 1f, 0.7f + (float)rnd.NextDouble());
             parent = o.Transform;
         }
         var leaf = parent!;
