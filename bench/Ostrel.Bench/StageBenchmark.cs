@@ -4,14 +4,16 @@ using Ostrel.Engine;
 namespace Ostrel.Bench;
 
 /// <summary>
-/// The third stage played headless for 3,000 frames with its winning drag script, and the last
+/// The third stage played headless for 3,000 frames with its winning drag script, then the tenth
+/// (three bomb throwers, whose throws take their bombs from the stage's pool) and the last
 /// (the heaviest: nine guards, raiders of every kind, hazards and barrels) for the 1,500
-/// frames of its fight up to the win, its script without the win panel's tap: frame cost
+/// frames of their fights, their scripts without the win panel's tap: frame cost
 /// (mean, 99th percentile, worst) and managed bytes allocated per frame once warm, with how many
 /// frames allocate at all and how much the largest does; the same bytes for the steady stretch
 /// alone (the play before the win: the win shows its panel and writes the analytics file, and on
 /// the third stage loads the next one); and, from play 3, where the bytes went by component or
-/// system and moment.
+/// system and moment; for a stage with throwers, the bombs its pools made and how many were thrown
+/// in the frames whose bytes are counted.
 /// </summary>
 public sealed class StageBenchmark : IBenchmark
 {
@@ -27,14 +29,23 @@ public sealed class StageBenchmark : IBenchmark
         string scripts = Path.Combine(Path.GetDirectoryName(content)!, "tests", "Ostrel.Game.Tests", "Stages", "Scripts");
         output.WriteLine("stage index 2 (boulders):");
         Play(output, content, Path.Combine(scripts, "stage002-win.txt"), 2, frames: 3000, warmFrom: 600);
-        // The win panel's tap would load the next stage: the fight is measured without it.
+        // The stage of three bomb throwers: the bytes of its steady stretch include their throws.
+        PlayUntapped(output, content, scripts, BOMBS, "bomb throwers", frames: 1500, warmFrom: 300);
+        PlayUntapped(output, content, scripts, HEAVIEST, "the last march", frames: 1500, warmFrom: 300);
+    }
+
+    private const int BOMBS = 9;
+
+    // The win panel's tap would load the next stage: the fight is measured without it.
+    private static void PlayUntapped(TextWriter output, string content, string scripts, int stageIndex, string what, int frames, int warmFrom)
+    {
         string untapped = Path.Combine(Path.GetTempPath(), "ostrel-bench-script-" + Guid.NewGuid().ToString("N") + ".txt");
-        File.WriteAllLines(untapped, File.ReadAllLines(Path.Combine(scripts, $"stage{HEAVIEST:000}-win.txt"))
+        File.WriteAllLines(untapped, File.ReadAllLines(Path.Combine(scripts, $"stage{stageIndex:000}-win.txt"))
             .Where(l => !l.TrimStart().Split(' ', StringSplitOptions.RemoveEmptyEntries).Skip(1).Take(1).Contains("tap")));
         try
         {
-            output.WriteLine($"stage index {HEAVIEST} (the last march):");
-            Play(output, content, untapped, HEAVIEST, frames: 1500, warmFrom: 300);
+            output.WriteLine($"stage index {stageIndex} ({what}):");
+            Play(output, content, untapped, stageIndex, frames, warmFrom);
         }
         finally { File.Delete(untapped); }
     }
@@ -63,7 +74,8 @@ public sealed class StageBenchmark : IBenchmark
                 host.Start();
                 var ticks = new long[frames];
                 long allocatedWarm = 0, largest = 0, beforeWin = 0;
-                int throwsBefore = 0;
+                int throwsBefore = 0, throwsSoFar = 0, throwFrames = 0;
+                long throwBytes = 0;
                 int allocating = 0, wonAt = -1;
                 var stage = world.FindFirst<Stage>();
                 // Play 3 also tells where its bytes go (counting them costs time, so not in the timed play).
@@ -81,6 +93,14 @@ public sealed class StageBenchmark : IBenchmark
                     world.Step(DT);
                     ticks[i] = Stopwatch.GetTimestamp() - start;
                     long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                    // A frame in which a bomb was thrown: what it allocated, throw and all.
+                    int throwsNow = Throws(world);
+                    if (i >= warmFrom && throwsNow > throwsSoFar)
+                    {
+                        throwFrames++;
+                        throwBytes += allocated;
+                    }
+                    throwsSoFar = throwsNow;
                     stage ??= world.FindFirst<Stage>();
                     if (wonAt < 0 && stage != null && stage.IsStageWon()) wonAt = i;
                     if (i >= warmFrom && allocated > 0)
@@ -95,7 +115,7 @@ public sealed class StageBenchmark : IBenchmark
                 if (round == 1 || round == 4)
                 {
                     Report(output, round, ticks, warmFrom, allocatedWarm, allocating, largest, wonAt, beforeWin);
-                    ReportThrows(output, world, warmFrom, Throws(world) - throwsBefore);
+                    ReportThrows(output, world, warmFrom, Throws(world) - throwsBefore, throwFrames, throwBytes);
                 }
                 if (watch is { Total: > 0 })
                     output.WriteLine(FormattableString.Invariant($"  where the bytes of frames {warmFrom}+ went in play 3 ({watch.Total} B), by component or system and moment:\n    {watch.Describe().Replace("\n", "\n    ", StringComparison.Ordinal)}"));
@@ -117,7 +137,7 @@ public sealed class StageBenchmark : IBenchmark
     }
 
     // The bytes above include the throws: this says how many there were, and whether a pool ran short.
-    private static void ReportThrows(TextWriter output, World world, int warmFrom, int throwsWarm)
+    private static void ReportThrows(TextWriter output, World world, int warmFrom, int throwsWarm, int throwFrames, long throwBytes)
     {
         var pools = world.GetSystem<TemplatePools>();
         if (pools == null || pools.Pools.Count == 0) return;
@@ -127,7 +147,7 @@ public sealed class StageBenchmark : IBenchmark
             output.WriteLine(FormattableString.Invariant(
                 $"  pool of '{pool.Template.Name}': {pool.Made - pool.MadeOnDemand} copies made with the stage, {pool.MadeOnDemand} made in play; {pool.Taken} thrown in all"));
         }
-        output.WriteLine(FormattableString.Invariant($"  throws in frames {warmFrom}+ (counted in the bytes above): {throwsWarm}"));
+        output.WriteLine(FormattableString.Invariant($"  throws in frames {warmFrom}+ (counted in the bytes above): {throwsWarm}, in {throwFrames} frames, which allocate {throwBytes} B in all"));
     }
 
     private static void Report(TextWriter output, int round, long[] ticks, int warmFrom, long allocatedWarm, int allocating, long largest, int wonAt, long beforeWin)
