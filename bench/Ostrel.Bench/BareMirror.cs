@@ -1,6 +1,7 @@
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 using Ostrel.Engine;
 using JWorld = Jitter2.World;
@@ -8,13 +9,15 @@ using JWorld = Jitter2.World;
 namespace Ostrel.Bench;
 
 /// <summary>
-/// The bodies and shapes of a physics world copied into a bare Jitter2 world and brought back in
-/// step with it before each frame (poses, velocities, motion types, sleep, damping, gravity,
-/// shapes, layers), so that the bare simulation can be stepped beside the original on the same
-/// bodies, in the same solve mode. Pairs are filtered as a bare user would filter them: none
-/// within a body, none that holds a trigger, none between layers that do not collide, none
-/// between two static bodies or two joined limbs. The limb joints themselves are left out, so the
-/// bare step solves a little less than ours does.
+/// The bodies, shapes and limb joints of a physics world copied into a bare Jitter2 world and
+/// brought back in step with it before each frame (poses, velocities, motion types, sleep,
+/// damping, gravity, shapes, layers), so that the bare simulation can be stepped beside the
+/// original on the same bodies, in the same solve mode. Pairs are filtered as a bare user would
+/// filter them: none within a body, none that holds a trigger, none between layers that do not
+/// collide, none between two static bodies or two joined limbs. Each limb joint is the same three
+/// constraints between the copies (ball socket, cone and twist limits), with the original's
+/// anchors, axes and limits as they stand when the copy is made; only the twist's rest angle is
+/// taken from the pose then, as the library gives no way to read the original's back.
 /// </summary>
 internal sealed class BareMirror : IDisposable
 {
@@ -23,7 +26,17 @@ internal sealed class BareMirror : IDisposable
     private readonly Dictionary<RigidBody, Copy> _copies = new();
     private readonly List<RigidBody> _gone = new();
     private readonly uint[] _matrix = new uint[PhysicsLayers.COUNT];
+    private readonly Dictionary<BallSocket, BareJoint> _joints = new();
+    private readonly List<BallSocket> _jointsGone = new();
     private int _sweep;
+
+    private sealed class BareJoint(BallSocket socket, ConeLimit cone, TwistAngle twist)
+    {
+        public readonly BallSocket Socket = socket;
+        public readonly ConeLimit Cone = cone;
+        public readonly TwistAngle Twist = twist;
+        public int Sweep;
+    }
 
     private sealed class Copy(RigidBody body)
     {
@@ -126,6 +139,52 @@ internal sealed class BareMirror : IDisposable
         {
             _bare.Remove(_copies[src].Body);
             _copies.Remove(src);
+        }
+        SyncJoints();
+    }
+
+    /// <summary>The joints that hold now, made between the copies when new; those gone, removed.</summary>
+    private void SyncJoints()
+    {
+        var joints = _physics.Joints;
+        for (int i = 0; i < joints.Count; i++)
+        {
+            var j = joints[i];
+            var socket = j._socket;
+            if (socket == null || !socket.IsValid || j._cone == null || j._twist == null || j._body2 == null) continue;
+            if (!_joints.TryGetValue(socket, out var bare))
+            {
+                var sim = _physics.Simulation;
+                if (!_copies.TryGetValue(j._body2, out var copy2)) continue;
+                RigidBody b1;
+                if (j._body1 == null || j._body1 == sim.NullBody) b1 = _bare.NullBody;
+                else if (_copies.TryGetValue(j._body1, out var copy1)) b1 = copy1.Body;
+                else continue;
+                var b2 = copy2.Body;
+                var s = _bare.CreateConstraint<BallSocket>(b1, b2);
+                s.Initialize(socket.Anchor1);
+                s.Anchor2 = socket.Anchor2;
+                var cone = _bare.CreateConstraint<ConeLimit>(b1, b2);
+                cone.Initialize(j._cone.AxisBody1, j._cone.AxisBody2, j._cone.Limit);
+                var twist = _bare.CreateConstraint<TwistAngle>(b1, b2);
+                // The twist's limits as the joint made them (the library does not read them back).
+                float low = MathF.Min(j.twistLimitLow, j.twistLimitHigh), high = MathF.Max(j.twistLimitLow, j.twistLimitHigh);
+                twist.Initialize(j._cone.AxisBody1, j._cone.AxisBody2, AngularLimit.FromDegree(low, high));
+                bare = new BareJoint(s, cone, twist);
+                _joints.Add(socket, bare);
+            }
+            bare.Sweep = _sweep;
+        }
+        _jointsGone.Clear();
+        foreach (var (socket, bare) in _joints)
+            if (bare.Sweep != _sweep) _jointsGone.Add(socket);
+        foreach (var socket in _jointsGone)
+        {
+            var bare = _joints[socket];
+            if (bare.Socket.IsValid) _bare.Remove(bare.Socket);
+            if (bare.Cone.IsValid) _bare.Remove(bare.Cone);
+            if (bare.Twist.IsValid) _bare.Remove(bare.Twist);
+            _joints.Remove(socket);
         }
     }
 

@@ -8,6 +8,7 @@ namespace Ostrel.Engine;
 public abstract class Component
 {
     private bool _enabled = true;
+    private bool _objectActiveSelf = true;
     /// <summary>Where the component is in its life; the world moves it.</summary>
     internal ComponentLife _life = new();
 
@@ -51,6 +52,15 @@ public abstract class Component
             if (_life.Resting != value) World.SetResting(this, value);
         }
     }
+
+    /// <summary>
+    /// Its object's own active flag (<see cref="SceneObject.ActiveSelf"/>), kept here as well, so
+    /// that code stepping through many components (a state's behaviours) need not visit each
+    /// one's object to read it.
+    /// </summary>
+    public bool ObjectActiveSelf => _objectActiveSelf;
+
+    internal void ObjectSwitched(bool activeSelf) => _objectActiveSelf = activeSelf;
 
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => _enabled && !_life.Destroyed && SceneObject != null && SceneObject._life.ActiveInHierarchy;

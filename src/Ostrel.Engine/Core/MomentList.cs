@@ -14,6 +14,9 @@ internal sealed class MomentList
     // reads this array alone and no component.
     private int[] _orders = new int[ROOM];
     private int _count;
+    // Registered components whose class has this moment, listed or not: the room is kept at
+    // least this, so that one joining mid-fight never grows the list (it grows as they register).
+    private int _registered;
     // In a walk, the order of the component last called and the index of the last listed
     // component at or before it in the order (-1 for none); both -1 outside a walk. A component
     // that joins or leaves at or before that order moves the index with it: so one that leaves
@@ -23,6 +26,15 @@ internal sealed class MomentList
     private const int ROOM = 256;
 
     public int Count => _count;
+
+    /// <summary>A component whose class has this moment was registered: room is made for it now.</summary>
+    public void Registered()
+    {
+        _registered++;
+        if (_registered > _items.Length) Grow();
+    }
+
+    public void Unregistered() => _registered--;
 
     public void Add(Component c)
     {

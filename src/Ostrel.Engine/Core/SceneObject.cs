@@ -56,6 +56,8 @@ public sealed class SceneObject
     {
         if (_activeSelf == active) return;
         _activeSelf = active;
+        var comps = _components;
+        for (int i = 0; i < comps.Count; i++) comps[i].ObjectSwitched(active);
         RefreshActivity();
     }
 
@@ -78,6 +80,7 @@ public sealed class SceneObject
     {
         if (component.SceneObject != null) throw new InvalidOperationException("The component already belongs to an object.");
         component.SceneObject = this;
+        component.ObjectSwitched(_activeSelf);
         _components.Add(component);
         ComponentsEdited();
         World?.OnComponentsChanged(this);

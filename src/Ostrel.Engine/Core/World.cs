@@ -350,6 +350,17 @@ public sealed partial class World : IDisposable
         // Components started or enabled meanwhile join at their place in the order, and are called
         // in this walk if that place is still ahead; those stopped meanwhile leave it at once.
         list.BeginWalk();
+        if (_allocationWatch == null)
+        {
+            // Play: straight calls, nothing else per component.
+            switch (moment)
+            {
+                case Moment.Frame: for (var c = list.Next(); c != null; c = list.Next()) c.EachFrame(); break;
+                case Moment.After: for (var c = list.Next(); c != null; c = list.Next()) c.AfterFrame(); break;
+                default: for (var c = list.Next(); c != null; c = list.Next()) c.EachPhysicsStep(); break;
+            }
+            return;
+        }
         for (var c = list.Next(); c != null; c = list.Next())
         {
             long b = WatchFrom();
@@ -490,14 +501,26 @@ public sealed partial class World : IDisposable
 
     private void Register(Component c)
     {
-        c._life.Register(_nextOrder++, MomentInfo.For(c.GetType()).Kinds);
+        var kinds = MomentInfo.For(c.GetType()).Kinds;
+        c._life.Register(_nextOrder++, kinds);
+        if ((kinds & MomentKinds.Frame) != 0) _frameList.Registered();
+        if ((kinds & MomentKinds.After) != 0) _afterList.Registered();
+        if ((kinds & MomentKinds.Physics) != 0) _physicsList.Registered();
         _pendingStart.Add(c);
         _startsDue = true;
     }
 
     private bool _startsDue;
 
-    private void Unregister(Component c) => LeaveMoments(c);
+    private void Unregister(Component c)
+    {
+        if (c._life.Order < 0) return; // never created, so never registered
+        LeaveMoments(c);
+        var kinds = c._life.Moments;
+        if ((kinds & MomentKinds.Frame) != 0) _frameList.Unregistered();
+        if ((kinds & MomentKinds.After) != 0) _afterList.Unregistered();
+        if ((kinds & MomentKinds.Physics) != 0) _physicsList.Unregistered();
+    }
 
     /// <summary>Leaves the component out of its per-frame moments, or takes it back into them at its place.</summary>
     internal static void SetResting(Component c, bool resting)

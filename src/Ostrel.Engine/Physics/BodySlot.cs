@@ -70,6 +70,8 @@ internal sealed class BodySlot
 
     /// <summary>Its colliders on whose object or body's object some component listens to collisions.</summary>
     public int CollisionListeners;
+    /// <summary>Some collider of it has solid shapes in the simulation (as last built): only those make contacts.</summary>
+    public bool HasSolidShapes;
     /// <summary>Its transform or an ancestor moved (by code or by the write-back) since it was last synced.</summary>
     public bool PoseMoved;
 
@@ -114,6 +116,7 @@ internal sealed class BodySlot
         KinematicRotation = Quat.Identity;
         KinematicMoved = false;
         CollisionListeners = 0;
+        HasSolidShapes = false;
         PoseMoved = false;
     }
 

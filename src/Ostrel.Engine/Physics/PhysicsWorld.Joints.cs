@@ -6,6 +6,9 @@ namespace Ostrel.Engine;
 // Limb joints: made once both bodies are simulated, remade when either body is.
 public sealed partial class PhysicsWorld
 {
+    /// <summary>The limb joints in the world, for benchmarks that step a bare copy of its bodies beside it.</summary>
+    internal IReadOnlyList<LimbJoint> Joints => _joints;
+
     internal void AddJoint(LimbJoint joint)
     {
         if (!_joints.Contains(joint)) _joints.Add(joint);

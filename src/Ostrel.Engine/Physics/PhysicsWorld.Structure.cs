@@ -298,10 +298,12 @@ public sealed partial class PhysicsWorld
         slot.TakeFilterState();
         // A prepared body's shapes have their room in the look-up already.
         ReserveShapeLookup(Math.Max(0, vols.Count - PreparedRoomLeft(slot)));
+        slot.HasSolidShapes = false;
         for (int i = 0; i < vols.Count; i++)
         {
             var v = vols[i];
             if (v._leftOut) continue;
+            if (!v._builtTrigger) slot.HasSolidShapes = true;
             ShapeReuse.Build(v, new ShapeSource(v._builtKey, v._relPosition - slot.Com, v._relRotation, v._builtScale));
             var shapes = v._shapes;
             for (int k = 0; k < shapes.Count; k++)

@@ -186,9 +186,16 @@ public sealed partial class PhysicsWorld
     /// <summary>Before the simulation: settings, teleports, kinematic targets and pending accelerations.</summary>
     private void SyncBodiesIn(float dt)
     {
+        int bodyListeners = 0;
+        bool solidListener = false;
         for (int i = 0; i < _bodySlots.Count; i++)
         {
             var slot = _bodySlots[i];
+            if (slot.CollisionListeners != 0)
+            {
+                bodyListeners += slot.CollisionListeners;
+                solidListener |= slot.HasSolidShapes;
+            }
             var body = slot.Body!;
             var rb = slot.Rigid;
             if (body.isKinematic != slot.AppliedKinematic || body.useGravity != slot.AppliedGravity || body.drag != slot.AppliedDrag
@@ -269,8 +276,9 @@ public sealed partial class PhysicsWorld
         }
 
         // Speeds at the start of the step, of the bodies awake now (the rest stand still), for the
-        // speed of impact of contacts gathered after it: needed only while some collider listens.
-        if (_collisionListeners != 0) TakeVelocitiesBefore();
+        // speed of impact of contacts gathered after it: needed only while some body that listens
+        // has solid shapes (a blade's reach, all trigger, makes no contacts), or a static collider listens.
+        if (solidListener || _collisionListeners != bodyListeners) TakeVelocitiesBefore();
 
         if (!_staticMoved) return;
         _staticMoved = false;

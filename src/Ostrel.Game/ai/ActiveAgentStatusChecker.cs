@@ -3,7 +3,7 @@ using Ostrel.Engine;
 namespace Ostrel.AI;
 
 /// <summary>Counts the active agents among the direct children of a parent.</summary>
-public class ActiveAgentStatusChecker : Component, IAuthoringStep
+public sealed class ActiveAgentStatusChecker : Component, IAuthoringStep
 {
     /// <summary>The parent whose direct children are the agents checked (filled by <see cref="UseOwnTransformAsAgentsParent"/>).</summary>
     public Transform agentsParent = null!;

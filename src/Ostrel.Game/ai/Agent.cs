@@ -6,7 +6,7 @@ namespace Ostrel.AI;
 /// The handle that states, transitions and behaviours receive: where the agent is meant to go,
 /// and the transform, animation controller and navigation agent that the AI drives.
 /// </summary>
-public class Agent : Component
+public sealed class Agent : Component
 {
     /// <summary>The agent's animation controller; may be empty.</summary>
     public AnimationController? animator;

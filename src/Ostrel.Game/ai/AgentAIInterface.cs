@@ -4,7 +4,7 @@ using Ostrel.Engine;
 namespace Ostrel.AI;
 
 /// <summary>Reads an agent's top-level machine from outside.</summary>
-public class AgentAIInterface : Component, IContentValidation
+public sealed class AgentAIInterface : Component, IContentValidation
 {
     public StateMachine topStateMachine = null!;
 

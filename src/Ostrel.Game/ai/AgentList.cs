@@ -6,7 +6,7 @@ namespace Ostrel.AI;
 /// The candidates an <see cref="AgentPerceptor"/> looks through, typically the agents of one side.
 /// The authoring step fills it with the agents among this object's direct children.
 /// </summary>
-public class AgentList : Component, IAuthoringStep, IContentValidation
+public sealed class AgentList : Component, IAuthoringStep, IContentValidation
 {
     public List<Agent> agents = new();
 

@@ -8,7 +8,7 @@ namespace Ostrel.AI;
 /// active and within <see cref="perceptionRange"/>. Living means carrying hit points that are not
 /// used up.
 /// </summary>
-public class AgentPerceptor : Component
+public sealed class AgentPerceptor : Component
 {
     public float perceptionRange = 10f;
     /// <summary>The candidates; a template may leave it for the scene that places the agent to set.</summary>

@@ -4,7 +4,7 @@ using Ostrel.Engine;
 namespace Ostrel.AI;
 
 /// <summary>Whether an agent counts as active, judged by the name of its machine's current state.</summary>
-public class AgentStatus : Component, IContentValidation
+public sealed class AgentStatus : Component, IContentValidation
 {
     public StateMachine stateMachine = null!;
     /// <summary>Names of states in which the agent counts as inactive (down, knocked out...).</summary>

@@ -6,7 +6,7 @@ namespace Ostrel.AI;
 /// Turns a signal into designer-wired events: <see cref="onDetect"/> in the first frame it is on,
 /// <see cref="continuous"/> in each later frame while it stays on, nothing when it goes off.
 /// </summary>
-public class SignalReactor : Component, IAuthoringStep
+public sealed class SignalReactor : Component, IAuthoringStep
 {
     public SignalReceiver? receiver;
     public SignalType signalToDetect = SignalType.DUMMY;

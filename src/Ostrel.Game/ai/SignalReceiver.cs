@@ -7,7 +7,7 @@ namespace Ostrel.AI;
 /// while its count is above zero, so overlapping volumes and several colliders of one agent keep
 /// it on until the last overlap ends.
 /// </summary>
-public class SignalReceiver : Component
+public sealed class SignalReceiver : Component
 {
     private const int COUNTED_BITS = (int)SignalType.NUM_SIGNALS;
 

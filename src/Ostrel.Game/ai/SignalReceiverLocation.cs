@@ -6,7 +6,7 @@ namespace Ostrel.AI;
 /// Marks the collider on this object as a place where its agent receives signals. The receiver is
 /// the nearest one on this object or above it, found once at creation.
 /// </summary>
-public class SignalReceiverLocation : Component
+public sealed class SignalReceiverLocation : Component
 {
     [NonSerialized] public SignalReceiver? signalReceiver;
 

@@ -6,7 +6,7 @@ namespace Ostrel.AI;
 /// A trigger volume that tells every receiving agent whose collider is inside it that something of
 /// its <see cref="types"/> is near: one more of each type on enter, one fewer on leave.
 /// </summary>
-public class SignalTransmitter : Component
+public sealed class SignalTransmitter : Component
 {
     /// <summary>Receiver locations never signalled, such as those of the transmitter's own agent.</summary>
     public SignalReceiverLocation[] locationsToIgnore = Array.Empty<SignalReceiverLocation>();

@@ -7,7 +7,7 @@ namespace Ostrel.AI;
 /// <see cref="stageWin"/> is true and lost when it is false; false while there is no stage yet.
 /// </summary>
 [RequiresOnAgent(typeof(StageHolder))]
-public class StateTransitionOnGameOver : StateTransition
+public sealed class StateTransitionOnGameOver : StateTransition
 {
     public bool stageWin;
 

@@ -3,7 +3,7 @@ using Ostrel.Engine;
 namespace Ostrel.AI;
 
 /// <summary>The agent's current target, set by the designer, by behaviours or by wired events.</summary>
-public class TargetHolder : Component
+public sealed class TargetHolder : Component
 {
     [DesignerField] private SceneObject? _target;
 

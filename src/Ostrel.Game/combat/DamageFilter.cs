@@ -9,7 +9,7 @@ namespace Ostrel.Combat;
 /// a hit that took points reports its source and buffers its push in a
 /// <see cref="DamageForceBuffer"/> here.
 /// </summary>
-public class DamageFilter : Component
+public sealed class DamageFilter : Component
 {
     public class DamageEvent : InvokableEvent<int> { }
 

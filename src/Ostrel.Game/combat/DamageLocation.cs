@@ -7,7 +7,7 @@ namespace Ostrel.Combat;
 /// <see cref="multiplier"/> and passes it to the nearest <see cref="DamageFilter"/> up the
 /// hierarchy, found once at creation. Every dealer delivers its packets here.
 /// </summary>
-public class DamageLocation : Component
+public sealed class DamageLocation : Component
 {
     public int multiplier = 1;
     [NonSerialized] public DamageFilter? damageFilter;

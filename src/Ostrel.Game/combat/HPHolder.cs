@@ -7,7 +7,7 @@ namespace Ostrel.Combat;
 /// both. <see cref="onTakeDamage"/> carries the hit points after every <see cref="TakeDamage"/>,
 /// also when nothing changed.
 /// </summary>
-public class HPHolder : Component, IContentValidation
+public sealed class HPHolder : Component, IContentValidation
 {
     public class HPHolderTakeDamageEvent : InvokableEvent<int> { }
 

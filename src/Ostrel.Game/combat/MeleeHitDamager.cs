@@ -7,7 +7,7 @@ namespace Ostrel.Combat;
 /// hits of one enabled period (one swing) share a damage id, so a swing hurts each body once
 /// however many of its parts it touches; switching it off and on starts a new swing.
 /// </summary>
-public class MeleeHitDamager : Component, IContentValidation
+public sealed class MeleeHitDamager : Component, IContentValidation
 {
     public DamageType damageType = DamageType.NONE;
     public int damageAmount;

@@ -108,6 +108,31 @@ public class HierarchyTests
         Assert.Throws<InvalidOperationException>(() => a.Transform.SetParent(b.Transform));
     }
 
+    [Fact]
+    public void Every_component_carries_its_own_objects_active_flag_through_switching_adding_and_copying()
+    {
+        using var world = new World();
+        var parent = world.CreateObject("parent");
+        var obj = world.CreateObject("obj", parent.Transform);
+        var before = obj.AddComponent<Marker>();
+        obj.SetActive(false);
+        var added = obj.AddComponent<Other>();
+        Assert.False(before.ObjectActiveSelf);
+        Assert.False(added.ObjectActiveSelf);
+        var copy = world.Instantiate(obj);
+        Assert.False(copy.GetComponent<Marker>()!.ObjectActiveSelf);
+        obj.SetActive(true);
+        // The parent's flag is its own: a component reads its object's flag, not its activity.
+        parent.SetActive(false);
+        Assert.True(before.ObjectActiveSelf && added.ObjectActiveSelf);
+        Assert.False(before.IsActiveAndEnabled);
+        var detached = new SceneObject("detached");
+        detached.SetActive(false);
+        var late = detached.AddComponent<Marker>();
+        detached.SetActive(true);
+        Assert.True(late.ObjectActiveSelf);
+    }
+
     private static void AssertClose(Vec3 expected, Vec3 actual)
     {
         Assert.True(Vec3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");

@@ -40,18 +40,30 @@ public class CollisionTests
         Assert.Equal(0, onBox.lastContactCount);
     }
 
-    [Fact]
-    public void The_first_contact_reports_the_speed_of_impact()
+    [Theory]
+    [InlineData(0)] // the ball listens
+    [InlineData(1)] // the static wall listens
+    [InlineData(2)] // the ball listens, and was a trigger until it set off
+    public void The_first_contact_reports_the_speed_of_impact(int who)
     {
         using var world = new World();
         world.Physics.Gravity = Vec3.Zero;
-        PhysicsScene.Box(world, "wall", new Vec3(2f, 0f, 0f), new Vec3(1f, 4f, 4f), body: false);
-        var ball = PhysicsScene.Sphere(world, "ball", Vec3.Zero, 0.5f);
-        var recorder = ball.AddComponent<FirstContact>();
+        var wall = PhysicsScene.Box(world, "wall", new Vec3(2f, 0f, 0f), new Vec3(1f, 4f, 4f), body: false);
+        var ball = PhysicsScene.Sphere(world, "ball", Vec3.Zero, 0.5f, trigger: who == 2);
+        // A listening blade of triggers only, elsewhere: it makes no contacts of its own.
+        var blade = PhysicsScene.Box(world, "blade", new Vec3(0f, 10f, 0f), trigger: true, kinematic: true);
+        blade.AddComponent<FirstContact>();
+        var recorder = (who == 1 ? wall : ball).AddComponent<FirstContact>();
+        if (who == 2)
+        {
+            PhysicsScene.Steps(world, 1);
+            ball.GetComponent<SphereVolume>()!.isTrigger = false;
+        }
         ball.GetComponent<PhysicsBody>()!.Velocity = new Vec3(4f, 0f, 0f);
         PhysicsScene.Steps(world, 30);
         Assert.True(recorder.seen);
-        Assert.InRange(recorder.relativeVelocity.x, 3.5f, 4.01f);
+        // Seen from the wall, the ball comes at it along +x all the same (the wall stands still).
+        Assert.InRange(MathF.Abs(recorder.relativeVelocity.x), 3.5f, 4.01f);
     }
 
     private sealed class FirstContact : Component

@@ -1,4 +1,5 @@
 using Ostrel.AI;
+using Ostrel.AI.Behaviours;
 using Ostrel.AI.States;
 using Ostrel.Engine;
 
@@ -149,6 +150,50 @@ public class StateMachineTests
         s.Start();
         s.Step(2);
         Assert.Equal(2, b.processed);
+    }
+
+    [Fact]
+    public void Behaviours_added_to_or_taken_from_a_running_state_are_processed_from_the_next_step()
+    {
+        using var s = new AgentScene();
+        var a = s.AddState<AgentState>("A");
+        var first = AgentScene.Child(a.SceneObject, "first").AddComponent<JournalBehaviour>();
+        var late = AgentScene.Child(a.SceneObject, "late").AddComponent<JournalBehaviour>();
+        a.behaviours.Add(first);
+        s.Start();
+        s.Step();
+        a.behaviours.Add(late);
+        s.Step();
+        a.behaviours.Remove(first);
+        s.Step(2);
+        Assert.Equal(2, first.processed);
+        Assert.Equal(3, late.processed);
+    }
+
+    private sealed class AddingBehaviour : AgentBehaviour
+    {
+        public AgentState state = null!;
+        public AgentBehaviour? toAdd;
+        public override void Process(Agent agent)
+        {
+            if (toAdd != null) state.behaviours.Add(toAdd);
+            toAdd = null;
+        }
+    }
+
+    [Fact]
+    public void A_behaviour_added_by_another_during_the_step_is_processed_in_that_step()
+    {
+        using var s = new AgentScene();
+        var a = s.AddState<AgentState>("A");
+        var adder = AgentScene.Child(a.SceneObject, "adder").AddComponent<AddingBehaviour>();
+        var late = AgentScene.Child(a.SceneObject, "late").AddComponent<JournalBehaviour>();
+        adder.state = a;
+        adder.toAdd = late;
+        a.behaviours.Add(adder);
+        s.Start();
+        s.Step();
+        Assert.Equal(1, late.processed);
     }
 
     [Fact]
@@ -371,7 +416,7 @@ public class StateMachineTests
         }
     }
 
-    private sealed class CountingBehaviour : Ostrel.AI.Behaviours.AgentBehaviour
+    private sealed class CountingBehaviour : AgentBehaviour
     {
         public int starts, processed;
         public override void StartRunning(Agent agent) => starts++;

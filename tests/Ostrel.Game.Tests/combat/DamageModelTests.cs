@@ -93,11 +93,13 @@ public class DamageModelTests
         var a = world.CreateObject("a").AddComponent<IDHolder>();
         var b = world.CreateObject("b").AddComponent<IDHolder>();
         var c = world.CreateObject("c").AddComponent<IDHolder>();
-        int first = b.GetId();
-        Assert.Equal(first + 1, a.GetId());
-        Assert.Equal(first + 2, c.GetId());
-        Assert.Equal(first, b.GetId());
-        Assert.True(first >= 0);
+        Assert.Equal(0, b.GetId());
+        Assert.Equal(1, a.GetId());
+        // Another world's holders (another test on another thread) take nothing from this count.
+        using var other = new World();
+        Assert.Equal(0, other.CreateObject("d").AddComponent<IDHolder>().GetId());
+        Assert.Equal(2, c.GetId());
+        Assert.Equal(0, b.GetId());
     }
 
     [Fact]

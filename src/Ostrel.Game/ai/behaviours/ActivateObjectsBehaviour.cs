@@ -3,7 +3,7 @@ using Ostrel.Engine;
 namespace Ostrel.AI.Behaviours;
 
 /// <summary>Switches its objects on when its state is entered and, with <see cref="deactivateOnStop"/>, off when it is left.</summary>
-public class ActivateObjectsBehaviour : AgentBehaviour, IContentValidation
+public sealed class ActivateObjectsBehaviour : AgentBehaviour, IContentValidation
 {
     public SceneObject[] objectsToActivate = Array.Empty<SceneObject>();
     public bool deactivateOnStop;

@@ -6,7 +6,7 @@ namespace Ostrel.AI.Behaviours;
 /// Invokes <see cref="onStartRunning"/> on start, then is complete once it has been processed for
 /// <see cref="timeUntilFinish"/> seconds (at once with 0).
 /// </summary>
-public class DoEventBehaviour : AgentBehaviour
+public sealed class DoEventBehaviour : AgentBehaviour
 {
     public InvokableEvent onStartRunning = new();
     public float timeUntilFinish;

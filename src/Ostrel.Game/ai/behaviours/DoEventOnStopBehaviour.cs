@@ -1,7 +1,7 @@
 namespace Ostrel.AI.Behaviours;
 
 /// <summary>Invokes <see cref="onStopped"/> when its state is left.</summary>
-public class DoEventOnStopBehaviour : AgentBehaviour
+public sealed class DoEventOnStopBehaviour : AgentBehaviour
 {
     public InvokableEvent onStopped = new();
 

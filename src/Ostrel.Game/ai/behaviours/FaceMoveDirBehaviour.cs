@@ -4,7 +4,7 @@ namespace Ostrel.AI.Behaviours;
 /// Turns the agent along the last direction in which it moved, and goes on turning that way
 /// while it stands; an agent that has not moved yet is left as it is.
 /// </summary>
-public class FaceMoveDirBehaviour : FaceDirectionBehaviour
+public sealed class FaceMoveDirBehaviour : FaceDirectionBehaviour
 {
     /// <summary>Ignore vertical movement.</summary>
     public bool xzOnly;

@@ -2,7 +2,7 @@ namespace Ostrel.AI.Behaviours;
 
 /// <summary>Turns the agent towards its target on the ground plane; without a target it is left as it is.</summary>
 [RequiresOnAgent(typeof(TargetHolder))]
-public class FaceTargetBehaviour : FaceDirectionBehaviour
+public sealed class FaceTargetBehaviour : FaceDirectionBehaviour
 {
     public override Vec3 GetDestForward(Agent agent) =>
         TryGetTargetPosition(agent.GetComponent<TargetHolder>(), out var target) ? CalculateDestForward(agent, target) : Vec3.Zero;

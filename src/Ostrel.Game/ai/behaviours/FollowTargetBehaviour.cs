@@ -11,7 +11,7 @@ namespace Ostrel.AI.Behaviours;
 /// towards it and backs off as it is further away, so a fight at the king's side stays on screen.
 /// </summary>
 [RequiresOnAgent(typeof(TargetHolder))]
-public class FollowTargetBehaviour : AgentBehaviour, IContentValidation
+public sealed class FollowTargetBehaviour : AgentBehaviour, IContentValidation
 {
     /// <summary>Largest speed, units per second.</summary>
     public float moveSpeed = 100f;

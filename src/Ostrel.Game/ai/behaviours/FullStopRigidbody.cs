@@ -4,7 +4,7 @@ namespace Ostrel.AI.Behaviours;
 
 /// <summary>Stops the agent's body dead when its state begins: no motion (or no horizontal motion with <see cref="xzOnly"/>) and no spin.</summary>
 [RequiresOnAgent(typeof(PhysicsBody))]
-public class FullStopRigidbody : AgentBehaviour
+public sealed class FullStopRigidbody : AgentBehaviour
 {
     /// <summary>Keep the vertical velocity and stop only the horizontal motion.</summary>
     public bool xzOnly;

@@ -6,7 +6,7 @@ namespace Ostrel.AI.Behaviours;
 /// <see cref="gravity"/>, and succeeds once it is at or below <see cref="floorHeight"/>. The
 /// destination is read only at the start; there is no steering or collision test in flight.
 /// </summary>
-public class JumpTowardDestBehaviour : AgentBehaviour
+public sealed class JumpTowardDestBehaviour : AgentBehaviour
 {
     public float jumpAngle = 45f;
     public float jumpSpeed = 10f;

@@ -4,7 +4,7 @@ namespace Ostrel.AI.Behaviours;
 
 /// <summary>Makes the agent's body move at <see cref="speedRatio"/> times its target's body velocity, by a velocity change.</summary>
 [RequiresOnAgent(typeof(PhysicsBody), typeof(TargetHolder))]
-public class MatchTargetVelocity : AgentBehaviour
+public sealed class MatchTargetVelocity : AgentBehaviour
 {
     public float speedRatio = 1f;
 

@@ -2,7 +2,7 @@ namespace Ostrel.AI.Behaviours;
 
 /// <summary>Takes the target's position as the destination each frame, then moves there as <see cref="MoveToDest"/> does.</summary>
 [RequiresOnAgent(typeof(TargetHolder))]
-public class SeekToTarget : MoveToDest
+public sealed class SeekToTarget : MoveToDest
 {
     public override void Process(Agent agent)
     {

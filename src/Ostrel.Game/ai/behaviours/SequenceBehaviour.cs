@@ -8,7 +8,7 @@ namespace Ostrel.AI.Behaviours;
 /// processed in the following step). Reports <see cref="AgentBehaviour.Status.RUNNING"/> while a
 /// member runs. The members are called directly, whatever the activity of their objects.
 /// </summary>
-public class SequenceBehaviour : AgentBehaviour, IAuthoringStep, IContentValidation
+public sealed class SequenceBehaviour : AgentBehaviour, IAuthoringStep, IContentValidation
 {
     /// <summary>The members in running order (filled by the authoring step).</summary>
     public AgentBehaviour[] list = Array.Empty<AgentBehaviour>();

@@ -5,7 +5,7 @@ namespace Ostrel.AI.Behaviours;
 /// agent and turned randomly <see cref="minRotation"/> to <see cref="maxRotation"/> degrees to the left or right.
 /// </summary>
 [RequiresOnAgent(typeof(TargetHolder))]
-public class SetDestAwayFromTarget : AgentBehaviour
+public sealed class SetDestAwayFromTarget : AgentBehaviour
 {
     public float minRotation = 45f;
     public float maxRotation = 60f;

@@ -4,7 +4,7 @@ namespace Ostrel.AI.Behaviours;
 
 /// <summary>On start, gives the agent's destination to the navigation agent on the agent's object.</summary>
 [RequiresOnAgent(typeof(NavigationAgent))]
-public class SetDestToNavMesh : AgentBehaviour
+public sealed class SetDestToNavMesh : AgentBehaviour
 {
     public override void StartRunning(Agent agent)
     {

@@ -2,7 +2,7 @@ namespace Ostrel.AI.Behaviours;
 
 /// <summary>Keeps the agent's destination on its target's position (on start and each step); without a target it is left as it is.</summary>
 [RequiresOnAgent(typeof(TargetHolder))]
-public class SetDestToTargetPos : AgentBehaviour
+public sealed class SetDestToTargetPos : AgentBehaviour
 {
     public override void StartRunning(Agent agent) => Follow(agent);
 

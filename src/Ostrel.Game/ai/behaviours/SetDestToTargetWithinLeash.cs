@@ -9,7 +9,7 @@ namespace Ostrel.AI.Behaviours;
 /// </summary>
 [RequiresOnAgent(typeof(TargetHolder))]
 [RequiresOnAgent(typeof(GuardLeash))]
-public class SetDestToTargetWithinLeash : AgentBehaviour
+public sealed class SetDestToTargetWithinLeash : AgentBehaviour
 {
     public override void StartRunning(Agent agent) => Follow(agent);
 

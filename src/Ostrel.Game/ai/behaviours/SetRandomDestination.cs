@@ -6,7 +6,7 @@ namespace Ostrel.AI.Behaviours;
 /// <see cref="confineToNavMesh"/>, a point on the navigation mesh near it, or the agent's own
 /// position when none is found.
 /// </summary>
-public class SetRandomDestination : AgentBehaviour
+public sealed class SetRandomDestination : AgentBehaviour
 {
     public const int MAX_SAMPLE_TRIES = 30;
 

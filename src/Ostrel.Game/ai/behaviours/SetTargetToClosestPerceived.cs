@@ -5,7 +5,7 @@ namespace Ostrel.AI.Behaviours;
 /// agent its target, on start and each step; none when nobody is perceived.
 /// </summary>
 [RequiresOnAgent(typeof(TargetHolder), typeof(AgentPerceptor))]
-public class SetTargetToClosestPerceived : AgentBehaviour
+public sealed class SetTargetToClosestPerceived : AgentBehaviour
 {
     public override void StartRunning(Agent agent) => Perceive(agent);
 

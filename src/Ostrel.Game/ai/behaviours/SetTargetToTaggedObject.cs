@@ -2,7 +2,7 @@ namespace Ostrel.AI.Behaviours;
 
 /// <summary>On start, makes an active object tagged <see cref="objectTag"/> the agent's target (none when there is none).</summary>
 [RequiresOnAgent(typeof(TargetHolder))]
-public class SetTargetToTaggedObject : AgentBehaviour
+public sealed class SetTargetToTaggedObject : AgentBehaviour
 {
     public string objectTag = "Player";
 

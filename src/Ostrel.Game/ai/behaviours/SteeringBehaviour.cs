@@ -12,7 +12,7 @@ namespace Ostrel.AI.Behaviours;
 [RequiresOnAgent(typeof(PhysicsBody))]
 [RequiresOnAgent(typeof(TargetHolder), When = nameof(refreshDestFromTarget))]
 [RequiresOnAgent(typeof(AnalogInputReceiver), When = nameof(scaleByAnalogInputMag))]
-public class SteeringBehaviour : AgentBehaviour
+public sealed class SteeringBehaviour : AgentBehaviour
 {
     /// <summary>Largest velocity change per second; also scales both avoidance terms.</summary>
     public float accel = 10f;
@@ -40,6 +40,8 @@ public class SteeringBehaviour : AgentBehaviour
     [NonSerialized] public Agent? agent;
 
     [NonSerialized] private bool _running;
+    // Pushed by a neighbour or an obstacle since the push was last cleared.
+    [NonSerialized] private bool _pushed;
     private readonly Action<TriggerEventRelay, CollisionVolume> _onSurroundings;
     private readonly Action<TriggerEventRelay, CollisionVolume> _onLookAhead;
 
@@ -80,7 +82,22 @@ public class SteeringBehaviour : AgentBehaviour
         if (avoidObstaclesAhead) lookAheadCollider?.SceneObject.SetActive(false);
     }
 
-    protected override void EachPhysicsStep() => avoidanceSteering = Vec3.Zero;
+    protected override void EachPhysicsStep()
+    {
+        avoidanceSteering = Vec3.Zero;
+        // Nothing pushed since the last step: the push is nought already and stays so until the
+        // next push wakes this up. Most steerings of a crowd are those of states not current,
+        // whose volumes are off and which are never pushed.
+        if (!_pushed) Resting = true;
+        _pushed = false;
+    }
+
+    private void Push(Vec3 push)
+    {
+        avoidanceSteering += push;
+        _pushed = true;
+        Resting = false;
+    }
 
     private void AvoidSurroundings(TriggerEventRelay relay, CollisionVolume other)
     {
@@ -96,7 +113,7 @@ public class SteeringBehaviour : AgentBehaviour
         if (own == null) return;
         float e = own.Bounds.Extents.x;
         if (e <= 0f) return;
-        avoidanceSteering += away.Normalized * ((e - d) * avoidSurroundingsStrengthMulti * accel / e);
+        Push(away.Normalized * ((e - d) * avoidSurroundingsStrengthMulti * accel / e));
     }
 
     private void AvoidObstacleAhead(TriggerEventRelay relay, CollisionVolume other)
@@ -118,7 +135,7 @@ public class SteeringBehaviour : AgentBehaviour
         if (length <= 0f) return;
         float s = (length - ahead) / length;
         if (s <= 0f) return;
-        avoidanceSteering += right * (sign * s * accel);
+        Push(right * (sign * s * accel));
     }
 
     /// <summary>

@@ -7,7 +7,7 @@ namespace Ostrel.AI.States;
 /// A state that runs behaviours while it is current, and may set the agent's animation state
 /// and navigation stop flag when it is entered.
 /// </summary>
-public class AgentState : State
+public sealed class AgentState : State
 {
     public List<AgentBehaviour> behaviours = new();
     public bool setAnimState;
@@ -15,12 +15,17 @@ public class AgentState : State
     public bool setNavMeshStopped;
     public bool navMeshStoppedValue;
 
-    // The behaviours as last seen, and which of them have a step of their own to process: many
+    // The behaviours as last seen, each with whether it has a step of its own to process: many
     // (setting a target or a path, switching objects, stopping a body) work only on start and
-    // stop, and a crowd's states would otherwise visit each of them, and its object, every frame.
-    private AgentBehaviour[] _seen = Array.Empty<AgentBehaviour>();
-    private bool[] _processes = Array.Empty<bool>();
+    // stop, and a crowd's states would otherwise visit each of them every frame.
+    private Seen[] _seen = Array.Empty<Seen>();
     private static readonly ConcurrentDictionary<Type, bool> s_processes = new();
+
+    private readonly struct Seen(AgentBehaviour behaviour, bool processes)
+    {
+        public readonly AgentBehaviour Behaviour = behaviour;
+        public readonly bool Processes = processes;
+    }
 
     protected override void OnCreate() => base.OnCreate();
 
@@ -43,13 +48,15 @@ public class AgentState : State
     public override void Process(Agent agent)
     {
         var list = behaviours;
-        if (!SameAsSeen(list)) See(list);
-        var processes = _processes;
+        var seen = _seen;
+        if (seen.Length != list.Count) seen = See(list);
         for (int i = 0; i < list.Count; i++)
         {
-            if (!processes[i]) continue;
             var b = list[i];
-            if (b.SceneObject.ActiveSelf) b.Process(agent);
+            // The list is designer data that code may edit: a change is seen at its first step.
+            if (i >= seen.Length || !ReferenceEquals(b, seen[i].Behaviour)) seen = See(list);
+            if (!seen[i].Processes) continue;
+            if (b.ObjectActiveSelf) b.Process(agent);
         }
     }
 
@@ -58,16 +65,16 @@ public class AgentState : State
         var seen = _seen;
         if (seen.Length != list.Count) return false;
         for (int i = 0; i < seen.Length; i++)
-            if (!ReferenceEquals(seen[i], list[i])) return false;
+            if (!ReferenceEquals(seen[i].Behaviour, list[i])) return false;
         return true;
     }
 
-    private void See(List<AgentBehaviour> list)
+    private Seen[] See(List<AgentBehaviour> list)
     {
-        _seen = list.ToArray();
-        _processes = new bool[_seen.Length];
+        var seen = new Seen[list.Count];
         // An empty entry is processed as before: it fails there, as a content check says it would.
-        for (int i = 0; i < _seen.Length; i++) _processes[i] = _seen[i] == null || HasOwnProcess(_seen[i].GetType());
+        for (int i = 0; i < seen.Length; i++) seen[i] = new Seen(list[i], list[i] == null || HasOwnProcess(list[i].GetType()));
+        return _seen = seen;
     }
 
     private static bool HasOwnProcess(Type type) => s_processes.GetOrAdd(type, static t =>

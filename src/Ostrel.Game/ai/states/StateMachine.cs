@@ -8,7 +8,7 @@ namespace Ostrel.AI.States;
 /// frame; a nested one is a state of its parent, restarted at <see cref="firstState"/> each time it
 /// is entered and stepped by its parent.
 /// </summary>
-public class StateMachine : State, IAuthoringStep, IAssembledContentValidation
+public sealed class StateMachine : State, IAuthoringStep, IAssembledContentValidation
 {
     public const string NULL_STATE_NAME = "Null";
     public const int TRANSITION_LIMIT = 16;

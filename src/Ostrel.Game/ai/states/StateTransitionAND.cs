@@ -4,7 +4,7 @@ namespace Ostrel.AI.States;
 /// Holds when every child holds; asks them in order and stops at the first that does not. False without children.
 /// Children are not reset when the owning state is entered, and their destinations are ignored.
 /// </summary>
-public class StateTransitionAND : StateTransition
+public sealed class StateTransitionAND : StateTransition
 {
     public StateTransition[] transitions = Array.Empty<StateTransition>();
 

@@ -1,7 +1,7 @@
 namespace Ostrel.AI.States;
 
 /// <summary>Holds when its child does not. The child is not reset when the owning state is entered.</summary>
-public class StateTransitionNEGATE : StateTransition
+public sealed class StateTransitionNEGATE : StateTransition
 {
     public StateTransition transition = null!;
 

@@ -4,7 +4,7 @@ namespace Ostrel.AI.States;
 /// Holds when a child holds; asks them in order and stops at the first that does. False without children.
 /// Children are not reset when the owning state is entered, and their destinations are ignored.
 /// </summary>
-public class StateTransitionOR : StateTransition
+public sealed class StateTransitionOR : StateTransition
 {
     public StateTransition[] transitions = Array.Empty<StateTransition>();
 

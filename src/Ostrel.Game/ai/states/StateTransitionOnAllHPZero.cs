@@ -7,7 +7,7 @@ namespace Ostrel.AI.States;
 /// Holds when no direct child of <see cref="hpHoldersParent"/> has hit points left; children
 /// without an <see cref="HPHolder"/> are skipped, so a parent with none at all holds too.
 /// </summary>
-public class StateTransitionOnAllHPZero : StateTransition
+public sealed class StateTransitionOnAllHPZero : StateTransition
 {
     public Transform? hpHoldersParent;
 

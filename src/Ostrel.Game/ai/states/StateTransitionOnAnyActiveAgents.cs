@@ -4,7 +4,7 @@ namespace Ostrel.AI.States;
 /// Holds when whether any agent under the checker's parent is active equals
 /// <see cref="expectedValue"/>; the first <see cref="waitFrames"/> evaluations after entry answer false.
 /// </summary>
-public class StateTransitionOnAnyActiveAgents : StateTransition
+public sealed class StateTransitionOnAnyActiveAgents : StateTransition
 {
     public int waitFrames = 1;
     public ActiveAgentStatusChecker statusChecker = null!;

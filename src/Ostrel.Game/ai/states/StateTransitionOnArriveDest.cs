@@ -1,7 +1,7 @@
 namespace Ostrel.AI.States;
 
 /// <summary>Arrival at the agent's destination (see <see cref="ArrivalTransition"/>).</summary>
-public class StateTransitionOnArriveDest : ArrivalTransition
+public sealed class StateTransitionOnArriveDest : ArrivalTransition
 {
     protected override Vec3 PointToReach(Agent agent) => agent.Destination;
 }

@@ -3,7 +3,7 @@ using Ostrel.AI.Behaviours;
 namespace Ostrel.AI.States;
 
 /// <summary>Holds once a behaviour reports that it has finished, with or without success.</summary>
-public class StateTransitionOnBehaviourComplete : StateTransition
+public sealed class StateTransitionOnBehaviourComplete : StateTransition
 {
     public AgentBehaviour behaviour = null!;
 

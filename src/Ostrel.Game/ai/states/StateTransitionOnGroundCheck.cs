@@ -6,7 +6,7 @@ namespace Ostrel.AI.States;
 /// with 0); one evaluation that does not match starts the wait again.
 /// </summary>
 [RequiresOnAgent(typeof(GroundedChecker))]
-public class StateTransitionOnGroundCheck : StateTransition
+public sealed class StateTransitionOnGroundCheck : StateTransition
 {
     public float delayTime;
     public bool expectedValue;

@@ -4,7 +4,7 @@ namespace Ostrel.AI.States;
 
 /// <summary>Holds when the agent's hit points are used up (0 or below).</summary>
 [RequiresOnAgent(typeof(HPHolder))]
-public class StateTransitionOnHPZero : StateTransition
+public sealed class StateTransitionOnHPZero : StateTransition
 {
     public override bool CheckTransitionCondition(Agent agent)
     {

@@ -8,7 +8,7 @@ namespace Ostrel.AI.States;
 /// time. The countdown advances by one frame step per evaluation; a mismatch starts it again.
 /// </summary>
 [RequiresOnAgent(typeof(SignalReceiver))]
-public class StateTransitionOnSignal : StateTransition
+public sealed class StateTransitionOnSignal : StateTransition
 {
     public float timeDelay;
     public SignalType signalType;

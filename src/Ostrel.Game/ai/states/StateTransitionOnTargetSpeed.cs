@@ -7,7 +7,7 @@ namespace Ostrel.AI.States;
 /// a target without a body, counts as standing still.
 /// </summary>
 [RequiresOnAgent(typeof(TargetHolder))]
-public class StateTransitionOnTargetSpeed : StateTransition
+public sealed class StateTransitionOnTargetSpeed : StateTransition
 {
     public float speedThreshold;
     public bool greaterThan;

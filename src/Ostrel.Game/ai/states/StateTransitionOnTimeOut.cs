@@ -1,7 +1,7 @@
 namespace Ostrel.AI.States;
 
 /// <summary>Holds once a time drawn between the two bounds (both included) has passed on the game clock since the state was entered.</summary>
-public class StateTransitionOnTimeOut : StateTransition
+public sealed class StateTransitionOnTimeOut : StateTransition
 {
     public float timeOutTimeMin = 3f;
     public float timeOutTimeMax = 4f;

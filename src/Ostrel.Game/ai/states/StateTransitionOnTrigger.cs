@@ -5,7 +5,7 @@ namespace Ostrel.AI.States;
 /// and clears it. Never holds for an agent without one.
 /// </summary>
 [RequiresOnAgent(typeof(Trigger))]
-public class StateTransitionOnTrigger : StateTransition
+public sealed class StateTransitionOnTrigger : StateTransition
 {
     public override bool CheckTransitionCondition(Agent agent)
     {

@@ -1,7 +1,7 @@
 namespace Ostrel.AI.States;
 
 /// <summary>Holds while the agent is below a height (strictly).</summary>
-public class StateTransitionOnYPos : StateTransition
+public sealed class StateTransitionOnYPos : StateTransition
 {
     public float yLimit = -1f;
 

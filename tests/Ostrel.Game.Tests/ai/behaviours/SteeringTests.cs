@@ -221,6 +221,22 @@ public class SteeringTests
     }
 
     [Fact]
+    public void A_push_lasts_while_its_cause_stays_and_is_gone_the_step_after_it_leaves()
+    {
+        using var rig = new Rig(Vec3.Zero).WithSurroundings(2f).Start();
+        rig.Step(4); // nothing near for a while
+        var box = rig.StaticBox(new Vec3(1, 0, 0), new Vec3(0.5f, 0.5f, 0.5f));
+        for (int i = 0; i < 3; i++)
+        {
+            rig.Step();
+            if (i > 0) AssertClose(new Vec3(-6.25f, 0, 0), rig.Steering.avoidanceSteering, 1e-3f);
+        }
+        rig.World.Destroy(box);
+        rig.Step(2);
+        Assert.Equal(Vec3.Zero, rig.Steering.avoidanceSteering);
+    }
+
+    [Fact]
     public void A_moving_body_in_the_surroundings_pushes()
     {
         using var rig = new Rig(Vec3.Zero).WithSurroundings(2f).Start();
