@@ -186,7 +186,10 @@ internal static class GameWindow
             var background = RaylibMath.ToRaylib(SceneDrawer.BackgroundOf(world));
             bool smoothed = smoothing.BeginScene(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             Raylib.ClearBackground(background);
-            drawer.Draw3D(world, debugView);
+            // Until the first game step the stage is not loaded and the interface holds its
+            // defaults (another stage's number, no guards): those frames show the background only.
+            bool stepped = steps > 0;
+            if (stepped) drawer.Draw3D(world, debugView);
             if (smoothed)
             {
                 smoothing.EndScene();
@@ -197,8 +200,11 @@ internal static class GameWindow
                 Rlgl.DrawRenderBatchActive();
                 times.SceneDone();
             }
-            drawer.Draw2D(world);
-            Overlays.Draw2D(world);
+            if (stepped)
+            {
+                drawer.Draw2D(world);
+                Overlays.Draw2D(world);
+            }
             if (world.IsDevelopmentBuild) debugLine.Draw(world, debugView);
             frameRateLabel.Draw();
             devTools?.Draw(world);

@@ -8,29 +8,9 @@ internal sealed class ActiveChannel
 
     private ActiveChannel(KeyTimes times, bool[] values) { _times = times; _values = values; }
 
-    /// <summary>The time of the last key that is there (0 for none).</summary>
-    public static float LastTime(List<BoolKeyframe> keys)
-    {
-        for (int i = keys.Count - 1; i >= 0; i--) if (keys[i] is { } k) return k.time;
-        return 0f;
-    }
-
-    public static ActiveChannel? Of(List<BoolKeyframe> keys)
-    {
-        int n = 0;
-        foreach (var k in keys) if (k is not null) n++;
-        if (n == 0) return null;
-        var times = new float[n];
-        var values = new bool[n];
-        int i = 0;
-        foreach (var k in keys)
-        {
-            if (k is null) continue;
-            times[i] = k.time;
-            values[i++] = k.value;
-        }
-        return new ActiveChannel(new KeyTimes(times), values);
-    }
+    /// <summary>The channel of <paramref name="keys"/>, or null when it has none.</summary>
+    public static ActiveChannel? Of(List<BoolKeyframe> keys) =>
+        KeyLists.Read(keys, static k => k.time, static k => k.value, out var times, out var values) ? new ActiveChannel(times, values) : null;
 
     public bool Sample(float t) => _values[_times.FindHeld(t)];
 }

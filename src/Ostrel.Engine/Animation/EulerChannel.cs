@@ -50,22 +50,9 @@ internal sealed class EulerChannel
         _cosines[segment * 3 + axis] = MathF.Cos(half);
     }
 
-    public static EulerChannel? Of(List<Vec3Keyframe> keys)
-    {
-        int n = 0;
-        foreach (var k in keys) if (k is not null) n++;
-        if (n == 0) return null;
-        var times = new float[n];
-        var values = new Vec3[n];
-        int i = 0;
-        foreach (var k in keys)
-        {
-            if (k is null) continue;
-            times[i] = k.time;
-            values[i++] = k.value;
-        }
-        return new EulerChannel(new KeyTimes(times), values);
-    }
+    /// <summary>The channel of <paramref name="keys"/>, or null when it has none.</summary>
+    public static EulerChannel? Of(List<Vec3Keyframe> keys) =>
+        KeyLists.Read(keys, static k => k.time, static k => k.value, out var times, out var values) ? new EulerChannel(times, values) : null;
 
     /// <summary>The rotation at <paramref name="t"/>, normalised as a transform keeps it.</summary>
     public Quat SampleNormalized(float t)

@@ -16,29 +16,9 @@ internal sealed class QuatChannel
         for (int i = 0; i < values.Length; i++) _held[i] = values[i].Normalized;
     }
 
-    /// <summary>The time of the last key that is there (0 for none).</summary>
-    public static float LastTime(List<QuatKeyframe> keys)
-    {
-        for (int i = keys.Count - 1; i >= 0; i--) if (keys[i] is { } k) return k.time;
-        return 0f;
-    }
-
-    public static QuatChannel? Of(List<QuatKeyframe> keys)
-    {
-        int n = 0;
-        foreach (var k in keys) if (k is not null) n++;
-        if (n == 0) return null;
-        var times = new float[n];
-        var values = new Quat[n];
-        int i = 0;
-        foreach (var k in keys)
-        {
-            if (k is null) continue;
-            times[i] = k.time;
-            values[i++] = k.Value;
-        }
-        return new QuatChannel(new KeyTimes(times), values);
-    }
+    /// <summary>The channel of <paramref name="keys"/>, or null when it has none.</summary>
+    public static QuatChannel? Of(List<QuatKeyframe> keys) =>
+        KeyLists.Read(keys, static k => k.time, static k => k.Value, out var times, out var values) ? new QuatChannel(times, values) : null;
 
     /// <summary>The rotation at <paramref name="t"/>, normalised as a transform keeps it.</summary>
     public Quat SampleNormalized(float t)

@@ -15,11 +15,11 @@ internal sealed class TrackPlan
     public TrackPlan(AnimationTrack track)
     {
         float last = 0f;
-        last = MathF.Max(last, Vec3Channel.LastTime(track.position));
-        last = MathF.Max(last, Vec3Channel.LastTime(track.rotation));
-        last = MathF.Max(last, QuatChannel.LastTime(track.quaternion));
-        last = MathF.Max(last, Vec3Channel.LastTime(track.scale));
-        last = MathF.Max(last, ActiveChannel.LastTime(track.active));
+        last = MathF.Max(last, KeyLists.LastTime(track.position, static k => k.time));
+        last = MathF.Max(last, KeyLists.LastTime(track.rotation, static k => k.time));
+        last = MathF.Max(last, KeyLists.LastTime(track.quaternion, static k => k.time));
+        last = MathF.Max(last, KeyLists.LastTime(track.scale, static k => k.time));
+        last = MathF.Max(last, KeyLists.LastTime(track.active, static k => k.time));
         LastKeyTime = last;
         _position = Vec3Channel.Of(track.position);
         _scale = Vec3Channel.Of(track.scale);

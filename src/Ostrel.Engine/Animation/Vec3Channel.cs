@@ -9,29 +9,8 @@ internal sealed class Vec3Channel
     private Vec3Channel(KeyTimes times, Vec3[] values) { _times = times; _values = values; }
 
     /// <summary>The channel of <paramref name="keys"/>, or null when it has none (empty keys, which the asset reports, are left out).</summary>
-    /// <summary>The time of the last key that is there (0 for none).</summary>
-    public static float LastTime(List<Vec3Keyframe> keys)
-    {
-        for (int i = keys.Count - 1; i >= 0; i--) if (keys[i] is { } k) return k.time;
-        return 0f;
-    }
-
-    public static Vec3Channel? Of(List<Vec3Keyframe> keys)
-    {
-        int n = 0;
-        foreach (var k in keys) if (k is not null) n++;
-        if (n == 0) return null;
-        var times = new float[n];
-        var values = new Vec3[n];
-        int i = 0;
-        foreach (var k in keys)
-        {
-            if (k is null) continue;
-            times[i] = k.time;
-            values[i++] = k.value;
-        }
-        return new Vec3Channel(new KeyTimes(times), values);
-    }
+    public static Vec3Channel? Of(List<Vec3Keyframe> keys) =>
+        KeyLists.Read(keys, static k => k.time, static k => k.value, out var times, out var values) ? new Vec3Channel(times, values) : null;
 
     public Vec3 Sample(float t)
     {
