@@ -18,6 +18,14 @@ public sealed partial class PhysicsWorld
     /// any island may come to hold the largest clash, however many islands stand alone beside it.
     /// </summary>
     private const int ISLAND_ROOM = 256;
+    /// <summary>
+    /// Room in all islands together, in bodies (about 20 bytes each): while the world's room is at
+    /// most 4,096 bodies every island gets the full <see cref="ISLAND_ROOM"/> (the 1,000-enemy horde
+    /// still gets 203, above its largest clash); a larger world shares this out, so that its
+    /// islands stay within some 20 MB, and a clash beyond its share grows the island holding it once.
+    /// </summary>
+    private const int ISLANDS_ROOM = 1024 * 1024;
+    private const int MIN_ISLAND_ROOM = 16;
     /// <summary>Touching pairs the world has room for, per body.</summary>
     private const int CONTACTS_PER_WORLD_BODY = 4;
     /// <summary>Trigger pairs and candidates kept ready, per trigger, on top of those made with it.</summary>
@@ -50,7 +58,8 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _staticSlots.Count; i++)
             SimulationRoom.ReserveBody(_staticSlots[i].Rigid, StaticContactRoom(_staticSlots[i], moving), 0, 0);
         int contacts = CONTACTS_PER_WORLD_BODY * room;
-        SimulationRoom.ReserveWorld(_sim, room, Math.Min(moving, ISLAND_ROOM), contacts, 3 * _joints.Count + 3 * _joints.Count / 4 + 16);
+        int islandRoom = Math.Clamp(ISLANDS_ROOM / Math.Max(room, 1), MIN_ISLAND_ROOM, ISLAND_ROOM);
+        SimulationRoom.ReserveWorld(_sim, room, Math.Min(moving, islandRoom), contacts, 3 * _joints.Count + 3 * _joints.Count / 4 + 16);
         ReserveTriggerRoom(_liveTriggers + _liveTriggers / 4 + 16);
         // Every body and collider watches its transform, and a step may find all of them moved
         // (a crowd switched on at once).
