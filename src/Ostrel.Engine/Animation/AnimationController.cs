@@ -62,23 +62,16 @@ public sealed class AnimationController : Component, IContentValidation
     public bool GetTrigger(string name) => _triggerSlots.TryGetValue(name, out int i) && _triggers[i];
 
     // The place of a parameter, made on first use (a parameter never set reads 0 or unset).
-    private int IntegerSlot(string name)
-    {
-        ArgumentNullException.ThrowIfNull(name);
-        if (_integerSlots.TryGetValue(name, out int i)) return i;
-        i = _integerSlots.Count;
-        if (i == _integers.Length) Array.Resize(ref _integers, Math.Max(SPARE_PARAMETERS, i * 2));
-        _integerSlots.Add(name, i);
-        return i;
-    }
+    private int IntegerSlot(string name) => SlotOf(_integerSlots, ref _integers, name);
+    private int TriggerSlot(string name) => SlotOf(_triggerSlots, ref _triggers, name);
 
-    private int TriggerSlot(string name)
+    private static int SlotOf<T>(Dictionary<string, int> slots, ref T[] values, string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        if (_triggerSlots.TryGetValue(name, out int i)) return i;
-        i = _triggerSlots.Count;
-        if (i == _triggers.Length) Array.Resize(ref _triggers, Math.Max(SPARE_PARAMETERS, i * 2));
-        _triggerSlots.Add(name, i);
+        if (slots.TryGetValue(name, out int i)) return i;
+        i = slots.Count;
+        if (i == values.Length) Array.Resize(ref values, Math.Max(SPARE_PARAMETERS, i * 2));
+        slots.Add(name, i);
         return i;
     }
 
