@@ -142,6 +142,8 @@ public sealed class FightBenchmark : IBenchmark
         public double Mean, P99, Worst, BareMean, BytesPerFrame;
         public int GuardsUp, EnemiesUp, FirstDeath = -1, Frames;
         public long PhysicsBytes, SimulationBytes;
+        /// <summary>The warm frames split by how many physics steps they took.</summary>
+        public StepSplit Split = new();
         /// <summary>Where the bytes of the warm frames went (the measured round only).</summary>
         public AllocationWatch Watch = new();
     }
@@ -171,13 +173,16 @@ public sealed class FightBenchmark : IBenchmark
             run.Ticks[i] = Stopwatch.GetTimestamp() - start;
             run.Bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
             if (i >= WARM_FROM) allocatedWarm += run.Bytes[i];
+            steps = world.Physics.StepCount - steps;
+            // The simulation's own time inside the game's step, read before anything else steps.
+            double simulationMs = world.Physics.LastSimulationMilliseconds;
             if (bare != null)
             {
-                steps = world.Physics.StepCount - steps;
                 long bareStart = Stopwatch.GetTimestamp();
                 for (int s = 0; s < steps; s++) bare.Step(world.Clock.FixedDeltaTime);
                 run.BareTicks[i] = Stopwatch.GetTimestamp() - bareStart;
             }
+            if (i >= WARM_FROM) run.Split.Add(steps, run.Ticks[i], run.BareTicks[i], simulationMs);
             int up = enemies.CountNumActiveAgents();
             if (enemiesAtStart < 0) enemiesAtStart = up;
             if (run.FirstDeath < 0 && up < enemiesAtStart) run.FirstDeath = i;
@@ -240,6 +245,7 @@ public sealed class FightBenchmark : IBenchmark
         string bare = run.BareMean > 0 ? FormattableString.Invariant($"; bare Jitter2 on the same bodies {run.BareMean:0.0} us, ratio {run.Mean / run.BareMean:0.00} (aim: at most 1.2)") : "";
         output.WriteLine(FormattableString.Invariant(
             $"round {round}: frames {WARM_FROM}-{run.Frames - 1}: mean {run.Mean:0.0} us, p99 {run.P99:0.0} us, worst {run.Worst:0.0} us{bare}; {run.BytesPerFrame:0.##} bytes/frame on average (physics steps {run.PhysicsBytes} B, of which the simulation {run.SimulationBytes} B); first enemy down at frame {run.FirstDeath}; standing at the end: {run.GuardsUp} guards, {run.EnemiesUp} enemies"));
+        if (run.BareMean > 0) output.WriteLine(run.Split.Describe());
         // The fight's course: the march, the clash, the end.
         for (int k = 0; k < run.Frames; k += WINDOW)
         {
