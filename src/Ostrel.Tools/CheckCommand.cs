@@ -25,6 +25,7 @@ internal sealed class CheckCommand : ToolCommand
         StageCountCheck.Run(library, errors);
         TrackCodeCheck.Run(library, errors);
         NavigationBuildCheck.Run(library, errors);
+        InputModuleCheck.Run(library, errors);
         foreach (var e in errors) output.WriteLine(e.ToString());
         if (errors.Count == 0)
         {

@@ -239,6 +239,31 @@ public sealed class ToolsTests : IDisposable
     }
 
     [Theory]
+    [InlineData(1, false, null)]
+    [InlineData(2, false, "Main.yaml:10:9: a second RecordableInput in one scene, on 'UIInput'")]
+    [InlineData(2, false, "Main.yaml:12:9: a second UI input module in one scene, on 'UIInput'")]
+    [InlineData(1, true, "Main.yaml:12:13: a second UI input module in one scene, on 'Menu/Input' (the first is on 'UIInput')")]
+    public void Check_reports_a_second_pointer_reader_in_one_scene(int recorders, bool plainModule, string? expected)
+    {
+        const string RECORDER = "  - name: UIInput\n    components:\n      - component: RecordableInput\n        developmentBuildOnly: true\n      - component: RecordableInputModule\n";
+        string main = "objects:\n  - name: Loader\n" + RECORDER;
+        for (int i = 1; i < recorders; i++) main += RECORDER;
+        if (plainModule) main += "  - name: Menu\n    children:\n      - name: Input\n        components:\n          - component: UiInputModule\n";
+        Write("Main.yaml", main);
+        Write("Stages/000.yaml", "object:\n  name: Stage\n");
+
+        var (code, output, _) = Run("check", _root);
+
+        if (expected == null)
+        {
+            Assert.True(code == 0, output);
+            return;
+        }
+        Assert.Equal(1, code);
+        Assert.Contains(output.Split('\n', StringSplitOptions.TrimEntries), l => l.StartsWith(expected, StringComparison.Ordinal));
+    }
+
+    [Theory]
     [InlineData("frobnicate")]
     [InlineData("check", "a", "b")]
     [InlineData("author")]

@@ -68,9 +68,9 @@ public static class HeadlessRunner
     /// "Ostrel headless: frames=N time=T seed=S objects=O errors=E vibrations=V state=H real=R"
     /// (a window run says "Ostrel window:", with the same fields):
     /// frames run, game time, seed, scene objects (live, active or not), error lines logged, the
-    /// vibrations asked of the device (a run without a window only counts them), the state hash
-    /// (see <see cref="StateHash"/>; equal runs give equal hashes, in any process), and real
-    /// seconds taken.
+    /// vibrations asked of the device (counted by whatever stands for it: a run without a window's
+    /// counter, a window's shake), the state hash (see <see cref="StateHash"/>; equal runs give
+    /// equal hashes, in any process), and real seconds taken.
     /// </summary>
     public static string Summary(World world, int seed, double realSeconds, string mode = "headless")
     {
@@ -81,7 +81,7 @@ public static class HeadlessRunner
         var lines = world.Log.Lines;
         for (int i = 0; i < lines.Count; i++) if (lines[i].Level == LogLevel.Error) errors++;
         string state = StateHash.Format(new StateHash().Compute(world));
-        int vibrations = world.Vibration is VibrationCounter counter ? counter.Count : 0;
+        int vibrations = world.Vibration.Count;
         return string.Create(CultureInfo.InvariantCulture,
             $"Ostrel {mode}: frames={world.Clock.FrameCount} time={world.Clock.Time:0.000}s seed={seed} objects={objects} errors={errors} vibrations={vibrations} state={state} real={realSeconds:0.000}s");
     }

@@ -195,6 +195,24 @@ public class HeadlessRunTests
         Assert.Equal("", error.ToString());
         Assert.Contains("errors=0", output.ToString());
     }
+
+    [Theory]
+    [InlineData(false, "headless")]
+    [InlineData(true, "window")]
+    public void The_summary_counts_the_vibrations_whatever_device_stands_for_the_motor(bool window, string mode)
+    {
+        // The window's device shakes the view instead of a motor; its vibrations count all the same.
+        using var world = new World();
+        if (window) world.Vibration = new ShakeVibration(world.CameraShake);
+        world.Vibration.Vibrate();
+        world.Step(0.02f);
+        world.Vibration.Vibrate();
+
+        string summary = HeadlessRunner.Summary(world, 1, 0, mode);
+
+        Assert.StartsWith("Ostrel " + mode + ":", summary);
+        Assert.Equal("2", Field(summary, "vibrations"));
+    }
 }
 
 public class ContentErrorRunTests

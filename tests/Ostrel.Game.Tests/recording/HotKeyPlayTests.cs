@@ -51,7 +51,9 @@ public class HotKeyPlayTests
         s.Frame(d => d.SetMouseButton(0, false));
         for (int i = 0; i < 20; i++) s.Frame();
         s.Frame(d => d.SetKey(Key.R, true));
-        Assert.Contains("Saved RecordedInput File: " + dir.Path + "/inputRecording0.oir", s.World.Log.Lines.Select(l => l.Text));
+        // One recorder in the scene: one file saved, none beside it.
+        Assert.Equal("Saved RecordedInput File: " + dir.Path + "/inputRecording0.oir", Assert.Single(Lines(s, "Saved RecordedInput File: ")));
+        Assert.Equal(new[] { "inputRecording0.oir" }, Directory.GetFiles(dir.Path, "inputRecording*").Select(Path.GetFileName));
         var recorded = s.Drags.ToList();
         var rally = s.World.FindFirst<GuardDirector>()!.rallyPos;
         Assert.True(recorded.Count >= 20, $"{recorded.Count} drags");
@@ -69,8 +71,12 @@ public class HotKeyPlayTests
         Assert.Equal(recorded, s.Drags);
         Assert.Equal(rally, s.World.FindFirst<GuardDirector>()!.rallyPos);
         Assert.False(RecordableInput.instance!.doingPlaying);
-        Assert.Contains("Finished playback: /inputRecording0.oir", s.World.Log.Lines.Select(l => l.Text));
+        Assert.Equal("Loaded input playback file: /inputRecording0.oir", Assert.Single(Lines(s, "Loaded input playback file: ")));
+        Assert.Equal("Finished playback: /inputRecording0.oir", Assert.Single(Lines(s, "Finished playback: ")));
     }
+
+    private static IEnumerable<string> Lines(Session s, string start) =>
+        s.World.Log.Lines.Select(l => l.Text).Where(t => t.StartsWith(start, StringComparison.Ordinal));
 
     [Fact]
     public void A_release_build_plays_the_main_scene_without_the_recorder()
