@@ -139,6 +139,19 @@ public sealed class Transform
         for (int i = 0; i < children.Count; i++) children[i].MarkMoved();
     }
 
+    /// <summary>The watched children, the only ones a change is passed down to (null when none); for a watcher that tells the transforms below itself.</summary>
+    internal List<Transform>? WatchedChildren => _watchedChildren;
+
+    /// <summary>Puts this transform alone on the world's moved list, as a change passed down to it would (its children are not told).</summary>
+    internal void MarkMovedAlone()
+    {
+        if (_watchers > 0 && !_movedMark && SceneObject.World is { } world)
+        {
+            _movedMark = true;
+            world._movedTransforms.Add(this);
+        }
+    }
+
     private void MarkMoved()
     {
         if (_watchers > 0 && !_movedMark && SceneObject.World is { } world)
@@ -362,15 +375,17 @@ public sealed class Transform
     /// Places this transform at a world pose as <see cref="SetPositionAndRotation"/> does and returns
     /// its <see cref="ChainVersion"/> after the change. The change is announced to the watchers of
     /// the transforms below, not to this one's: the caller is the one that mirrors it, and it has
-    /// just written the pose from its own (a physics body's write-back).
+    /// just written the pose from its own (a physics body's write-back). With
+    /// <paramref name="announceBelow"/> false nobody is told: the caller tells the transforms below
+    /// itself (see <see cref="WatchedChildren"/> and <see cref="MarkMovedAlone"/>).
     /// </summary>
-    internal long SetWorldPose(Vec3 position, Quat rotation)
+    internal long SetWorldPose(Vec3 position, Quat rotation, bool announceBelow = true)
     {
         if (_parentTransform == null)
         {
             _localPosition = position;
             _localRotation = rotation.Normalized;
-            PoseChangedBelow();
+            Changed(announceBelow);
             return (long)Version * 64 + 1;
         }
         var chain = new AncestorChain();
@@ -382,7 +397,7 @@ public sealed class Transform
             {
                 _localPosition = _parentTransform.InverseTransformPoint(position);
                 _localRotation = (_parentTransform.Rotation.Inverse * rotation).Normalized;
-                PoseChangedBelow();
+                Changed(announceBelow);
                 return ChainVersion;
             }
             chain[n++] = x;
@@ -401,8 +416,14 @@ public sealed class Transform
         }
         _localPosition = p;
         _localRotation = (InverseOf(r) * rotation).Normalized;
-        PoseChangedBelow();
+        Changed(announceBelow);
         return (sum + Version) * 64 + n + 1;
+    }
+
+    private void Changed(bool announceBelow)
+    {
+        if (announceBelow) PoseChangedBelow();
+        else Version++;
     }
 
     /// <summary><see cref="Quat.Inverse"/> to the bit, without its divisions where the length is exactly 1 (they would change nothing).</summary>

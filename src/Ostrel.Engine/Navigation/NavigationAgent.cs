@@ -38,6 +38,7 @@ public sealed class NavigationAgent : Component
     private Vec3 _velocity;
     [NonSerialized] private readonly List<Vec3> _corners = new(32); // room for most paths, so that re-planning seldom grows it
     internal int _gridSlot;
+    private int _meshPolygon = -1; // the polygon the last sample found, where the next one looks first
 
     /// <summary>
     /// Who plans the paths; none means the world's navigation meshes, or straight lines when the
@@ -221,7 +222,7 @@ public sealed class NavigationAgent : Component
         if (mesh != null)
         {
             // Stay on the mesh: a nudge or a slip off its rim comes back to the nearest point.
-            if (!mesh.SamplePosition(p, MESH_REACH, out Vec3 onMesh)) return;
+            if (!mesh.SamplePosition(p, MESH_REACH, ref _meshPolygon, out Vec3 onMesh)) return;
             p = onMesh;
             p.y += baseOffset;
         }

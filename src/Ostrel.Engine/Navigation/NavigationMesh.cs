@@ -48,6 +48,13 @@ public sealed partial class NavigationMesh : Asset, IContentValidation
     private int[] _cellStart = [];
     private int[] _cellPolys = [];
 
+    // Per polygon: whether no other polygon comes near it except across an edge line that has the
+    // two on either side (see BuildLoneness), so that a point well inside it (_wellInside from every
+    // edge) is nearer to no other polygon. Such a point at the polygon's height is its own nearest
+    // point and no other polygon's, which lets a walker's next sample start from its last polygon.
+    private bool[] _lone = [];
+    private float _wellInside;
+
     // Per-query scratch, sized at build time.
     private int[] _visitStamp = [];
     private int _visit;
@@ -180,6 +187,7 @@ public sealed partial class NavigationMesh : Asset, IContentValidation
         _visitStamp = new int[np];
         _visit = 0;
         BuildGrid();
+        BuildLoneness();
         BuildLinks();
         BuildIslands();
         BuildSearchScratch(np);
@@ -233,6 +241,77 @@ public sealed partial class NavigationMesh : Asset, IContentValidation
             }
         }
         _cellStart = counts; // after the fill each entry is its cell's start; the last is the total
+    }
+
+    // How far inside its polygon a point must be, and how far a neighbour may reach past the edge
+    // line that parts the two, for the nearest point to be found without a search. The margin grows
+    // with the coordinates, so that rounding (about 1e-7 of them) stays far below it.
+    private const float WELL_INSIDE = 0.02f;
+    private const float PARTING_SLACK = 0.001f;
+
+    private void BuildLoneness()
+    {
+        int np = _polyStart.Length - 1;
+        float largest = 0f;
+        foreach (int v in _polyVerts)
+            largest = MathF.Max(largest, MathF.Max(MathF.Abs(vertices[v].x), MathF.Abs(vertices[v].z)));
+        _wellInside = WELL_INSIDE + largest * 1e-5f;
+        float reach = 2f * _wellInside;
+        _lone = new bool[np];
+        for (int p = 0; p < np; p++)
+        {
+            bool lone = true;
+            int stamp = NextVisit();
+            CellRange(_polyMin[p].x - reach, _polyMin[p].z - reach, _polyMax[p].x + reach, _polyMax[p].z + reach,
+                out int x0, out int z0, out int x1, out int z1);
+            for (int z = z0; z <= z1 && lone; z++)
+                for (int x = x0; x <= x1 && lone; x++)
+                {
+                    int cellIndex = z * _gridW + x;
+                    for (int i = _cellStart[cellIndex]; i < _cellStart[cellIndex + 1]; i++)
+                    {
+                        int q = _cellPolys[i];
+                        if (q == p || _visitStamp[q] == stamp) continue;
+                        _visitStamp[q] = stamp;
+                        // Bounds this far apart keep every point inside p at least that far from q.
+                        if (_polyMin[q].x > _polyMax[p].x + reach || _polyMax[q].x < _polyMin[p].x - reach ||
+                            _polyMin[q].z > _polyMax[p].z + reach || _polyMax[q].z < _polyMin[p].z - reach) continue;
+                        if (!PartedByEdgeOf(q, p)) { lone = false; break; }
+                    }
+                }
+            _lone[p] = lone;
+        }
+    }
+
+    /// <summary>
+    /// Whether an edge line of q has all of q's corners on its inner side and all of p's on its
+    /// outer side (each within the slack), seen from above.
+    /// </summary>
+    private bool PartedByEdgeOf(int q, int p)
+    {
+        int qs = _polyStart[q], qe = _polyStart[q + 1];
+        int ps = _polyStart[p], pe = _polyStart[p + 1];
+        for (int i = qs; i < qe; i++)
+        {
+            Vec3 a = vertices[_polyVerts[i]], b = vertices[_polyVerts[i + 1 < qe ? i + 1 : qs]];
+            float ex = b.x - a.x, ez = b.z - a.z;
+            float len = MathF.Sqrt(ex * ex + ez * ez);
+            if (len <= 0f) continue;
+            float slack = PARTING_SLACK * len;
+            bool parted = true;
+            for (int k = ps; k < pe && parted; k++)
+            {
+                Vec3 v = vertices[_polyVerts[k]];
+                parted = ex * (v.z - a.z) - ez * (v.x - a.x) <= slack;
+            }
+            for (int k = qs; k < qe && parted; k++)
+            {
+                Vec3 v = vertices[_polyVerts[k]];
+                parted = ex * (v.z - a.z) - ez * (v.x - a.x) >= -slack;
+            }
+            if (parted) return true;
+        }
+        return false;
     }
 
     private void CellRange(float minX, float minZ, float maxX, float maxZ, out int x0, out int z0, out int x1, out int z1)
@@ -384,6 +463,23 @@ public sealed partial class NavigationMesh : Asset, IContentValidation
         return c.y - (n.x * (x - c.x) + n.z * (z - c.z)) / n.y;
     }
 
+    /// <summary>Whether (x, z) lies inside polygon p at least <see cref="_wellInside"/> from each of its edge lines.</summary>
+    private bool WellInsideXz(int p, float x, float z)
+    {
+        float m2 = _wellInside * _wellInside;
+        int s = _polyStart[p], end = _polyStart[p + 1];
+        Vec3 a = vertices[_polyVerts[s]];
+        for (int i = s + 1; i <= end; i++)
+        {
+            Vec3 b = vertices[_polyVerts[i < end ? i : s]];
+            float ex = b.x - a.x, ez = b.z - a.z;
+            float cross = ex * (z - a.z) - ez * (x - a.x);
+            if (!(cross > 0f) || cross * cross < m2 * (ex * ex + ez * ez)) return false;
+            a = b;
+        }
+        return true;
+    }
+
     private bool ContainsXz(int p, float x, float z)
     {
         // Edge by edge, each corner read once (no division to wrap round: these run per walker per frame).
@@ -404,11 +500,7 @@ public sealed partial class NavigationMesh : Asset, IContentValidation
     /// </summary>
     private Vec3 ClosestPointOnPolygon(int p, Vec3 point)
     {
-        if (ContainsXz(p, point.x, point.z))
-        {
-            float y = MathUtil.Clamp(HeightAt(p, point.x, point.z), _polyMin[p].y, _polyMax[p].y);
-            return new Vec3(point.x, y, point.z);
-        }
+        if (ContainsXz(p, point.x, point.z)) return PointOver(p, point);
         int s = _polyStart[p], end = _polyStart[p + 1];
         float best = float.MaxValue;
         Vec3 result = _polyCentre[p];
@@ -430,6 +522,13 @@ public sealed partial class NavigationMesh : Asset, IContentValidation
             }
         }
         return result;
+    }
+
+    // The point of polygon p straight below or above a point that lies over it.
+    private Vec3 PointOver(int p, Vec3 point)
+    {
+        float y = MathUtil.Clamp(HeightAt(p, point.x, point.z), _polyMin[p].y, _polyMax[p].y);
+        return new Vec3(point.x, y, point.z);
     }
 
     private float BoundsDistanceSq(int p, Vec3 point)
@@ -503,6 +602,34 @@ public sealed partial class NavigationMesh : Asset, IContentValidation
         EnsureBuilt();
         return FindNearestPolygon(point, maxDistance, -1, out hit) >= 0;
     }
+
+    /// <summary>
+    /// <see cref="SamplePosition(Vec3, float, out Vec3)"/> for a caller that samples near the same
+    /// place again and again (a walker, each frame): <paramref name="polygon"/> carries the polygon
+    /// found last time (any number will do at first). When the point lies well inside that polygon,
+    /// at its height, no other polygon can be as near, and the search is skipped: the answer is the
+    /// one the search gives.
+    /// </summary>
+    internal bool SamplePosition(Vec3 point, float maxDistance, ref int polygon, out Vec3 hit)
+    {
+        EnsureBuilt();
+        int p = polygon;
+        if ((uint)p < (uint)_lone.Length && _lone[p] && maxDistance >= 0f &&
+            float.IsFinite(point.x) && float.IsFinite(point.y) && float.IsFinite(point.z) && WellInsideXz(p, point.x, point.z))
+        {
+            Vec3 c = PointOver(p, point);
+            if ((c - point).SqrLength == 0f)
+            {
+                hit = c;
+                return true;
+            }
+        }
+        polygon = FindNearestPolygon(point, maxDistance, -1, out hit);
+        return polygon >= 0;
+    }
+
+    /// <summary>Whether a sample well inside polygon p may skip the search (no other polygon comes near it).</summary>
+    internal bool IsLone(int polygon) { EnsureBuilt(); return _lone[polygon]; }
 
     /// <summary>The polygon under or nearest to the point within the distance, or -1.</summary>
     public int FindPolygon(Vec3 point, float maxDistance)

@@ -82,6 +82,18 @@ public sealed class NavigationSystem : EngineSystem, INavigationPathSource
         return found;
     }
 
+    /// <summary>
+    /// <see cref="SamplePosition(Vec3, float, out Vec3)"/> with the polygon found last time as a
+    /// hint (see <see cref="NavigationMesh.SamplePosition(Vec3, float, ref int, out Vec3)"/>), while
+    /// the world has one mesh.
+    /// </summary>
+    internal bool SamplePosition(Vec3 point, float maxDistance, ref int polygon, out Vec3 hit)
+    {
+        if (_meshes.Count == 1) return _meshes[0].SamplePosition(point, maxDistance, ref polygon, out hit);
+        polygon = -1;
+        return SamplePosition(point, maxDistance, out hit);
+    }
+
     /// <summary>Plans over the mesh nearest to the start (see <see cref="NavigationMesh.FindPath"/>).</summary>
     public NavigationPathStatus FindPath(Vec3 start, Vec3 end, NavigationPath path, float maxSnapDistance = NavigationMesh.DEFAULT_SNAP_DISTANCE)
     {
