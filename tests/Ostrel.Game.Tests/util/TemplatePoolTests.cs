@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Reflection;
 using System.Text;
+using Ostrel.AI;
 using Ostrel.AI.States;
 using Ostrel.Combat;
 using Ostrel.Engine;
@@ -247,8 +248,14 @@ public class TemplatePoolTests
     /// </summary>
     private sealed class FieldComparison
     {
-        // An agent state's look at its list of behaviours: which of them have a step to process.
-        private static readonly (Type Kind, string Field)[] s_derived = { (typeof(AgentState), "_seen"), (typeof(AgentState), "_processes") };
+        // An agent state's look at its list of behaviours (which of them have a step to process),
+        // and the components an agent and a perceptor keep from their own object.
+        private static readonly (Type Kind, string Field)[] s_derived =
+        {
+            (typeof(AgentState), "_firstSeen"), (typeof(AgentState), "_moreSeen"), (typeof(AgentState), "_seenCount"),
+            (typeof(Agent), "_body"), (typeof(Agent), "_hitPoints"), (typeof(Agent), "_signals"), (typeof(Agent), "_targets"),
+            (typeof(Agent), "_perceptor"), (typeof(Agent), "_grounded"), (typeof(Agent), "_leash"), (typeof(AgentPerceptor), "_self"),
+        };
 
         private readonly Dictionary<object, object> _counterpart = new(ReferenceEqualityComparer.Instance);
         private readonly HashSet<object> _visited = new(ReferenceEqualityComparer.Instance);
