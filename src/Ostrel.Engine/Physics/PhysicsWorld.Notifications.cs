@@ -493,9 +493,10 @@ public sealed partial class PhysicsWorld
     {
         var obj = self.SceneObject;
         bool known = self._registered;
-        if (!known || (self._listensObject & ContactListeners.TRIGGER) != 0) TellTrigger(obj, other, moment);
+        int flag = moment == Moment.Enter ? ContactListeners.TRIGGER_ENTER : moment == Moment.Stay ? ContactListeners.TRIGGER_STAY : ContactListeners.TRIGGER_LEAVE;
+        if (!known || (self._listensObject & flag) != 0) TellTrigger(obj, other, moment);
         if (bodyObject != null && bodyObject != obj
-            && (!known || bodyObject != self._slot?.BodyObject || (self._listensBody & ContactListeners.TRIGGER) != 0))
+            && (!known || bodyObject != self._slot?.BodyObject || (self._listensBody & flag) != 0))
             TellTrigger(bodyObject, other, moment);
     }
 
@@ -524,9 +525,10 @@ public sealed partial class PhysicsWorld
     {
         var obj = self.SceneObject;
         bool known = self._registered;
-        if (!known || (self._listensObject & ContactListeners.COLLISION) != 0) TellCollision(obj, info, moment);
+        int flag = moment == Moment.Enter ? ContactListeners.COLLISION_BEGIN : moment == Moment.Stay ? ContactListeners.COLLISION_CONTINUE : ContactListeners.COLLISION_END;
+        if (!known || (self._listensObject & flag) != 0) TellCollision(obj, info, moment);
         if (bodyObject != null && bodyObject != obj
-            && (!known || bodyObject != self._slot?.BodyObject || (self._listensBody & ContactListeners.COLLISION) != 0))
+            && (!known || bodyObject != self._slot?.BodyObject || (self._listensBody & flag) != 0))
             TellCollision(bodyObject, info, moment);
     }
 
