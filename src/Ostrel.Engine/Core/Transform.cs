@@ -126,6 +126,7 @@ public sealed class Transform
     private void PoseChanged()
     {
         Version++;
+        if (_posedBy != null) Unposed();
         if (_watchedBelow != 0) MarkMoved();
     }
 
@@ -133,6 +134,7 @@ public sealed class Transform
     private void PoseChangedBelow()
     {
         Version++;
+        if (_posedBy != null) Unposed();
         if (_watchedBelow == 0) return;
         var children = _watchedChildren;
         if (children == null) return;
@@ -221,14 +223,36 @@ public sealed class Transform
         PoseChanged();
     }
 
-    /// <summary>Like <see cref="SetLocalPose"/>, for a rotation that is already the normalised value to keep (an animation normalises its held keys once, when it reads them).</summary>
-    internal void SetLocalPoseNormalized(bool setPosition, Vec3 position, bool setRotation, Quat normalizedRotation, bool setScale, Vec3 scale)
+    /// <summary>
+    /// Like <see cref="SetLocalPose"/>, for a rotation that is already the normalised value to keep
+    /// (an animation normalises its held keys once, when it reads them), put by track
+    /// <paramref name="track"/> of <paramref name="by"/>: the binding is told when anything else
+    /// changes this pose (none: the pose is put as by anyone else).
+    /// </summary>
+    internal void SetAnimatedPose(bool setPosition, Vec3 position, bool setRotation, Quat normalizedRotation, bool setScale, Vec3 scale, ClipBinding? by, int track)
     {
         if (!setPosition && !setRotation && !setScale) return;
         if (setPosition) _localPosition = position;
         if (setRotation) _localRotation = normalizedRotation;
         if (setScale) _localScale = scale;
-        PoseChanged();
+        Version++;
+        if (_posedBy != by || _posedAt != track)
+        {
+            if (_posedBy != null) Unposed();
+            _posedBy = by;
+            _posedAt = track;
+        }
+        if (_watchedBelow != 0) MarkMoved();
+    }
+
+    // The animation binding whose track put this pose last, told when anything else changes it.
+    private ClipBinding? _posedBy;
+    private int _posedAt;
+
+    private void Unposed()
+    {
+        _posedBy!.Lost(_posedAt);
+        _posedBy = null;
     }
 
     /// <summary>A point in this transform's local space, in world space.</summary>
@@ -388,6 +412,19 @@ public sealed class Transform
             Changed(announceBelow);
             return (long)Version * 64 + 1;
         }
+        var top = _parentTransform;
+        if (top._parentTransform == null)
+        {
+            // Under a top-level object (a crowd's figures under their group): the loop below for one
+            // ancestor, without the chain.
+            Vec3 q = InverseOf(top._localRotation) * (position - top._localPosition);
+            var ts = top._localScale;
+            if (ts.x != 1f || ts.y != 1f || ts.z != 1f) q = new Vec3(Div(q.x, ts.x), Div(q.y, ts.y), Div(q.z, ts.z));
+            _localPosition = q;
+            _localRotation = (InverseOf(top._localRotation) * rotation).Normalized;
+            Changed(announceBelow);
+            return ((long)top.Version + Version) * 64 + 2;
+        }
         var chain = new AncestorChain();
         int n = 0;
         long sum = 0;
@@ -423,7 +460,11 @@ public sealed class Transform
     private void Changed(bool announceBelow)
     {
         if (announceBelow) PoseChangedBelow();
-        else Version++;
+        else
+        {
+            Version++;
+            if (_posedBy != null) Unposed();
+        }
     }
 
     /// <summary><see cref="Quat.Inverse"/> to the bit, without its divisions where the length is exactly 1 (they would change nothing).</summary>
