@@ -97,6 +97,7 @@ public sealed partial class PhysicsWorld
         int firstNew = _triggerList.Count;
         var nodes = _sim.DynamicTree.Nodes;
         var candidates = _candidates;
+        _triggerWalk++;
         int count = _candidateCount, kept = 0;
         for (int i = 0; i < count; i++)
         {
@@ -135,16 +136,15 @@ public sealed partial class PhysicsWorld
     {
         bool firstTests = v1._builtTrigger, secondTests = v2._builtTrigger;
         if (!firstTests && !secondTests) return;
-        var s1 = v1._slot;
-        var s2 = v2._slot;
-        if (!v1._registered || !v2._registered || s1 == null || s2 == null || s1 == s2 || v1 == v2) return;
-        if (!s1.DetectCollisions || !s2.DetectCollisions) return;
-        var o1 = v1.SceneObject;
-        var o2 = v2.SceneObject;
-        if (o1 == o2 || ((v1._listens | v2._listens) & ContactListeners.TRIGGER) == 0) return;
-        if (!Layers.Collide(o1.Layer, o2.Layer)) return;
-        firstTests &= v1._shapes.Count > 0;
-        secondTests &= v2._shapes.Count > 0;
+        ref readonly var f1 = ref FactsOf(v1);
+        ref readonly var f2 = ref FactsOf(v2);
+        if ((f1.Flags & f2.Flags & TriggerFacts.LIVE) == 0 || v1 == v2) return;
+        var s1 = v1._slot!;
+        var s2 = v2._slot!;
+        if (s1 == s2 || v1.SceneObject == v2.SceneObject) return;
+        if (((v1._listens | v2._listens) & ContactListeners.TRIGGER) == 0 || !Layers.Collide(f1.Layer, f2.Layer)) return;
+        firstTests &= (f1.Flags & TriggerFacts.SHAPES) != 0;
+        secondTests &= (f2.Flags & TriggerFacts.SHAPES) != 0;
         if (!firstTests && !secondTests) return;
 
         ref var d1 = ref s1.Rigid.Data;
@@ -168,6 +168,22 @@ public sealed partial class PhysicsWorld
             }
             if (c.SecondOverlaps) c.SecondPair = KeepPair(c.SecondPair, v2, v1, step);
         }
+    }
+
+    private int _triggerWalk;
+
+    /// <summary>The collider's facts for this walk, found at its first candidate in it.</summary>
+    private ref readonly TriggerFacts FactsOf(CollisionVolume v)
+    {
+        ref var f = ref v._triggerFacts;
+        if (f.Walk == _triggerWalk) return ref f;
+        var slot = v._slot;
+        int flags = v._registered && slot != null && slot.DetectCollisions ? TriggerFacts.LIVE : 0;
+        if (v._shapes.Count > 0) flags |= TriggerFacts.SHAPES;
+        f.Flags = flags;
+        f.Layer = v.SceneObject.Layer;
+        f.Walk = _triggerWalk;
+        return ref f;
     }
 
     /// <summary>Trigger <paramref name="t"/> overlaps collider <paramref name="o"/> at this step: their pair is opened, or kept open.</summary>

@@ -46,6 +46,21 @@ internal struct TriggerCandidate
     }
 }
 
+/// <summary>
+/// What the trigger walk after a step asks of a collider, found at its first candidate in that
+/// walk and read from here at the rest (a collider sits in several candidates; nothing changes
+/// while the walk runs, as no component code runs in it).
+/// </summary>
+internal struct TriggerFacts
+{
+    public const int LIVE = 1;    // registered, on a body that detects collisions
+    public const int SHAPES = 2;  // has shapes of its own
+
+    public int Walk;              // the walk these were found in (0: none yet)
+    public int Flags;
+    public int Layer;             // its object's layer
+}
+
 /// <summary>Two shape ids, the lower first.</summary>
 internal readonly struct ShapePairKey(ulong low, ulong high) : IEquatable<ShapePairKey>
 {
