@@ -167,7 +167,8 @@ public sealed class NavigationAgent : Component
 
     protected internal override void EachFrame()
     {
-        float dt = Clock.DeltaTime;
+        var world = World;
+        float dt = world.Clock.DeltaTime;
         _velocity = Vec3.Zero;
         if (_isStopped || dt <= 0f) return;
 
@@ -175,7 +176,8 @@ public sealed class NavigationAgent : Component
         Vec3 start = transform.Position;
         Vec3 p = start;
         Vec3 heading = Vec3.Zero;
-        var source = MeshSource;
+        var navigation = world.Navigation;
+        var source = pathSource ?? (navigation.MeshCount > 0 ? navigation : null);
         var mesh = source as NavigationSystem;
         if (mesh != null) p.y -= baseOffset;
 
@@ -218,7 +220,7 @@ public sealed class NavigationAgent : Component
             }
         }
 
-        p += Separation(p, dt);
+        p += Separation(p, dt, navigation);
         if (mesh != null)
         {
             // Stay on the mesh: a nudge or a slip off its rim comes back to the nearest point.
@@ -244,10 +246,10 @@ public sealed class NavigationAgent : Component
     /// A sideways nudge away from walkers closer than both radii: each takes half of the overlap,
     /// at most its walking speed's worth per frame, so crowds part without jumps.
     /// </summary>
-    private Vec3 Separation(Vec3 p, float dt)
+    private Vec3 Separation(Vec3 p, float dt, NavigationSystem navigation)
     {
         if (radius <= 0f) return Vec3.Zero;
-        Vec3 push = World.Navigation.AgentGrid.Push(this, p);
+        Vec3 push = navigation.AgentGrid.Push(this, p);
         float len = push.Length;
         float cap = MathF.Max(speed, 1f) * dt;
         return len > cap ? push * (cap / len) : push;
