@@ -104,6 +104,11 @@ public sealed class ToolsTests : IDisposable
             "objects:\n  - name: Recorder\n    components:\n      - component: RecordableInput\n        filenameFormat: '/take{x}.oir'\n",
             "Main.yaml:4:9: RecordableInput.filenameFormat: '/take{x}.oir' is not a format for one number"
         },
+        {
+            "an edge warning asked for more marker copies at load than a screen could show",
+            "objects:\n  - name: Warnings\n    components:\n      - component: EdgeWarning\n        marker: {ref: Warnings/Marker}\n        copiesAhead: 100000000\n    children:\n      - name: Marker\n        components:\n          - component: UiRect\n",
+            "Main.yaml:4:9: EdgeWarning.copiesAhead is 100000000: the marker copies made as the scene starts run from 0 to 64"
+        },
     };
 
     [Fact]

@@ -4,6 +4,9 @@ namespace Ostrel.Engine;
 internal sealed class ActiveChannel
 {
     private readonly KeyTimes _times;
+
+    /// <summary>The times of the channel's keys.</summary>
+    public KeyTimes Keys => _times;
     private readonly bool[] _values;
 
     private ActiveChannel(KeyTimes times, bool[] values) { _times = times; _values = values; }

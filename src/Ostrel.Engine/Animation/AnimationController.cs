@@ -172,26 +172,19 @@ public sealed class AnimationController : Component, IContentValidation
     // The objects are looked up when the clip first plays, as the hierarchy stands then.
     private void Bind(AnimationClip clip, ClipBinding binding)
     {
-        if (binding.Targets.Length != clip.tracks.Count) binding.Targets = new Transform?[clip.tracks.Count];
-        var found = binding.Targets;
-        for (int i = 0; i < found.Length; i++)
+        binding.LoseAll();
+        if (binding.Bones.Length != clip.tracks.Count) binding.Bones = new BoundBone[clip.tracks.Count];
+        var bones = binding.Bones;
+        for (int i = 0; i < bones.Length; i++)
         {
             var track = clip.tracks[i];
+            bones[i] = default;
             if (track is null) continue;
-            found[i] = TargetOf(track);
-            if (found[i] == null && SceneObject.World != null) Log.Error($"{SceneObject.HierarchyPath}: {Unbound(clip, track)}");
+            var target = TargetOf(track);
+            bones[i].Target = target;
+            if (target == null && SceneObject.World != null) Log.Error($"{SceneObject.HierarchyPath}: {Unbound(clip, track)}");
         }
         binding.Bound = true;
-    }
-
-    private sealed class ClipBinding
-    {
-        public Transform?[] Targets;
-        public bool Bound;
-        /// <summary>The world's poses of the clip as now prepared (none outside a world).</summary>
-        public PoseTable? Table;
-
-        public ClipBinding(int tracks) => Targets = new Transform?[tracks];
     }
 
     private Transform? TargetOf(AnimationTrack track) => string.IsNullOrEmpty(track.path) ? Transform : Transform.Find(track.path);
@@ -279,30 +272,45 @@ public sealed class AnimationController : Component, IContentValidation
         var clip = controller!.states[_state].clip;
         if (clip == null) return;
         if (!ReferenceEquals(clip, _playingClip)) BindPlaying(clip);
-        var bound = _playingBinding!.Targets;
+        var binding = _playingBinding!;
+        var bones = binding.Bones;
         float length = clip.PlayLength;
         float t = ClipTime(clip.loop, length, (float)(clip.loop && length > 0f ? LoopRemainder.Of(_time, length, ref _loops) : _time));
         var plan = clip.Plan;
-        var binding = _playingBinding;
         if (!ReferenceEquals(binding.Table?.Plan, plan)) binding.Table = WorldPoses.TableFor(SceneObject.World, plan);
         var tracks = plan.Tracks;
-        int n = Math.Min(bound.Length, tracks.Length);
+        int n = Math.Min(bones.Length, tracks.Length);
         var table = binding.Table;
         if (table == null)
         {
             for (int i = 0; i < n; i++)
             {
-                var target = bound[i];
+                var target = bones[i].Target;
                 if (target != null && tracks[i] is { } track) track.Apply(target, t);
             }
             return;
         }
         int at = table.Find(t);
         var poses = table.Poses;
+        // A bone that holds the pose put on it last, unchanged since, is left alone when its pose
+        // is the same now (the same clip time, or a track keyed once): putting it again would
+        // change nothing on it or below it.
+        int bits = BitConverter.SingleToInt32Bits(t);
+        if (!ReferenceEquals(binding.WrittenPlan, plan)) binding.LoseAll();
+        bool sameTime = binding.WrittenPlan != null && binding.WrittenTime == bits;
+        binding.WrittenPlan = plan;
+        binding.WrittenTime = bits;
         for (int i = 0; i < n; i++)
         {
-            var target = bound[i];
-            if (target != null && tracks[i] is { } track) track.Put(target, in poses[at + i]);
+            ref var bone = ref bones[i];
+            var target = bone.Target;
+            if (target == null || tracks[i] is not { } track) continue;
+            if (!bone.Held || !(sameTime || track.Constant))
+            {
+                track.PutPose(target, in poses[at + i], binding, i);
+                bone.Held = true;
+            }
+            track.PutActive(target, in poses[at + i]);
         }
     }
 

@@ -12,6 +12,9 @@ namespace Ostrel.Engine;
 internal sealed class EulerChannel
 {
     private readonly KeyTimes _times;
+
+    /// <summary>The times of the channel's keys.</summary>
+    public KeyTimes Keys => _times;
     private readonly Vec3[] _angles;
     private readonly Quat[] _held;
     /// <summary>Per segment (between key i and i + 1), bit 0, 1, 2 for an angle x, y, z both keys share.</summary>

@@ -4,6 +4,9 @@ namespace Ostrel.Engine;
 internal sealed class QuatChannel
 {
     private readonly KeyTimes _times;
+
+    /// <summary>The times of the channel's keys.</summary>
+    public KeyTimes Keys => _times;
     private readonly Quat[] _values;
     /// <summary>Each key as a transform keeps it (normalised once more), for the times that rest on a key.</summary>
     private readonly Quat[] _held;

@@ -11,6 +11,8 @@ internal sealed class TrackPlan
 
     /// <summary>The time of the track's last key (of any part, quaternion keys included).</summary>
     public readonly float LastKeyTime;
+    /// <summary>Whether the pose is the same at every clip time (no channel has more than one key).</summary>
+    public readonly bool Constant;
 
     public TrackPlan(AnimationTrack track)
     {
@@ -26,7 +28,10 @@ internal sealed class TrackPlan
         _euler = EulerChannel.Of(track.rotation);
         if (_euler == null) _quaternion = QuatChannel.Of(track.quaternion);
         _active = ActiveChannel.Of(track.active);
+        Constant = AtMostOneKey(_position?.Keys) && AtMostOneKey(_scale?.Keys) && AtMostOneKey(_euler?.Keys) && AtMostOneKey(_quaternion?.Keys) && AtMostOneKey(_active?.Keys);
     }
+
+    private static bool AtMostOneKey(KeyTimes? keys) => keys == null || keys.Count <= 1;
 
     /// <summary>Puts the pose at clip time <paramref name="t"/> on <paramref name="target"/>.</summary>
     public void Apply(Transform target, float t)
@@ -49,8 +54,17 @@ internal sealed class TrackPlan
     /// <summary>Puts a pose this track evaluated on <paramref name="target"/>: the keyed parts at once, then the on/off key.</summary>
     public void Put(Transform target, in TrackPose pose)
     {
-        bool moves = _position != null, turns = _euler != null || _quaternion != null, scales = _scale != null;
-        target.SetLocalPoseNormalized(moves, pose.Position, turns, pose.Rotation, scales, pose.Scale);
+        PutPose(target, in pose, null, 0);
+        PutActive(target, in pose);
+    }
+
+    /// <summary>Puts the keyed parts of the pose on <paramref name="target"/>, at once, as track <paramref name="track"/> of <paramref name="by"/> (none: as anyone else).</summary>
+    public void PutPose(Transform target, in TrackPose pose, ClipBinding? by, int track) =>
+        target.SetAnimatedPose(_position != null, pose.Position, _euler != null || _quaternion != null, pose.Rotation, _scale != null, pose.Scale, by, track);
+
+    /// <summary>Switches <paramref name="target"/>'s object on or off as the pose's on/off key says, when the track has such keys.</summary>
+    public void PutActive(Transform target, in TrackPose pose)
+    {
         if (_active != null && target.SceneObject.ActiveSelf != pose.Active) target.SceneObject.SetActive(pose.Active);
     }
 }

@@ -4,6 +4,9 @@ namespace Ostrel.Engine;
 internal sealed class Vec3Channel
 {
     private readonly KeyTimes _times;
+
+    /// <summary>The times of the channel's keys.</summary>
+    public KeyTimes Keys => _times;
     private readonly Vec3[] _values;
 
     private Vec3Channel(KeyTimes times, Vec3[] values) { _times = times; _values = values; }

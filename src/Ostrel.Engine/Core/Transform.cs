@@ -126,6 +126,7 @@ public sealed class Transform
     private void PoseChanged()
     {
         Version++;
+        if (_posedBy != null) Unposed();
         if (_watchedBelow != 0) MarkMoved();
     }
 
@@ -133,10 +134,24 @@ public sealed class Transform
     private void PoseChangedBelow()
     {
         Version++;
+        if (_posedBy != null) Unposed();
         if (_watchedBelow == 0) return;
         var children = _watchedChildren;
         if (children == null) return;
         for (int i = 0; i < children.Count; i++) children[i].MarkMoved();
+    }
+
+    /// <summary>The watched children, the only ones a change is passed down to (null when none); for a watcher that tells the transforms below itself.</summary>
+    internal List<Transform>? WatchedChildren => _watchedChildren;
+
+    /// <summary>Puts this transform alone on the world's moved list, as a change passed down to it would (its children are not told).</summary>
+    internal void MarkMovedAlone()
+    {
+        if (_watchers > 0 && !_movedMark && SceneObject.World is { } world)
+        {
+            _movedMark = true;
+            world._movedTransforms.Add(this);
+        }
     }
 
     private void MarkMoved()
@@ -208,14 +223,36 @@ public sealed class Transform
         PoseChanged();
     }
 
-    /// <summary>Like <see cref="SetLocalPose"/>, for a rotation that is already the normalised value to keep (an animation normalises its held keys once, when it reads them).</summary>
-    internal void SetLocalPoseNormalized(bool setPosition, Vec3 position, bool setRotation, Quat normalizedRotation, bool setScale, Vec3 scale)
+    /// <summary>
+    /// Like <see cref="SetLocalPose"/>, for a rotation that is already the normalised value to keep
+    /// (an animation normalises its held keys once, when it reads them), put by track
+    /// <paramref name="track"/> of <paramref name="by"/>: the binding is told when anything else
+    /// changes this pose (none: the pose is put as by anyone else).
+    /// </summary>
+    internal void SetAnimatedPose(bool setPosition, Vec3 position, bool setRotation, Quat normalizedRotation, bool setScale, Vec3 scale, ClipBinding? by, int track)
     {
         if (!setPosition && !setRotation && !setScale) return;
         if (setPosition) _localPosition = position;
         if (setRotation) _localRotation = normalizedRotation;
         if (setScale) _localScale = scale;
-        PoseChanged();
+        Version++;
+        if (_posedBy != by || _posedAt != track)
+        {
+            if (_posedBy != null) Unposed();
+            _posedBy = by;
+            _posedAt = track;
+        }
+        if (_watchedBelow != 0) MarkMoved();
+    }
+
+    // The animation binding whose track put this pose last, told when anything else changes it.
+    private ClipBinding? _posedBy;
+    private int _posedAt;
+
+    private void Unposed()
+    {
+        _posedBy!.Lost(_posedAt);
+        _posedBy = null;
     }
 
     /// <summary>A point in this transform's local space, in world space.</summary>
@@ -362,15 +399,17 @@ public sealed class Transform
     /// Places this transform at a world pose as <see cref="SetPositionAndRotation"/> does and returns
     /// its <see cref="ChainVersion"/> after the change. The change is announced to the watchers of
     /// the transforms below, not to this one's: the caller is the one that mirrors it, and it has
-    /// just written the pose from its own (a physics body's write-back).
+    /// just written the pose from its own (a physics body's write-back). With
+    /// <paramref name="announceBelow"/> false nobody is told: the caller tells the transforms below
+    /// itself (see <see cref="WatchedChildren"/> and <see cref="MarkMovedAlone"/>).
     /// </summary>
-    internal long SetWorldPose(Vec3 position, Quat rotation)
+    internal long SetWorldPose(Vec3 position, Quat rotation, bool announceBelow = true)
     {
         if (_parentTransform == null)
         {
             _localPosition = position;
             _localRotation = rotation.Normalized;
-            PoseChangedBelow();
+            Changed(announceBelow);
             return (long)Version * 64 + 1;
         }
         var chain = new AncestorChain();
@@ -382,7 +421,7 @@ public sealed class Transform
             {
                 _localPosition = _parentTransform.InverseTransformPoint(position);
                 _localRotation = (_parentTransform.Rotation.Inverse * rotation).Normalized;
-                PoseChangedBelow();
+                Changed(announceBelow);
                 return ChainVersion;
             }
             chain[n++] = x;
@@ -401,8 +440,14 @@ public sealed class Transform
         }
         _localPosition = p;
         _localRotation = (InverseOf(r) * rotation).Normalized;
-        PoseChangedBelow();
+        Changed(announceBelow);
         return (sum + Version) * 64 + n + 1;
+    }
+
+    private void Changed(bool announceBelow)
+    {
+        if (announceBelow) PoseChangedBelow();
+        else Version++;
     }
 
     /// <summary><see cref="Quat.Inverse"/> to the bit, without its divisions where the length is exactly 1 (they would change nothing).</summary>

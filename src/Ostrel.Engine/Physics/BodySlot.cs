@@ -24,8 +24,20 @@ internal sealed class BodySlot
     public readonly Transform Transform;
     public readonly List<CollisionVolume> Volumes = new();
 
+    // The fields every step reads or writes for every body come first among the structs (the
+    // runtime places value-type fields after all others, in the order declared): with the flags
+    // and settings just before them, a body's per-step state spans as few cache lines as it can.
+
+    /// <summary>Acceleration given since the last step, applied at the next.</summary>
+    public Vec3 PendingAcceleration;
     /// <summary>Centre of mass in the object's frame (rotated with it, not scaled): the simulated body sits there.</summary>
     public Vec3 Com;
+    /// <summary>The simulated pose its transform was last written from (a dynamic body's).</summary>
+    public JVector WrittenPosition;
+    public JQuaternion WrittenOrientation;
+    /// <summary>Where a kinematic body is headed this step (its centre of mass) and how it is turned.</summary>
+    public Vec3 KinematicTarget;
+    public Quat KinematicRotation = Quat.Identity;
     public bool Dirty;
     public long ChainVersion = long.MinValue;
     public Transform? CachedParent;
@@ -55,18 +67,10 @@ internal sealed class BodySlot
     /// <summary>The step they were taken at; a body not awake then stood still.</summary>
     public int VelocityStep = -1;
 
-    public Vec3 PendingAcceleration;
     public bool HasMovePosition, HasMoveRotation;
     public Vec3 MoveTargetPosition;
     public Quat MoveTargetRotation = Quat.Identity;
-    /// <summary>Where a kinematic body is headed this step (its centre of mass) and how it is turned.</summary>
-    public Vec3 KinematicTarget;
-    public Quat KinematicRotation = Quat.Identity;
     public bool KinematicMoved;
-
-    /// <summary>The simulated pose its transform was last written from (a dynamic body's).</summary>
-    public JVector WrittenPosition;
-    public JQuaternion WrittenOrientation;
 
     /// <summary>Its colliders on whose object or body's object some component listens to collisions.</summary>
     public int CollisionListeners;

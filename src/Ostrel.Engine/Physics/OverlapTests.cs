@@ -6,8 +6,12 @@ using Jitter2.LinearMath;
 namespace Ostrel.Engine;
 
 /// <summary>
-/// Exact overlap tests for the shapes trigger volumes meet most (boxes and spheres sitting at
-/// their bodies' centres), cheaper than the general support-map test that handles the rest.
+/// Exact overlap tests for the shapes trigger volumes meet most, cheaper than the general
+/// support-map test that handles the rest. Boxes and spheres sitting at their bodies' centres are
+/// decided outright. The other kinds that occur (capsules, and boxes, spheres and capsules set off
+/// their bodies' centres) are decided by distance only where it is clear of touching by
+/// <see cref="SURE_BAND"/>, and left to the general test in that band, so the verdicts are the
+/// general test's own.
 /// </summary>
 internal static class OverlapTests
 {
@@ -26,14 +30,72 @@ internal static class OverlapTests
                 return BoxSphere(ba.Size * 0.5f, in da.Orientation, in da.Position, sb.Radius, in db.Position);
             case VolumeSphereShape sa when b is VolumeBoxShape bb:
                 return BoxSphere(bb.Size * 0.5f, in db.Orientation, in db.Position, sa.Radius, in da.Position);
-            case VolumeSphereShape sa when b is VolumeCapsuleShape cb:
-                if (SphereCapsule(sa.Radius, in da.Position, cb.Radius, cb.Length * 0.5f, in db.Orientation, in db.Position, out bool sc)) return sc;
-                break;
-            case VolumeCapsuleShape ca when b is VolumeSphereShape sb:
-                if (SphereCapsule(sb.Radius, in db.Position, ca.Radius, ca.Length * 0.5f, in da.Orientation, in da.Position, out bool cs)) return cs;
-                break;
         }
+        if (Solid.Of(a, in da.Orientation, in da.Position, out var sa2) && Solid.Of(b, in db.Orientation, in db.Position, out var sb2)
+            && Sure(in sa2, in sb2, out bool overlap))
+            return overlap;
         return NarrowPhase.Overlap(in a, in b, in da.Orientation, in db.Orientation, in da.Position, in db.Position);
+    }
+
+    /// <summary>
+    /// A box, sphere or capsule where it stands in the world: its centre and turn, the box's half
+    /// sizes, or the radius (in x) and, for a capsule, the half length of its axis (in y).
+    /// </summary>
+    internal readonly struct Solid(int kind, JVector size, JVector centre, JQuaternion orientation)
+    {
+        public const int BOX = 1, SPHERE = 2, CAPSULE = 3;
+
+        public readonly int Kind = kind;
+        public readonly JVector Size = size;
+        public readonly JVector Centre = centre;
+        public readonly JQuaternion Orientation = orientation;
+
+        /// <summary>The solid a shape is on a body at that pose; false for the other kinds (and shapes turned on their bodies).</summary>
+        public static bool Of(RigidBodyShape shape, in JQuaternion q, in JVector p, out Solid solid)
+        {
+            switch (shape)
+            {
+                case VolumeCapsuleShape c:
+                    solid = new Solid(CAPSULE, new JVector(c.Radius, c.Length * 0.5f, 0f), p, q);
+                    return true;
+                case VolumeSphereShape s:
+                    solid = new Solid(SPHERE, new JVector(s.Radius, 0f, 0f), p, q);
+                    return true;
+                case VolumeBoxShape b:
+                    solid = new Solid(BOX, b.Size * 0.5f, p, q);
+                    return true;
+                case VolumeTransformedShape { Shifted: true } t:
+                {
+                    JVector centre = p + JVector.Transform(t.Translation, q);
+                    if (t.InnerCapsule is { } ic) { solid = new Solid(CAPSULE, new JVector(ic.Radius, ic.Length * 0.5f, 0f), centre, q); return true; }
+                    if (t.InnerSphere is { } isp) { solid = new Solid(SPHERE, new JVector(isp.Radius, 0f, 0f), centre, q); return true; }
+                    if (t.InnerBox is { } ib) { solid = new Solid(BOX, ib.Size * 0.5f, centre, q); return true; }
+                    break;
+                }
+            }
+            solid = default;
+            return false;
+        }
+    }
+
+    /// <summary>Decides two solids clear of touching; false where they are within the band of it (or of kinds not handled here).</summary>
+    internal static bool Sure(in Solid a, in Solid b, out bool overlap)
+    {
+        // Spheres and capsules are their axes (a sphere's of no length) grown by their radii.
+        if (a.Kind != Solid.BOX && b.Kind != Solid.BOX)
+        {
+            if (a.Kind == Solid.SPHERE)
+                return SphereCapsule(a.Size.X, in a.Centre, b.Size.X, b.Size.Y, in b.Orientation, in b.Centre, out overlap);
+            if (b.Kind == Solid.SPHERE)
+                return SphereCapsule(b.Size.X, in b.Centre, a.Size.X, a.Size.Y, in a.Orientation, in a.Centre, out overlap);
+            overlap = false;
+            return false; // two capsules: the general test
+        }
+        if (a.Kind == Solid.BOX && b.Kind == Solid.BOX)
+            return BoxBoxSure(a.Size, in a.Orientation, in a.Centre, b.Size, in b.Orientation, in b.Centre, out overlap);
+        return a.Kind == Solid.BOX
+            ? BoxCapsule(a.Size, in a.Orientation, in a.Centre, b.Size.X, b.Size.Y, in b.Orientation, in b.Centre, out overlap)
+            : BoxCapsule(b.Size, in b.Orientation, in b.Centre, a.Size.X, a.Size.Y, in a.Orientation, in a.Centre, out overlap);
     }
 
     /// <summary>How far, relative to the sizes, a sphere must stand clear of touching a capsule for its verdict to be taken without the general test.</summary>
@@ -58,6 +120,124 @@ internal static class OverlapTests
         overlap = inner > 0f && distance2 <= inner * inner;
         return overlap || distance2 >= outer * outer;
     }
+
+    /// <summary>
+    /// A box against a capsule (a sphere when <paramref name="halfLength"/> is 0) by the distance
+    /// from the capsule's axis to the box, found exactly in the box's frame; decided only where that
+    /// distance is clear of the radius by <see cref="SURE_BAND"/>, relative to the sizes.
+    /// </summary>
+    internal static bool BoxCapsule(JVector half, in JQuaternion boxOrientation, in JVector boxCentre, float radius, float halfLength, in JQuaternion capsuleOrientation, in JVector capsuleCentre, out bool overlap)
+    {
+        JVector axis = JVector.Transform(JVector.UnitY, capsuleOrientation) * halfLength;
+        JVector from = JVector.ConjugatedTransform(capsuleCentre - axis - boxCentre, boxOrientation);
+        JVector to = JVector.ConjugatedTransform(capsuleCentre + axis - boxCentre, boxOrientation);
+        float distance2 = SegmentBoxDistanceSquared(from, to - from, half);
+        float size = MathF.Max(half.X, MathF.Max(half.Y, half.Z));
+        float band = SURE_BAND * (1f + radius + halfLength + size);
+        float outer = radius + band, inner = radius - band;
+        overlap = inner > 0f && distance2 <= inner * inner;
+        return overlap || distance2 >= outer * outer;
+    }
+
+    /// <summary>
+    /// The least squared distance from the segment <paramref name="start"/> + t <paramref name="delta"/>
+    /// (t in 0..1) to the box of half sizes <paramref name="half"/> about the origin. The distance
+    /// grows as a sum of squares, one for each axis where the point is outside the box, so between
+    /// the points where the segment crosses a face's plane it is one quadratic, least at a point
+    /// found directly.
+    /// </summary>
+    internal static float SegmentBoxDistanceSquared(JVector start, JVector delta, JVector half)
+    {
+        Span<float> cuts = stackalloc float[8];
+        int n = 0;
+        cuts[n++] = 0f;
+        AddCuts(cuts, ref n, start.X, delta.X, half.X);
+        AddCuts(cuts, ref n, start.Y, delta.Y, half.Y);
+        AddCuts(cuts, ref n, start.Z, delta.Z, half.Z);
+        cuts[n++] = 1f;
+        for (int i = 1; i < n; i++)
+        {
+            float c = cuts[i];
+            int j = i - 1;
+            while (j >= 0 && cuts[j] > c) { cuts[j + 1] = cuts[j]; j--; }
+            cuts[j + 1] = c;
+        }
+        float best = float.MaxValue;
+        for (int i = 0; i + 1 < n; i++)
+        {
+            float lo = cuts[i], hi = cuts[i + 1];
+            float mid = 0.5f * (lo + hi);
+            // Which side of the box each axis is on over this stretch: the quadratic's terms.
+            float num = 0f, den = 0f;
+            Term(start.X, delta.X, half.X, mid, ref num, ref den);
+            Term(start.Y, delta.Y, half.Y, mid, ref num, ref den);
+            Term(start.Z, delta.Z, half.Z, mid, ref num, ref den);
+            float t = den > 0f ? Math.Clamp(num / den, lo, hi) : lo;
+            float d = PointBoxDistanceSquared(start + delta * t, half);
+            if (d < best) best = d;
+        }
+        return MathF.Min(best, MathF.Min(PointBoxDistanceSquared(start, half), PointBoxDistanceSquared(start + delta, half)));
+    }
+
+    private static void AddCuts(Span<float> cuts, ref int n, float s, float d, float h)
+    {
+        if (d == 0f) return;
+        float t1 = (-h - s) / d, t2 = (h - s) / d;
+        if (t1 > 0f && t1 < 1f) cuts[n++] = t1;
+        if (t2 > 0f && t2 < 1f) cuts[n++] = t2;
+    }
+
+    private static void Term(float s, float d, float h, float t, ref float num, ref float den)
+    {
+        float x = s + d * t;
+        float face = x > h ? h : x < -h ? -h : float.NaN;
+        if (float.IsNaN(face)) return;
+        num += d * (face - s);
+        den += d * d;
+    }
+
+    private static float PointBoxDistanceSquared(JVector p, JVector half)
+    {
+        float x = Math.Clamp(p.X, -half.X, half.X) - p.X;
+        float y = Math.Clamp(p.Y, -half.Y, half.Y) - p.Y;
+        float z = Math.Clamp(p.Z, -half.Z, half.Z) - p.Z;
+        return x * x + y * y + z * z;
+    }
+
+    /// <summary>
+    /// Two boxes, decided only where that is clear: apart when an axis of the separating-axis test
+    /// parts them by more than the band; overlapping when a corner or the centre of one lies inside
+    /// the other by more than the band. The rest is left to the general test.
+    /// </summary>
+    internal static bool BoxBoxSure(JVector ha, in JQuaternion qa, in JVector pa, JVector hb, in JQuaternion qb, in JVector pb, out bool overlap)
+    {
+        float band = SURE_BAND * (1f + MathF.Max(ha.X, MathF.Max(ha.Y, ha.Z)) + MathF.Max(hb.X, MathF.Max(hb.Y, hb.Z)));
+        overlap = false;
+        // Grown by the band, boxes the test still parts are apart by more than it (a cross axis is
+        // no longer than 1, so its measure is at most the true distance along it).
+        JVector grow = new(band, band, band);
+        if (!BoxBox(ha + grow, in qa, in pa, hb, in qb, in pb)) return true;
+        overlap = CornerInside(hb, in qb, in pb, ha - grow, in qa, in pa) || CornerInside(ha, in qa, in pa, hb - grow, in qb, in pb);
+        return overlap;
+    }
+
+    /// <summary>Whether the centre or a corner of box <paramref name="h"/> lies inside box <paramref name="inside"/> (of positive sizes).</summary>
+    private static bool CornerInside(JVector h, in JQuaternion q, in JVector p, JVector inside, in JQuaternion qi, in JVector pi)
+    {
+        if (inside.X <= 0f || inside.Y <= 0f || inside.Z <= 0f) return false;
+        JVector centre = JVector.ConjugatedTransform(p - pi, qi);
+        if (Within(centre, inside)) return true;
+        JQuaternion rel = JQuaternion.Conjugate(qi) * q;
+        for (int k = 0; k < 8; k++)
+        {
+            var corner = new JVector((k & 1) != 0 ? h.X : -h.X, (k & 2) != 0 ? h.Y : -h.Y, (k & 4) != 0 ? h.Z : -h.Z);
+            if (Within(centre + JVector.Transform(corner, rel), inside)) return true;
+        }
+        return false;
+    }
+
+    private static bool Within(JVector p, JVector half) =>
+        MathF.Abs(p.X) < half.X && MathF.Abs(p.Y) < half.Y && MathF.Abs(p.Z) < half.Z;
 
     private static bool BoxSphere(JVector half, in JQuaternion q, in JVector p, float radius, in JVector centre)
     {

@@ -43,10 +43,12 @@ public sealed partial class PhysicsWorld
             }
             return;
         }
+        // The slots stand for their simulated bodies (a slot keeps its body for good), and are
+        // compared without reading them: most joints are unchanged, and this runs for each every step.
+        bool unchanged = j._socket != null && j._slot1 == otherSlot && j._slot2 == ownSlot && j.BuiltFromCurrent() && j._socket.IsValid;
+        if (unchanged && !j._reanchor) return;
         RigidBody b1 = otherSlot?.Rigid ?? _sim.NullBody;
         RigidBody b2 = ownSlot.Rigid;
-        bool unchanged = j._socket != null && j._body1 == b1 && j._body2 == b2 && j.BuiltFromCurrent() && j._socket.IsValid;
-        if (unchanged && !j._reanchor) return;
         bool reanchor = unchanged;
         j._reanchor = false;
 

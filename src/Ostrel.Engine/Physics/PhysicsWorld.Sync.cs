@@ -395,8 +395,42 @@ public sealed partial class PhysicsWorld
             Quat r = PhysicsMath.ToQuat(rb.Orientation);
             Vec3 p = PhysicsMath.ToVec(rb.Position) - r * slot.Com;
             // Parents are written first, so this already counts any parent moved just before.
-            slot.ChainVersion = tr.SetWorldPose(p, r);
+            slot.ChainVersion = tr.SetWorldPose(p, r, announceBelow: false);
+            TellMovedBelow(tr, slot);
         }
+    }
+
+    /// <summary>
+    /// A body's transform was written back: the watched transforms below go on the moved list, in
+    /// the order a change passed down puts them there, except those watched only by the body's own
+    /// colliders. Those keep their place on the body (the step that looks at a moved collider finds
+    /// its place and its scale unchanged, and does nothing); a change from code of their place,
+    /// their scale or their parent puts them on the list itself.
+    /// </summary>
+    private static void TellMovedBelow(Transform t, BodySlot slot)
+    {
+        var children = t.WatchedChildren;
+        if (children == null) return;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            if (!OnlyOwnColliders(c, slot)) c.MarkMovedAlone();
+            TellMovedBelow(c, slot);
+        }
+    }
+
+    /// <summary>Whether every watcher of <paramref name="t"/> is a collider placed on <paramref name="slot"/> whose world scale was last found unchanged (one not finite is compared each time it moves).</summary>
+    private static bool OnlyOwnColliders(Transform t, BodySlot slot)
+    {
+        var watchers = t._watchedBy;
+        if (watchers == null) return true;
+        for (int k = 0; k < watchers.Count; k++)
+        {
+            if (watchers[k] is not CollisionVolume v) return false;
+            if (!v._registered) continue; // a moved collider that is not registered is not looked at
+            if (v._slot != slot || v._pending || v._scaleSeen != t.ScaleVersion) return false;
+        }
+        return true;
     }
 
     /// <summary>

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
@@ -10,19 +9,21 @@ internal interface IVolumeShape
     CollisionVolume Volume { get; }
 
     /// <summary>
-    /// The collider a tree proxy stands for, or null when it is none of the kinds below: found by
-    /// the exact type (all are sealed), cheaper than a cast to this interface where the tree's
-    /// pair filter asks it thousands of times a step.
+    /// The collider a tree proxy stands for, or null when it is none of the kinds below. All are
+    /// sealed, so each test is one compare of the object's type handle; neither a cast to this
+    /// interface nor <see cref="object.GetType"/> (a call the compiler does not fold away when its
+    /// result is compared more than once) is paid where the tree's pair filter asks this
+    /// thousands of times a step. The commonest kinds (figures' capsules, then the placed shapes
+    /// of hit boxes and limbs) are asked first.
     /// </summary>
     static CollisionVolume? Of(object proxy)
     {
-        var type = proxy.GetType();
-        if (type == typeof(VolumeCapsuleShape)) return Unsafe.As<VolumeCapsuleShape>(proxy).Volume;
-        if (type == typeof(VolumeSphereShape)) return Unsafe.As<VolumeSphereShape>(proxy).Volume;
-        if (type == typeof(VolumeBoxShape)) return Unsafe.As<VolumeBoxShape>(proxy).Volume;
-        if (type == typeof(VolumeTransformedShape)) return Unsafe.As<VolumeTransformedShape>(proxy).Volume;
-        if (type == typeof(VolumeTriangleShape)) return Unsafe.As<VolumeTriangleShape>(proxy).Volume;
-        if (type == typeof(VolumePointCloudShape)) return Unsafe.As<VolumePointCloudShape>(proxy).Volume;
+        if (proxy is VolumeCapsuleShape capsule) return capsule.Volume;
+        if (proxy is VolumeTransformedShape placed) return placed.Volume;
+        if (proxy is VolumeSphereShape sphere) return sphere.Volume;
+        if (proxy is VolumeBoxShape box) return box.Volume;
+        if (proxy is VolumeTriangleShape triangle) return triangle.Volume;
+        if (proxy is VolumePointCloudShape cloud) return cloud.Volume;
         return null;
     }
 }
@@ -49,6 +50,15 @@ internal sealed class VolumeTransformedShape(CollisionVolume volume, RigidBodySh
     : TransformedShape(shape, translation, transform), IVolumeShape
 {
     public CollisionVolume Volume { get; } = volume;
+
+    /// <summary>Only moved off the body's centre, not turned: the quick overlap tests take it as its inner shape moved.</summary>
+    public bool Shifted { get; } = transform.M11 == 1f && transform.M22 == 1f && transform.M33 == 1f
+        && transform.M12 == 0f && transform.M13 == 0f && transform.M21 == 0f && transform.M23 == 0f && transform.M31 == 0f && transform.M32 == 0f;
+
+    /// <summary>The inner shape, by its kind (the others null).</summary>
+    public BoxShape? InnerBox { get; } = shape as BoxShape;
+    public SphereShape? InnerSphere { get; } = shape as SphereShape;
+    public CapsuleShape? InnerCapsule { get; } = shape as CapsuleShape;
 }
 
 internal sealed class VolumeTriangleShape(CollisionVolume volume, TriangleMesh mesh, int index) : TriangleShape(mesh, index), IVolumeShape

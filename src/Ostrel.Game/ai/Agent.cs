@@ -1,4 +1,7 @@
+using System.Runtime.CompilerServices;
+using Ostrel.Combat;
 using Ostrel.Engine;
+using Ostrel.GuardSquad;
 
 namespace Ostrel.AI;
 
@@ -30,8 +33,46 @@ public sealed class Agent : Component
         set => Transform.Position = value;
     }
 
-    /// <summary>The physics body on the agent's own object, looked up at each read; null without one.</summary>
-    public PhysicsBody? Rigidbody => GetComponent<PhysicsBody>();
+    /// <summary>The physics body on the agent's own object; null without one.</summary>
+    public PhysicsBody? Rigidbody => Find(ref _body);
+
+    // The components of the agent's own object that its machine's conditions and behaviours, and
+    // other agents' perception, ask for every frame. Each is what GetComponent gives, kept until
+    // it is destroyed: components are only ever added behind those already there, so the first of
+    // a kind stays the first until it goes. An answer of none is not kept (one may be added).
+    private PhysicsBody? _body;
+    private HPHolder? _hitPoints;
+    private SignalReceiver? _signals;
+    private TargetHolder? _targets;
+    private AgentPerceptor? _perceptor;
+    private GroundedChecker? _grounded;
+    private GuardLeash? _leash;
+
+    /// <summary>The agent's hit points (its object's <see cref="HPHolder"/>); null without them.</summary>
+    public HPHolder? HitPoints => Find(ref _hitPoints);
+
+    /// <summary>The agent's object's <see cref="SignalReceiver"/>; null without one.</summary>
+    public SignalReceiver? Signals => Find(ref _signals);
+
+    /// <summary>The agent's object's <see cref="TargetHolder"/>; null without one.</summary>
+    public TargetHolder? Targets => Find(ref _targets);
+
+    /// <summary>The agent's object's <see cref="AgentPerceptor"/>; null without one.</summary>
+    public AgentPerceptor? Perceptor => Find(ref _perceptor);
+
+    /// <summary>The agent's object's <see cref="GroundedChecker"/>; null without one.</summary>
+    public GroundedChecker? Grounded => Find(ref _grounded);
+
+    /// <summary>The agent's object's <see cref="GuardLeash"/>; null without one.</summary>
+    public GuardLeash? Leash => Find(ref _leash);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private T? Find<T>(ref T? kept) where T : Component
+    {
+        var c = kept;
+        if (c is not null && !c.IsDestroyed) return c;
+        return kept = GetComponent<T>();
+    }
 
     public void SetAnimationState(int value)
     {

@@ -1,4 +1,3 @@
-using Ostrel.Combat;
 using Ostrel.Engine;
 
 namespace Ostrel.AI;
@@ -22,7 +21,7 @@ public sealed class AgentPerceptor : Component
     /// </summary>
     public Agent? FindClosestLivingTarget(Vec3 toLocation)
     {
-        var self = GetComponent<Agent>();
+        var self = Self();
         Agent? best = null;
         float bestSqr = float.MaxValue;
         float rangeSqr = perceptionRange * perceptionRange;
@@ -38,7 +37,7 @@ public sealed class AgentPerceptor : Component
             var candidate = list[i];
             if (candidate == null || ReferenceEquals(candidate, self)) continue;
             if (!candidate.IsActiveAndEnabled) continue;
-            var hp = candidate.GetComponent<HPHolder>();
+            var hp = candidate.HitPoints;
             if (hp == null || hp.IsDead) continue;
             float sqr = (candidate.Transform.Position - toLocation).SqrLength;
             if (sqr > rangeSqr) continue;
@@ -49,5 +48,15 @@ public sealed class AgentPerceptor : Component
             }
         }
         return best;
+    }
+
+    // The agent on the perceiver's own object, kept as long as it lives (see Agent.HitPoints).
+    private Agent? _self;
+
+    private Agent? Self()
+    {
+        var self = _self;
+        if (self is not null && !self.IsDestroyed) return self;
+        return _self = GetComponent<Agent>();
     }
 }

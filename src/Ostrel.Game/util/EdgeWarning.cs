@@ -8,7 +8,9 @@ namespace Ostrel;
 /// screen on the side the hazard comes from. A hazard at rest, or moving away from the middle of
 /// the screen (rolling on past, falling off), gets none. Put it on a UI object stretched over
 /// its canvas; the marker is a child of it, kept inactive (its copies are placed by their
-/// centres). Copies are made once and reused.
+/// centres). Copies are made once and reused: <see cref="copiesAhead"/> of them as the scene
+/// starts, kept out of the world until the first time that many warnings show at once (so the
+/// scene is the same as if each had been made then), and more as needed.
 /// </summary>
 public sealed class EdgeWarning : Component, IContentValidation
 {
@@ -19,9 +21,15 @@ public sealed class EdgeWarning : Component, IContentValidation
     public float minimumSpeed = 0.5f;
     /// <summary>Distance in canvas units from the screen's edge to a marker's centre.</summary>
     public float margin = 70f;
+    /// <summary>Copies of the marker made as the scene starts, so that showing the first warnings allocates nothing.</summary>
+    public int copiesAhead = 6;
+    /// <summary>The most copies made ahead: more warnings than this at once would be no warning.</summary>
+    public const int MAX_COPIES_AHEAD = 64;
 
     private readonly List<SceneObject> _found = new();
     private readonly List<UiRect> _markers = new();
+    // Copies made ahead, detached: each joins the world under this object when first shown.
+    private readonly Stack<SceneObject> _ahead = new();
 
     /// <summary>Markers showing after the last frame.</summary>
     public int ShownCount { get; private set; }
@@ -30,11 +38,22 @@ public sealed class EdgeWarning : Component, IContentValidation
     {
         if (marker == null) problems.Add("EdgeWarning.marker is not set (the UiRect to copy for each warning)");
         if (string.IsNullOrEmpty(tag)) problems.Add("EdgeWarning.tag is empty (the tag of the hazards to warn of)");
+        if (copiesAhead < 0 || copiesAhead > MAX_COPIES_AHEAD)
+            problems.Add($"EdgeWarning.copiesAhead is {copiesAhead}: the marker copies made as the scene starts run from 0 to {MAX_COPIES_AHEAD}");
     }
 
     protected override void BeforeFirstFrame()
     {
-        if (marker != null) marker.SceneObject.SetActive(false);
+        if (marker == null) return;
+        marker.SceneObject.SetActive(false);
+        _markers.Capacity = Math.Max(_markers.Capacity, copiesAhead);
+        // Copied from the marker as it is now, inactive; it stays so, so a copy made later would be the same.
+        for (int i = 0; i < copiesAhead; i++)
+        {
+            var copy = ObjectCopier.Copy(marker.SceneObject);
+            foreach (var ready in copy.GetComponentsInChildren<IReadyAhead>(includeInactive: true)) ready.GetReady(World);
+            _ahead.Push(copy);
+        }
     }
 
     protected override void AfterFrame()
@@ -103,7 +122,14 @@ public sealed class EdgeWarning : Component, IContentValidation
     {
         while (_markers.Count <= index)
         {
-            var copy = World.Instantiate(marker.SceneObject, Transform);
+            SceneObject copy;
+            if (_ahead.Count > 0)
+            {
+                copy = _ahead.Pop();
+                copy.Transform.SetParent(Transform, keepWorldPose: false);
+                World.Adopt(copy);
+            }
+            else copy = World.Instantiate(marker.SceneObject, Transform);
             var rect = copy.GetComponent<UiRect>();
             if (rect == null) return null;
             _markers.Add(rect);

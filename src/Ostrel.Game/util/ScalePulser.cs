@@ -7,7 +7,7 @@ namespace Ostrel;
 /// scale it had when enabled over half of <see cref="period"/> (out-cubic), back over the other
 /// half (in-cubic). Disabling stops the pulse where it is.
 /// </summary>
-public class ScalePulser : Component
+public class ScalePulser : Component, IReadyAhead
 {
     public float pulseScale = 1.2f;
     /// <summary>Seconds of one full pulse.</summary>
@@ -32,9 +32,21 @@ public class ScalePulser : Component
             seq = tweens.Replay(_pulse);
             return;
         }
+        seq = MakePulse(tweens, v);
+    }
+
+    /// <summary>Makes the pulse, stopped at once, so that the first enabling plays it again instead of making it.</summary>
+    public void GetReady(World world)
+    {
+        if (_pulse != null) return;
+        MakePulse(world.Tweens, Transform.LocalScale.x).Kill();
+    }
+
+    private TweenSequence MakePulse(TweenSystem tweens, float v)
+    {
         _madeFor = period;
-        seq = _pulse = tweens.Sequence();
-        _pulse.Append(_grow = tweens.Scale(Transform, v * pulseScale, period / 2f, Ease.OutCubic))
+        _pulse = tweens.Sequence();
+        return _pulse.Append(_grow = tweens.Scale(Transform, v * pulseScale, period / 2f, Ease.OutCubic))
             .Append(_shrink = tweens.Scale(Transform, v, period / 2f, Ease.InCubic))
             .SetLoops(TweenSequence.ENDLESS);
     }

@@ -181,15 +181,26 @@ public class BodyTests
         Assert.Equal("box", hit.collider.Name);
     }
 
-    [Fact]
-    public void A_kinematic_body_hung_under_a_moving_body_is_carried_along()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_kinematic_body_hung_under_a_moving_body_is_carried_along(bool belowOwnCollider)
     {
-        // The carrier writes its pose back each step; the kinematic body below heads for where that puts it.
+        // The carrier writes its pose back each step; the kinematic body below heads for where that
+        // puts it, also when it hangs below a child that holds only one of the carrier's own colliders
+        // (a child the write-back itself need not tell, but whose children it must).
         using var world = new World();
         world.Physics.Gravity = Vec3.Zero;
         var carrier = PhysicsScene.Box(world, "carrier", Vec3.Zero);
-        var blade = world.CreateObject("blade", carrier.Transform);
-        blade.Transform.LocalPosition = new Vec3(0f, 0f, 2f);
+        var hanger = carrier;
+        if (belowOwnCollider)
+        {
+            hanger = world.CreateObject("arm", carrier.Transform);
+            hanger.Transform.LocalPosition = new Vec3(0f, 0f, 1f);
+            hanger.AddComponent<SphereVolume>().radius = 0.25f;
+        }
+        var blade = world.CreateObject("blade", hanger.Transform);
+        blade.Transform.Position = new Vec3(0f, 0f, 2f);
         blade.AddComponent<PhysicsBody>().isKinematic = true;
         blade.AddComponent<BoxVolume>().isTrigger = true;
         carrier.GetComponent<PhysicsBody>()!.Velocity = new Vec3(2f, 0f, 0f);

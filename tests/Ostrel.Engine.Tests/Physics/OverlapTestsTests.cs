@@ -1,5 +1,6 @@
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
 namespace Ostrel.Engine.Tests.Physics;
@@ -106,6 +107,121 @@ public class OverlapTestsTests
         Assert.True(decided > 1800 && overlapping > 500 && decided - overlapping > 500 && undecided > 100,
             $"decided {decided} ({overlapping} overlapping), left to the general test {undecided}");
         sim.Dispose();
+    }
+
+    /// <summary>
+    /// The distance shortcuts for boxes against capsules and spheres, and for shapes set off their
+    /// bodies' centres, give the general test's verdict pose for pose: poses from deep inside to
+    /// well apart, a third within a thousandth of touching as the general test finds it, and a
+    /// third with both bodies upright (edges exactly parallel).
+    /// </summary>
+    [Theory]
+    [InlineData("box", "capsule")]
+    [InlineData("capsule", "box")]
+    [InlineData("box", "placed sphere")]
+    [InlineData("placed capsule", "box")]
+    [InlineData("placed box", "box")]
+    [InlineData("box", "placed box")]
+    [InlineData("sphere", "placed capsule")]
+    [InlineData("placed sphere", "sphere")]
+    [InlineData("placed box", "placed capsule")]
+    public void The_distance_shortcuts_decide_as_the_general_test_does(string kindA, string kindB)
+    {
+        using var world = new World();
+        var volume = world.CreateObject("v").AddComponent<BoxVolume>();
+        var sim = new Jitter2.World();
+        var rnd = new System.Random(kindA.Length * 31 + kindB.Length);
+        float Size() => 0.1f + (float)rnd.NextDouble() * 1.4f;
+        RigidBodyShape Make(string kind)
+        {
+            bool placed = kind.StartsWith("placed ", StringComparison.Ordinal);
+            string inner = placed ? kind["placed ".Length..] : kind;
+            var offset = new JVector((float)rnd.NextDouble() - 0.5f, (float)rnd.NextDouble() * 1.2f, (float)rnd.NextDouble() - 0.5f);
+            return (inner, placed) switch
+            {
+                ("box", false) => new VolumeBoxShape(volume, new JVector(Size(), Size(), Size())),
+                ("sphere", false) => new VolumeSphereShape(volume, Size()),
+                ("capsule", false) => new VolumeCapsuleShape(volume, Size() * 0.5f, Size()),
+                ("box", true) => new VolumeTransformedShape(volume, new BoxShape(new JVector(Size(), Size(), Size())), offset, JMatrix.Identity),
+                ("sphere", true) => new VolumeTransformedShape(volume, new SphereShape(Size()), offset, JMatrix.Identity),
+                _ => new VolumeTransformedShape(volume, new CapsuleShape(Size() * 0.5f, Size()), offset, JMatrix.Identity),
+            };
+        }
+        int decidedIn = 0, decidedOut = 0, undecided = 0;
+        for (int i = 0; i < 3000; i++)
+        {
+            var sa = Make(kindA);
+            var sb = Make(kindB);
+            var a = sim.CreateRigidBody();
+            var b = sim.CreateRigidBody();
+            a.AddShape(sa);
+            b.AddShape(sb);
+            bool upright = i % 3 == 2;
+            a.Orientation = upright ? Yaw(rnd) : RandomRotation(rnd);
+            b.Orientation = upright ? Yaw(rnd) : RandomRotation(rnd);
+            a.Position = new JVector((float)rnd.NextDouble() * 20f, (float)rnd.NextDouble(), (float)rnd.NextDouble() * 20f);
+            var direction = JVector.Normalize(new JVector((float)rnd.NextDouble() - 0.5f, (float)rnd.NextDouble() - 0.5f, (float)rnd.NextDouble() - 0.5f));
+            // Where along the direction the general test finds them touching: overlapping with the
+            // centres together, apart beyond the sum of their sizes.
+            float lo = 0f, hi = 8f;
+            for (int k = 0; k < 40; k++)
+            {
+                float mid = 0.5f * (lo + hi);
+                b.Position = a.Position + direction * mid;
+                if (General(sa, sb, a, b)) lo = mid; else hi = mid;
+            }
+            float gap = i % 3 == 1 ? ((float)rnd.NextDouble() * 2f - 1f) * 1e-3f * (1f + lo) : ((float)rnd.NextDouble() * 2f - 1f) * (0.2f + lo);
+            b.Position = a.Position + direction * MathF.Max(0f, lo + gap);
+
+            bool general = General(sa, sb, a, b);
+            Assert.True(OverlapTests.Solid.Of(sa, in a.Data.Orientation, in a.Data.Position, out var solidA));
+            Assert.True(OverlapTests.Solid.Of(sb, in b.Data.Orientation, in b.Data.Position, out var solidB));
+            if (OverlapTests.Sure(in solidA, in solidB, out bool overlap))
+            {
+                Assert.True(general == overlap, $"pose {i}: shortcut {overlap}, general {general}, gap {gap}");
+                if (overlap) decidedIn++; else decidedOut++;
+            }
+            else undecided++;
+            Assert.Equal(general, OverlapTests.Overlap(sa, ref a.Data, sb, ref b.Data));
+            sim.Remove(a);
+            sim.Remove(b);
+        }
+        // Boxes are found overlapping by their corners and centres only, so fewer of those are decided.
+        int least = kindA.EndsWith("box", StringComparison.Ordinal) && kindB.EndsWith("box", StringComparison.Ordinal) ? 200 : 600;
+        Assert.True(decidedIn > least && decidedOut > 600 && undecided > 30,
+            $"decided {decidedIn} overlapping, {decidedOut} apart; left to the general test {undecided}");
+        sim.Dispose();
+    }
+
+    /// <summary>The segment-to-box distance against a brute-force walk along the segment.</summary>
+    [Fact]
+    public void The_distance_from_a_segment_to_a_box_is_the_least_along_it()
+    {
+        var rnd = new System.Random(5);
+        for (int i = 0; i < 2000; i++)
+        {
+            var half = new JVector(0.1f + (float)rnd.NextDouble(), 0.1f + (float)rnd.NextDouble(), 0.1f + (float)rnd.NextDouble());
+            var start = new JVector((float)rnd.NextDouble() * 6f - 3f, (float)rnd.NextDouble() * 6f - 3f, (float)rnd.NextDouble() * 6f - 3f);
+            var delta = i % 5 == 0 ? JVector.Zero : new JVector((float)rnd.NextDouble() * 6f - 3f, (float)rnd.NextDouble() * 6f - 3f, (float)rnd.NextDouble() * 6f - 3f);
+            float brute = float.MaxValue;
+            for (int k = 0; k <= 20000; k++)
+            {
+                var p = start + delta * (k / 20000f);
+                float x = System.Math.Clamp(p.X, -half.X, half.X) - p.X, y = System.Math.Clamp(p.Y, -half.Y, half.Y) - p.Y, z = System.Math.Clamp(p.Z, -half.Z, half.Z) - p.Z;
+                brute = MathF.Min(brute, x * x + y * y + z * z);
+            }
+            float found = OverlapTests.SegmentBoxDistanceSquared(start, delta, half);
+            Assert.True(found <= brute + 1e-5f && found >= brute - 2e-3f * (1f + MathF.Sqrt(brute)), $"case {i}: found {found}, walking {brute}");
+        }
+    }
+
+    private static bool General(RigidBodyShape sa, RigidBodyShape sb, RigidBody a, RigidBody b) =>
+        NarrowPhase.Overlap(in sa, in sb, in a.Data.Orientation, in b.Data.Orientation, in a.Data.Position, in b.Data.Position);
+
+    private static JQuaternion Yaw(System.Random rnd)
+    {
+        float angle = (float)(rnd.NextDouble() * System.Math.PI * 2.0);
+        return new JQuaternion(0f, MathF.Sin(angle * 0.5f), 0f, MathF.Cos(angle * 0.5f));
     }
 
     private static JQuaternion RandomRotation(System.Random rnd)

@@ -36,7 +36,9 @@ internal static class AgentLookups
         var owner = called.DeclaringType;
         if (called.Name == "Required" && called.IsGenericMethod && (owner == typeof(StateTransition) || owner == typeof(AgentBehaviour)))
             return called.GetGenericArguments()[0];
-        if (owner == typeof(Agent) && called.Name == "get_" + nameof(Agent.Rigidbody)) return typeof(PhysicsBody);
+        // The agent's own components that it keeps for its conditions and behaviours (its body, hit points, target...).
+        if (owner == typeof(Agent) && called.Name.StartsWith("get_", StringComparison.Ordinal) && typeof(Component).IsAssignableFrom(called.ReturnType))
+            return called.ReturnType;
         if (!called.Name.StartsWith("GetComponent", StringComparison.Ordinal) || (owner != typeof(Component) && owner != typeof(SceneObject))) return null;
         if (!OnAgent(method, code, SkipArguments(code, at - 1, called.GetParameters().Length), owner == typeof(SceneObject))) return null;
         // A lookup by a class given at run time cannot be checked against the declarations: name it so that it fails.

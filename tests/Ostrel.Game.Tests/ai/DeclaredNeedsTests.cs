@@ -69,7 +69,7 @@ public class DeclaredNeedsTests
     private sealed class ReadsThroughHelpers : StateTransition
     {
         public override bool CheckTransitionCondition(Agent agent) =>
-            Required<Trigger>(agent, "never") != null && agent.Rigidbody != null && Local(agent);
+            Required<Trigger>(agent, "never") != null && agent.Rigidbody != null && agent.Grounded != null && Local(agent);
 
         private static bool Local(Agent a) => a.GetComponent<SpeedHolder>() != null;
     }
@@ -91,7 +91,7 @@ public class DeclaredNeedsTests
     [Theory]
     [InlineData(typeof(ReadsThroughParameter), "TargetHolder")]
     [InlineData(typeof(ReadsThroughField), "HPHolder")]
-    [InlineData(typeof(ReadsThroughHelpers), "Trigger PhysicsBody SpeedHolder")]
+    [InlineData(typeof(ReadsThroughHelpers), "Trigger PhysicsBody GroundedChecker SpeedHolder")]
     [InlineData(typeof(ReadsWhenAsked), "")]
     [InlineData(typeof(ReadsElsewhere), "")]
     [InlineData(typeof(SeekToTarget), "")]

@@ -257,6 +257,39 @@ public class PresentationTests
         Assert.InRange(warnedFrames, 5, 200);
     }
 
+    [Fact]
+    public void The_first_warning_shows_a_marker_made_with_the_scene_and_allocates_nothing()
+    {
+        using var dir = new TempDirectory();
+        using var host = Start(dir, autoStart: true);
+        var world = host.World;
+        EdgeWarning Warning() => world.FindFirst<EdgeWarning>()!;
+        // How many frames after a load the first boulder is marked.
+        int firstShown = 0;
+        while (Warning().ShownCount == 0 && firstShown < 600) { Step(world); firstShown++; }
+        Assert.InRange(firstShown, 31, 599);
+
+        var perFrame = new long[6];
+        var watch = new AllocationWatch();
+        world.AllocationWatch = watch;
+        long allocated = Allocations.SteadyBytes(
+            prepare: () =>
+            {
+                world.ReloadScene();
+                Step(world, firstShown - 2);
+                // The copies made ahead are out of the world until they show: the scene is as it would be without them.
+                Assert.Equal(0, Warning().ShownCount);
+                Assert.Equal(1, Warning().Transform.ChildCount);
+                watch.Clear();
+            },
+            steadyWork: () => Allocations.EachStep(perFrame, () => Step(world)));
+        world.AllocationWatch = null;
+
+        Assert.True(Warning().ShownCount > 0, "no boulder was marked in the frames measured");
+        Assert.True(Warning().Transform.GetChild(1).SceneObject.ActiveSelf);
+        Assert.True(allocated == 0, Allocations.Report(allocated, perFrame, watch));
+    }
+
     // A camera at the origin looking along +z, 60 degrees high, on a 450 x 800 screen.
     [Theory]
     [InlineData(0f, 0f, 10f, false, 0f, 0f)]        // in sight: no warning

@@ -138,6 +138,42 @@ public class MotionHelperTests
         Assert.True(most > least * 1.15f, $"pulsed between {least} and {most}");
     }
 
+    [Fact]
+    public void A_pulser_got_ready_on_a_copy_kept_out_of_the_world_plays_at_its_first_show_as_a_new_one_would_and_allocates_nothing()
+    {
+        using var world = NewWorld();
+        var template = world.CreateObject("Marker");
+        template.AddComponent<ScalePulser>();
+        template.SetActive(false);
+        template.Transform.LocalScale = new Vec3(0.5f, 0.5f, 0.5f);
+        var ahead = ObjectCopier.Copy(template);
+        var warm = ObjectCopier.Copy(template);
+        ahead.GetComponent<ScalePulser>()!.GetReady(world);
+        warm.GetComponent<ScalePulser>()!.GetReady(world);
+        Run(world, 5, 0.05f);
+        Assert.Equal(0, world.Tweens.PlayingCount);
+        world.Adopt(ahead);
+        world.Adopt(warm);
+        var fresh = world.Instantiate(template);
+        // The first show of the process runs code for the first time: another copy takes it.
+        warm.SetActive(true);
+
+        // Shown in the same frame as a copy made now: the one made ahead allocates nothing for it,
+        // and they pulse bit for bit alike.
+        long allocated = Allocations.SteadyBytes(() => ahead.SetActive(true), attempts: 1);
+        fresh.SetActive(true);
+        Assert.Equal(0, allocated);
+        float least = float.MaxValue, most = 0f;
+        for (int i = 0; i < 40; i++)
+        {
+            world.Step(0.05f);
+            Assert.Equal(fresh.Transform.LocalScale, ahead.Transform.LocalScale);
+            least = MathF.Min(least, ahead.Transform.LocalScale.x);
+            most = MathF.Max(most, ahead.Transform.LocalScale.x);
+        }
+        Assert.True(most > least * 1.15f, $"pulsed between {least} and {most}");
+    }
+
     [Theory]
     [InlineData(10f, 0.05f, 0f, 1f, 1f)]         // 2 × 10 × 0.05 = 1: there in one frame
     [InlineData(10f, 0.1f, 0f, 1f, 1f)]          // would pass: held at the target

@@ -47,6 +47,16 @@ public abstract class AgentBehaviour : Component
         return found;
     }
 
+    /// <summary>
+    /// <paramref name="found"/>, one of the agent's own components as the agent keeps it (see
+    /// <see cref="Agent.HitPoints"/>); when there is none, says so once, as the other form does.
+    /// </summary>
+    protected T? Required<T>(T? found, Agent agent, string meaning) where T : Component
+    {
+        if (found == null) ReportMissing(agent, typeof(T).Name, meaning);
+        return found;
+    }
+
     /// <summary>Says once in the log that the agent lacks <paramref name="missing"/>, and what that means.</summary>
     protected void ReportMissing(Agent agent, string missing, string meaning) => _missing.Once(this, agent, missing, meaning);
 }

@@ -5,5 +5,5 @@ namespace Ostrel.AI.Behaviours;
 public sealed class FaceTargetBehaviour : FaceDirectionBehaviour
 {
     public override Vec3 GetDestForward(Agent agent) =>
-        TryGetTargetPosition(agent.GetComponent<TargetHolder>(), out var target) ? CalculateDestForward(agent, target) : Vec3.Zero;
+        TryGetTargetPosition(agent.Targets, out var target) ? CalculateDestForward(agent, target) : Vec3.Zero;
 }

@@ -33,13 +33,13 @@ public sealed class FollowTargetBehaviour : AgentBehaviour, IContentValidation
 
     public override void StartRunning(Agent agent)
     {
-        var target = agent.GetComponent<TargetHolder>()?.target;
+        var target = agent.Targets?.target;
         if (target != null) followDistVec = agent.Position - target.Transform.Position;
     }
 
     public override void Process(Agent agent)
     {
-        var target = agent.GetComponent<TargetHolder>()?.target;
+        var target = agent.Targets?.target;
         if (target == null) return;
         Vec3 anchor = target.Transform.Position;
         Vec3 goal = anchor + followDistVec;

@@ -24,14 +24,14 @@ public class FollowTargetRubberBandBehaviour : AgentBehaviour
 
     public override void StartRunning(Agent agent)
     {
-        var target = agent.GetComponent<TargetHolder>()?.target;
+        var target = agent.Targets?.target;
         if (target != null) followDistVec = agent.Position - target.Transform.Position;
         baseRotation = agent.Transform.Rotation;
     }
 
     public override void Process(Agent agent)
     {
-        var target = agent.GetComponent<TargetHolder>()?.target;
+        var target = agent.Targets?.target;
         if (target == null) return;
         Quat yaw = Quat.AngleAxis(rotation, Vec3.Up);
         Vec3 offset = yaw * followDistVec;

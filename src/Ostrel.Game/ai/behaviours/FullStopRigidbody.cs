@@ -11,7 +11,7 @@ public sealed class FullStopRigidbody : AgentBehaviour
 
     public override void StartRunning(Agent agent)
     {
-        var body = Required<PhysicsBody>(agent, "nothing is stopped");
+        var body = Required(agent.Rigidbody, agent, "nothing is stopped");
         if (body == null) return;
         body.Velocity = xzOnly ? new Vec3(0f, body.Velocity.y, 0f) : Vec3.Zero;
         body.AngularVelocity = Vec3.Zero;

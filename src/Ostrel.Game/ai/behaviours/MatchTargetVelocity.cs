@@ -11,7 +11,7 @@ public sealed class MatchTargetVelocity : AgentBehaviour
     public override void Process(Agent agent)
     {
         var body = agent.Rigidbody;
-        var holder = Required<TargetHolder>(agent, "its velocity is left as it is");
+        var holder = Required(agent.Targets, agent, "its velocity is left as it is");
         var targetBody = holder?.target?.GetComponent<PhysicsBody>();
         if (body == null) ReportMissing(agent, nameof(PhysicsBody), "its velocity is left as it is");
         // A target without a body (or none yet) is a moment of play, not a fault of the agent.

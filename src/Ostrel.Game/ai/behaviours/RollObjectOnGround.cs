@@ -17,7 +17,7 @@ public class RollObjectOnGround : AgentBehaviour
 
     public override void Process(Agent agent)
     {
-        var checker = Required<GroundedChecker>(agent, "it is not turned");
+        var checker = Required(agent.Grounded, agent, "it is not turned");
         var body = agent.Rigidbody;
         if (body == null) ReportMissing(agent, nameof(PhysicsBody), "it is not turned");
         if (checker == null || body == null) return;

@@ -6,7 +6,7 @@ public sealed class SeekToTarget : MoveToDest
 {
     public override void Process(Agent agent)
     {
-        var target = agent.GetComponent<TargetHolder>()?.target;
+        var target = agent.Targets?.target;
         if (target != null) agent.Destination = target.Transform.Position;
         base.Process(agent);
     }

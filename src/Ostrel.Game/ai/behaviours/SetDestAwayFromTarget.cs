@@ -13,7 +13,7 @@ public sealed class SetDestAwayFromTarget : AgentBehaviour
 
     public override void StartRunning(Agent agent)
     {
-        var target = agent.GetComponent<TargetHolder>()?.target;
+        var target = agent.Targets?.target;
         if (target == null)
         {
             World.Log.Error($"SetDestAwayFromTarget on '{SceneObject.HierarchyPath}': the agent '{agent.Name}' has no target; its destination is left as it is");

@@ -10,7 +10,7 @@ public sealed class SetDestToTargetPos : AgentBehaviour
 
     private static void Follow(Agent agent)
     {
-        var target = agent.GetComponent<TargetHolder>()?.target;
+        var target = agent.Targets?.target;
         if (target != null) agent.Destination = target.Transform.Position;
     }
 }

@@ -17,9 +17,9 @@ public sealed class SetDestToTargetWithinLeash : AgentBehaviour
 
     private static void Follow(Agent agent)
     {
-        var target = agent.GetComponent<TargetHolder>()?.target;
+        var target = agent.Targets?.target;
         if (target == null) return;
-        var leash = agent.GetComponent<GuardLeash>();
+        var leash = agent.Leash;
         Vec3 wanted = target.Transform.Position;
         agent.Destination = leash != null ? leash.Clamp(wanted) : wanted;
     }

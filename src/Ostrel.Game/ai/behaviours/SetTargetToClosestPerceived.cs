@@ -13,8 +13,8 @@ public sealed class SetTargetToClosestPerceived : AgentBehaviour
 
     private void Perceive(Agent agent)
     {
-        var holder = Required<TargetHolder>(agent, "it sets no target");
-        var perceptor = Required<AgentPerceptor>(agent, "it sets no target");
+        var holder = Required(agent.Targets, agent, "it sets no target");
+        var perceptor = Required(agent.Perceptor, agent, "it sets no target");
         if (holder == null || perceptor == null) return;
         holder.target = perceptor.FindClosestLivingTarget(agent.Position)?.SceneObject;
     }

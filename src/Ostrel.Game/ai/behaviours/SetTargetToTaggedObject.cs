@@ -8,7 +8,7 @@ public sealed class SetTargetToTaggedObject : AgentBehaviour
 
     public override void StartRunning(Agent agent)
     {
-        var holder = agent.GetComponent<TargetHolder>();
+        var holder = agent.Targets;
         if (holder == null)
         {
             World.Log.Error($"SetTargetToTaggedObject on '{SceneObject.HierarchyPath}': the agent '{agent.Name}' has no TargetHolder");

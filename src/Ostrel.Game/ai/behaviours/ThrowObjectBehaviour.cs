@@ -60,7 +60,7 @@ public class ThrowObjectBehaviour : AgentBehaviour, IContentValidation
         var thrown = copy.GetComponent<Agent>();
         if (thrown != null)
         {
-            var target = agent.GetComponent<TargetHolder>()?.target;
+            var target = agent.Targets?.target;
             thrown.Destination = target != null ? target.Transform.Position : agent.Destination;
             if (aimArc && copy.GetComponentInChildren<JumpTowardDestBehaviour>(includeInactive: true) is { } jump)
                 AimArc(jump, copy.Transform.Position, thrown.Destination);

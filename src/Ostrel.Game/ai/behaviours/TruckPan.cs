@@ -33,7 +33,7 @@ public class TruckPan : AgentBehaviour
 
     public override void Process(Agent agent)
     {
-        var target = agent.GetComponent<TargetHolder>()?.target;
+        var target = agent.Targets?.target;
         if (target != null)
         {
             // A target on the centre gives no direction: the agent then holds its place.

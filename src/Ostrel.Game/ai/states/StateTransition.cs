@@ -51,4 +51,14 @@ public abstract class StateTransition : Component, IContentValidation
         if (found == null) _missing.Once(this, agent, typeof(T).Name, meaning);
         return found;
     }
+
+    /// <summary>
+    /// <paramref name="found"/>, one of the agent's own components as the agent keeps it (see
+    /// <see cref="Agent.HitPoints"/>); when there is none, says so once, as the other form does.
+    /// </summary>
+    protected T? Required<T>(T? found, Agent agent, string meaning) where T : Component
+    {
+        if (found == null) _missing.Once(this, agent, typeof(T).Name, meaning);
+        return found;
+    }
 }

@@ -17,7 +17,7 @@ public sealed class StateTransitionOnGroundCheck : StateTransition
 
     public override bool CheckTransitionCondition(Agent agent)
     {
-        var checker = Required<GroundedChecker>(agent, "it counts as never matching");
+        var checker = Required(agent.Grounded, agent, "it counts as never matching");
         bool match = checker != null && checker.isGrounded == expectedValue;
         if (!match)
         {

@@ -8,7 +8,7 @@ public sealed class StateTransitionOnHPZero : StateTransition
 {
     public override bool CheckTransitionCondition(Agent agent)
     {
-        var hp = Required<HPHolder>(agent, "it never counts as down");
+        var hp = Required(agent.HitPoints, agent, "it never counts as down");
         return hp != null && hp.hp <= 0;
     }
 }

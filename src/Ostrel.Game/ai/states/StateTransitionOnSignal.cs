@@ -19,7 +19,7 @@ public sealed class StateTransitionOnSignal : StateTransition
 
     public override bool CheckTransitionCondition(Agent agent)
     {
-        var receiver = Required<SignalReceiver>(agent, "it counts as receiving nothing");
+        var receiver = Required(agent.Signals, agent, "it counts as receiving nothing");
         bool on = receiver != null && receiver.IsSignalOn(signalType);
         if (on != expectedValue)
         {

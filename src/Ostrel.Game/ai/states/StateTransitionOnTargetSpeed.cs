@@ -14,7 +14,7 @@ public sealed class StateTransitionOnTargetSpeed : StateTransition
 
     public override bool CheckTransitionCondition(Agent agent)
     {
-        var body = Required<TargetHolder>(agent, "its target counts as standing still")?.target?.GetComponent<PhysicsBody>();
+        var body = Required(agent.Targets, agent, "its target counts as standing still")?.target?.GetComponent<PhysicsBody>();
         float speed = body != null ? body.Velocity.Length : 0f;
         return greaterThan ? speed > speedThreshold : speed <= speedThreshold;
     }
