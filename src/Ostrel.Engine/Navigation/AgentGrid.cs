@@ -55,6 +55,8 @@ internal sealed class AgentGrid
     private int _count;
 
     private int _frame = -1;
+    private float _rangeRadius = float.NaN;
+    private int _range;
 
     /// <summary>The cell size (twice the largest walker radius when the grid was made).</summary>
     public float CellSize { get; private set; } = 1f;
@@ -83,6 +85,7 @@ internal sealed class AgentGrid
         }
         LargestRadius = largest;
         CellSize = MathF.Max(2f * largest, 0.1f);
+        _rangeRadius = float.NaN;
 
         // The transforms are read once, here; the fill below copies what was read.
         int minX = int.MaxValue, minZ = int.MaxValue, maxX = int.MinValue, maxZ = int.MinValue;
@@ -246,7 +249,13 @@ internal sealed class AgentGrid
     public Vec3 Push(NavigationAgent self, Vec3 p)
     {
         float radius = self.radius;
-        int range = (int)MathF.Ceiling((radius + LargestRadius) / CellSize);
+        // Walkers mostly share a radius: its reach in cells is worked out once a frame.
+        if (radius != _rangeRadius)
+        {
+            _rangeRadius = radius;
+            _range = (int)MathF.Ceiling((radius + LargestRadius) / CellSize);
+        }
+        int range = _range;
         int cx0 = CellOf(p.x), cz0 = CellOf(p.z);
         Vec3 push = Vec3.Zero;
         if (_dense)

@@ -87,7 +87,10 @@ public sealed class NavigationAgent : Component
     }
 
     // The walk still to go from p (where the path runs: the feet on a mesh, else the origin).
-    private float RemainingFrom(Vec3 p, INavigationPathSource? source)
+    private float RemainingFrom(Vec3 p, INavigationPathSource? source) => RemainingFrom(p, source, out _);
+
+    // The same, with the length of its first leg (to the next corner; 0 without one).
+    private float RemainingFrom(Vec3 p, INavigationPathSource? source, out float firstLeg)
     {
         // Without a mesh the walk stays on the walker's height even when something else moves it up or down.
         if (source == null)
@@ -99,9 +102,12 @@ public sealed class NavigationAgent : Component
             }
         }
         float sum = 0f;
+        firstLeg = 0f;
         for (int i = _nextCorner; i < _corners.Count; i++)
         {
-            sum += Vec3.Distance(p, _corners[i]);
+            float leg = Vec3.Distance(p, _corners[i]);
+            if (i == _nextCorner) firstLeg = leg;
+            sum += leg;
             p = _corners[i];
         }
         return sum;
@@ -182,7 +188,8 @@ public sealed class NavigationAgent : Component
         if (mesh != null) p.y -= baseOffset;
 
         // Measured once, from where the path runs; without a mesh this also lays the path onto the current height.
-        float remaining = _hasPath ? RemainingFrom(p, source) : 0f;
+        float firstLeg = 0f;
+        float remaining = _hasPath ? RemainingFrom(p, source, out firstLeg) : 0f;
         // Once there, only a real shove (more than a walker's nudge) sends it back.
         if (_hasPath && _arrived && remaining > stoppingDistance + 2f * radius + 0.05f) _arrived = false;
         if (_hasPath && !_arrived)
@@ -197,16 +204,19 @@ public sealed class NavigationAgent : Component
                 _currentSpeed = MathF.Min(speed, _currentSpeed + acceleration * dt);
                 // Never walk past the stopping point.
                 float step = MathF.Min(_currentSpeed * dt, remaining - stoppingDistance);
+                // The first leg's length is the one just measured (the same difference, turned round).
+                float len = firstLeg;
                 while (step > 0f && _nextCorner < _corners.Count)
                 {
                     Vec3 toCorner = _corners[_nextCorner] - p;
-                    float len = toCorner.Length;
+                    if (len < 0f) len = toCorner.Length;
                     if (len > 1e-6f) heading = toCorner / len;
                     if (len <= step)
                     {
                         p = _corners[_nextCorner];
                         step -= len;
                         _nextCorner++;
+                        len = -1f;
                     }
                     else
                     {
