@@ -38,7 +38,12 @@ public sealed class NavigationAgent : Component
     private Vec3 _velocity;
     [NonSerialized] private readonly List<Vec3> _corners = new(32); // room for most paths, so that re-planning seldom grows it
     internal int _gridSlot;
-    private int _meshPolygon = -1; // the polygon the last sample found, where the next one looks first
+    [NonSerialized] private int _meshPolygon = -1; // the polygon the last sample found, where the next one looks first
+    // The last turn (see Turn): the way and the facing it started from, and what came of them.
+    [NonSerialized] private bool _turnKnown;
+    [NonSerialized] private Vec3 _turnWay;
+    [NonSerialized] private float _turnLimit;
+    [NonSerialized] private Quat _turnGoal, _turnFrom, _turnResult;
 
     /// <summary>
     /// Who plans the paths; none means the world's navigation meshes, or straight lines when the
@@ -245,12 +250,45 @@ public sealed class NavigationAgent : Component
         Vec3 flat = new(heading.x, 0f, heading.z);
         if (updateRotation && flat.SqrLength > 1e-10f)
         {
-            Quat goal = Quat.LookRotation(flat, Vec3.Up);
             // Placed and turned in one change, which the physics hears of once.
-            transform.SetPositionAndRotation(p, Quat.RotateTowards(transform.Rotation, goal, angularSpeed * dt));
+            transform.SetPositionAndRotation(p, Turn(transform.Rotation, flat, angularSpeed * dt));
         }
         else transform.Position = p;
     }
+
+    /// <summary>
+    /// <paramref name="from"/> turned towards facing <paramref name="flat"/> by at most
+    /// <paramref name="maxDegrees"/>. Both steps are pure functions, so a walker whose way, facing
+    /// and turning speed are the same to the bit as last frame's (one held in place, one stood
+    /// against the mesh's rim) takes last frame's answers instead of working them out again.
+    /// </summary>
+    private Quat Turn(Quat from, Vec3 flat, float maxDegrees)
+    {
+        if (!SameBits(flat, _turnWay) || !_turnKnown)
+        {
+            _turnWay = flat;
+            _turnGoal = Quat.LookRotation(flat, Vec3.Up);
+            _turnKnown = true;
+            _turnFrom = from;
+            _turnLimit = maxDegrees;
+            return _turnResult = Quat.RotateTowards(from, _turnGoal, maxDegrees);
+        }
+        if (SameBits(from, _turnFrom) && BitConverter.SingleToInt32Bits(maxDegrees) == BitConverter.SingleToInt32Bits(_turnLimit)) return _turnResult;
+        _turnFrom = from;
+        _turnLimit = maxDegrees;
+        return _turnResult = Quat.RotateTowards(from, _turnGoal, maxDegrees);
+    }
+
+    private static bool SameBits(Vec3 a, Vec3 b) =>
+        BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x) &&
+        BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y) &&
+        BitConverter.SingleToInt32Bits(a.z) == BitConverter.SingleToInt32Bits(b.z);
+
+    private static bool SameBits(Quat a, Quat b) =>
+        BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x) &&
+        BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y) &&
+        BitConverter.SingleToInt32Bits(a.z) == BitConverter.SingleToInt32Bits(b.z) &&
+        BitConverter.SingleToInt32Bits(a.w) == BitConverter.SingleToInt32Bits(b.w);
 
     /// <summary>
     /// A sideways nudge away from walkers closer than both radii: each takes half of the overlap,
