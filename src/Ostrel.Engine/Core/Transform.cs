@@ -447,7 +447,11 @@ public sealed class Transform
     private void Changed(bool announceBelow)
     {
         if (announceBelow) PoseChangedBelow();
-        else Version++;
+        else
+        {
+            Version++;
+            if (_posedBy != null) Unposed();
+        }
     }
 
     /// <summary><see cref="Quat.Inverse"/> to the bit, without its divisions where the length is exactly 1 (they would change nothing).</summary>
