@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Ostrel;
 
 /// <summary>A rotation quaternion (x, y, z vector part, w scalar part).</summary>
@@ -9,6 +11,8 @@ public struct Quat : IEquatable<Quat>
 
     public static readonly Quat Identity = new(0, 0, 0, 1);
 
+    // Inlined where it is used: the physics writes and reads hundreds of poses a step through these.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Quat operator *(Quat a, Quat b) => new(
         a.w * b.x + a.x * b.w + a.y * b.z - a.z * b.y,
         a.w * b.y + a.y * b.w + a.z * b.x - a.x * b.z,
@@ -16,6 +20,7 @@ public struct Quat : IEquatable<Quat>
         a.w * b.w - a.x * b.x - a.y * b.y - a.z * b.z);
 
     /// <summary>Rotates a vector.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vec3 operator *(Quat q, Vec3 v)
     {
         // v' = v + 2w(u x v) + 2(u x (u x v)), u the vector part
@@ -32,6 +37,7 @@ public struct Quat : IEquatable<Quat>
 
     public readonly Quat Inverse
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
             float n = x * x + y * y + z * z + w * w;
@@ -42,6 +48,7 @@ public struct Quat : IEquatable<Quat>
 
     public readonly Quat Normalized
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
             float n = MathF.Sqrt(x * x + y * y + z * z + w * w);

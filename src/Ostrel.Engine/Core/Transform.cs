@@ -412,6 +412,19 @@ public sealed class Transform
             Changed(announceBelow);
             return (long)Version * 64 + 1;
         }
+        var top = _parentTransform;
+        if (top._parentTransform == null)
+        {
+            // Under a top-level object (a crowd's figures under their group): the loop below for one
+            // ancestor, without the chain.
+            Vec3 q = InverseOf(top._localRotation) * (position - top._localPosition);
+            var ts = top._localScale;
+            if (ts.x != 1f || ts.y != 1f || ts.z != 1f) q = new Vec3(Div(q.x, ts.x), Div(q.y, ts.y), Div(q.z, ts.z));
+            _localPosition = q;
+            _localRotation = (InverseOf(top._localRotation) * rotation).Normalized;
+            Changed(announceBelow);
+            return ((long)top.Version + Version) * 64 + 2;
+        }
         var chain = new AncestorChain();
         int n = 0;
         long sum = 0;

@@ -366,9 +366,9 @@ public sealed partial class PhysicsWorld
                     // Integration drifts a little from the target; put the body exactly there.
                     // The drift lies far inside the margin of its boxes in the tree, which the
                     // step has just placed: the pose is written as it is, without moving them again.
-                    ref var data = ref rb.Data;
-                    data.Position = PhysicsMath.ToJ(slot.KinematicTarget);
-                    data.Orientation = PhysicsMath.ToJ(slot.KinematicRotation);
+                    ref var target = ref rb.Data;
+                    target.Position = PhysicsMath.ToJ(slot.KinematicTarget);
+                    target.Orientation = PhysicsMath.ToJ(slot.KinematicRotation);
                     foreach (var shape in rb.Shapes) shape.UpdateWorldBoundingBox();
                 }
                 if (slot.HasMovePosition || slot.HasMoveRotation)
@@ -384,16 +384,16 @@ public sealed partial class PhysicsWorld
             // A resting top-level body has not moved. A resting nested one is written again only
             // when it or something above it moved since it was last written (a fallen limb under
             // a walking figure), or it came to rest where it was not written yet.
+            ref var data = ref rb.Data;
             if (!rb.IsActive)
             {
                 if (slot.Depth == 0) continue;
-                ref var rest = ref rb.Data;
-                if (rest.Position == slot.WrittenPosition && rest.Orientation == slot.WrittenOrientation && ChainVersion(tr) == slot.ChainVersion) continue;
+                if (data.Position == slot.WrittenPosition && data.Orientation == slot.WrittenOrientation && ChainVersion(tr) == slot.ChainVersion) continue;
             }
-            slot.WrittenPosition = rb.Data.Position;
-            slot.WrittenOrientation = rb.Data.Orientation;
-            Quat r = PhysicsMath.ToQuat(rb.Orientation);
-            Vec3 p = PhysicsMath.ToVec(rb.Position) - r * slot.Com;
+            slot.WrittenPosition = data.Position;
+            slot.WrittenOrientation = data.Orientation;
+            Quat r = PhysicsMath.ToQuat(data.Orientation);
+            Vec3 p = PhysicsMath.ToVec(data.Position) - r * slot.Com;
             // Parents are written first, so this already counts any parent moved just before.
             slot.ChainVersion = tr.SetWorldPose(p, r, announceBelow: false);
             TellMovedBelow(tr, slot);

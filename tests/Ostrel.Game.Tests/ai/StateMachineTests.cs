@@ -170,6 +170,45 @@ public class StateMachineTests
         Assert.Equal(3, late.processed);
     }
 
+    private sealed class StartOnlyBehaviour : AgentBehaviour
+    {
+        public int started;
+        public override void StartRunning(Agent agent) => started++;
+    }
+
+    [Theory]
+    [InlineData(2, 1)]
+    [InlineData(4, 3)]
+    [InlineData(6, 5)]
+    [InlineData(8, 7)]
+    [InlineData(8, 1)]
+    public void An_entry_replaced_in_place_is_seen_at_the_next_step_wherever_it_stands(int count, int replaced)
+    {
+        // Entries alternate between behaviours with a step of their own and start-only ones (odd
+        // places), so that a state that mixed up which entry processes would process the wrong
+        // ones; the start-only one replaced must give way to one that is processed.
+        using var s = new AgentScene();
+        var a = s.AddState<AgentState>("A");
+        var journals = new List<JournalBehaviour>();
+        for (int i = 0; i < count; i++)
+        {
+            AgentBehaviour b = i % 2 == 0
+                ? AgentScene.AddBehaviour<JournalBehaviour>(a, "j" + i)
+                : AgentScene.AddBehaviour<StartOnlyBehaviour>(a, "s" + i);
+            if (b is JournalBehaviour j) journals.Add(j);
+        }
+        var old = a.behaviours[replaced];
+        var newcomer = AgentScene.Child(a.SceneObject, "new").AddComponent<JournalBehaviour>();
+        s.Start();
+        s.Step(2);
+        a.behaviours[replaced] = newcomer;
+        s.Step(3);
+
+        Assert.IsType<StartOnlyBehaviour>(old);
+        Assert.Equal(3, newcomer.processed);
+        foreach (var j in journals) Assert.Equal(5, j.processed);
+    }
+
     private sealed class AddingBehaviour : AgentBehaviour
     {
         public AgentState state = null!;

@@ -5,7 +5,8 @@ namespace Ostrel.AI.Behaviours;
 /// <summary>
 /// Work that an agent state runs: started when the state is entered, processed in each step of
 /// the machine while the state is current (and the behaviour's object is switched on), stopped
-/// when the state is left.
+/// when the state is left. Behaviours read the clock of their agent's world (the same world): the
+/// agent's object is at hand in every step, their own objects are not.
 /// </summary>
 public abstract class AgentBehaviour : Component
 {

@@ -21,5 +21,5 @@ public sealed class DoEventBehaviour : AgentBehaviour
         time = 0;
     }
 
-    public override void Process(Agent agent) => time += World.Clock.DeltaTime;
+    public override void Process(Agent agent) => time += agent.World.Clock.DeltaTime;
 }

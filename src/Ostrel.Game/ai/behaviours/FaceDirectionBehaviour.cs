@@ -25,7 +25,7 @@ public abstract class FaceDirectionBehaviour : AgentBehaviour
         if (angle <= arriveTolerance) return;
         var t = agent.Transform;
         Quat goal = Quat.LookRotation(dir, Vec3.Up);
-        float step = rotationSpeed * World.Clock.DeltaTime;
+        float step = rotationSpeed * agent.World.Clock.DeltaTime;
         t.Rotation = Quat.Lerp(t.Rotation, goal, MathF.Min(angle, step) / angle);
     }
 

@@ -29,7 +29,7 @@ public sealed class JumpTowardDestBehaviour : AgentBehaviour
     public override void Process(Agent agent)
     {
         if (done) return;
-        float dt = World.Clock.DeltaTime;
+        float dt = agent.World.Clock.DeltaTime;
         // Half the gravity before the move and half after: exact for constant gravity.
         Vec3 halfStep = Vec3.Down * (gravity * dt * 0.5f);
         vel += halfStep;

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using Ostrel.AI.Behaviours;
 
 namespace Ostrel.AI.States;
@@ -17,14 +18,25 @@ public sealed class AgentState : State
 
     // The behaviours as last seen, each with whether it has a step of its own to process: many
     // (setting a target or a path, switching objects, stopping a body) work only on start and
-    // stop, and a crowd's states would otherwise visit each of them every frame.
-    private Seen[] _seen = Array.Empty<Seen>();
+    // stop, and a crowd's states would otherwise visit each of them every frame. The first few
+    // are kept in the state itself, which each step reads anyway; a longer list keeps the rest in
+    // an array.
+    private const int SEEN_INLINE = 4;
+    private SeenInline _firstSeen;
+    private Seen[] _moreSeen = Array.Empty<Seen>();
+    private int _seenCount;
     private static readonly ConcurrentDictionary<Type, bool> s_processes = new();
 
     private readonly struct Seen(AgentBehaviour behaviour, bool processes)
     {
         public readonly AgentBehaviour Behaviour = behaviour;
         public readonly bool Processes = processes;
+    }
+
+    [InlineArray(SEEN_INLINE)]
+    private struct SeenInline
+    {
+        private Seen _entry;
     }
 
     protected override void OnCreate() => base.OnCreate();
@@ -48,33 +60,37 @@ public sealed class AgentState : State
     public override void Process(Agent agent)
     {
         var list = behaviours;
-        var seen = _seen;
-        if (seen.Length != list.Count) seen = See(list);
+        if (_seenCount != list.Count) See(list);
         for (int i = 0; i < list.Count; i++)
         {
             var b = list[i];
             // The list is designer data that code may edit: a change is seen at its first step.
-            if (i >= seen.Length || !ReferenceEquals(b, seen[i].Behaviour)) seen = See(list);
-            if (!seen[i].Processes) continue;
+            if (i >= _seenCount || !ReferenceEquals(b, SeenAt(i).Behaviour)) See(list);
+            if (!SeenAt(i).Processes) continue;
             if (b.ObjectActiveSelf) b.Process(agent);
         }
     }
 
+    private ref Seen SeenAt(int i) => ref i < SEEN_INLINE ? ref _firstSeen[i] : ref _moreSeen[i - SEEN_INLINE];
+
     private bool SameAsSeen(List<AgentBehaviour> list)
     {
-        var seen = _seen;
-        if (seen.Length != list.Count) return false;
-        for (int i = 0; i < seen.Length; i++)
-            if (!ReferenceEquals(seen[i].Behaviour, list[i])) return false;
+        if (_seenCount != list.Count) return false;
+        for (int i = 0; i < _seenCount; i++)
+            if (!ReferenceEquals(SeenAt(i).Behaviour, list[i])) return false;
         return true;
     }
 
-    private Seen[] See(List<AgentBehaviour> list)
+    private void See(List<AgentBehaviour> list)
     {
-        var seen = new Seen[list.Count];
+        int n = list.Count;
+        int more = Math.Max(0, n - SEEN_INLINE);
+        if (_moreSeen.Length != more) _moreSeen = more == 0 ? Array.Empty<Seen>() : new Seen[more];
+        _seenCount = n;
         // An empty entry is processed as before: it fails there, as a content check says it would.
-        for (int i = 0; i < seen.Length; i++) seen[i] = new Seen(list[i], list[i] == null || HasOwnProcess(list[i].GetType()));
-        return _seen = seen;
+        for (int i = 0; i < n; i++) SeenAt(i) = new Seen(list[i], list[i] == null || HasOwnProcess(list[i].GetType()));
+        // Entries past the end hold nothing, so that a behaviour taken off the list is not kept alive here.
+        for (int i = n; i < SEEN_INLINE; i++) _firstSeen[i] = default;
     }
 
     private static bool HasOwnProcess(Type type) => s_processes.GetOrAdd(type, static t =>

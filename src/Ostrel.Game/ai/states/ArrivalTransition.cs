@@ -16,11 +16,11 @@ public abstract class ArrivalTransition : StateTransition
     /// <summary>The point the agent is to reach.</summary>
     protected abstract Vec3 PointToReach(Agent agent);
 
-    public override void OnStateEnter(Agent agent) => entryTime = Clock.Time;
+    public override void OnStateEnter(Agent agent) => entryTime = agent.World.Clock.Time;
 
     public override bool CheckTransitionCondition(Agent agent)
     {
-        if (useTimeOut && Clock.HasPassed(entryTime, timeOutTime)) return true;
+        if (useTimeOut && agent.World.Clock.HasPassed(entryTime, timeOutTime)) return true;
         Vec3 d = PointToReach(agent) - agent.Transform.Position;
         if (xzOnly) d.y = 0f;
         return d.Length <= arriveRange;

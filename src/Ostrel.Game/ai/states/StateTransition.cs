@@ -4,7 +4,8 @@ namespace Ostrel.AI.States;
 
 /// <summary>
 /// A way out of a state: a condition, asked in each step of the machine while its state is
-/// current, and the state to go to when it holds.
+/// current, and the state to go to when it holds. Conditions read the clock of their agent's
+/// world (the same world): the agent's object is at hand in every step, their own objects are not.
 /// </summary>
 public abstract class StateTransition : Component, IContentValidation
 {

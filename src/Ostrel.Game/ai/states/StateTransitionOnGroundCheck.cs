@@ -24,8 +24,9 @@ public sealed class StateTransitionOnGroundCheck : StateTransition
             waitingForTimer = false;
             return false;
         }
-        double now = Clock.Time;
-        if (waitingForTimer) return Clock.HasPassed(waitStartTime, delayTime);
+        var clock = agent.World.Clock;
+        double now = clock.Time;
+        if (waitingForTimer) return clock.HasPassed(waitStartTime, delayTime);
         waitingForTimer = true;
         waitStartTime = now;
         return delayTime <= 0f;

@@ -26,7 +26,7 @@ public sealed class StateTransitionOnSignal : StateTransition
             timeLeft = timeDelay;
             return false;
         }
-        timeLeft -= Clock.DeltaTime;
+        timeLeft -= agent.World.Clock.DeltaTime;
         return Clock.RunOut(timeLeft);
     }
 }

@@ -10,9 +10,9 @@ public sealed class StateTransitionOnTimeOut : StateTransition
 
     public override void OnStateEnter(Agent agent)
     {
-        entryTime = Clock.Time;
+        entryTime = agent.World.Clock.Time;
         timeOutTime = Random.Range(timeOutTimeMin, timeOutTimeMax);
     }
 
-    public override bool CheckTransitionCondition(Agent agent) => Clock.HasPassed(entryTime, timeOutTime);
+    public override bool CheckTransitionCondition(Agent agent) => agent.World.Clock.HasPassed(entryTime, timeOutTime);
 }
