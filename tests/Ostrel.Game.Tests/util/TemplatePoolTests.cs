@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Reflection;
 using System.Text;
+using Ostrel.AI;
 using Ostrel.AI.States;
 using Ostrel.Combat;
 using Ostrel.Engine;
@@ -145,6 +146,45 @@ public class TemplatePoolTests
             {EXTRA}
         """;
 
+    [Fact]
+    public void A_copy_made_ahead_plays_its_first_throw_without_allocating()
+    {
+        // A shot that runs a state of its own: what the state makes before its first run is made
+        // with the copy, as the stage loads, not at the copy's first throw.
+        using var content = new Ostrel.Game.Tests.AI.AgentContent();
+        content.Write("Shot", """
+            object:
+              name: Shot
+              components:
+                - component: Agent
+                - {component: SelfDestructor, lifetime: 0.25}
+              children:
+                - name: AI
+                  components:
+                    - {component: StateMachine, agent: {ref: Shot}, firstState: {ref: Shot/AI/Fly}}
+                  children:
+                    - name: Fly
+                      components:
+                        - component: AgentState
+                          behaviours: [{ref: Shot/AI/Fly}]
+                        - component: ActivateObjectsBehaviour
+            """);
+        content.Write("Main", RAPID.Replace("{KEEP}", "3"));
+        var world = content.World;
+        world.Log.ToConsole = false;
+        world.Content.LoadSceneInto(world, "Main");
+        var pool = Assert.Single(TemplatePools.Of(world).Pools);
+        // The first throw runs every moment of a throw for the first time; the next two take copies not used before.
+        while (pool.Taken < 1) world.Step(1f / 60f);
+        world.Step(1f / 60f);
+        var perFrame = new long[12];
+        Allocations.EachStep(perFrame, () => world.Step(1f / 60f));
+
+        Assert.Equal(3, pool.Taken);
+        Assert.Equal(0, pool.MadeOnDemand);
+        Assert.True(perFrame.Sum() == 0, "bytes by frame: " + string.Join(' ', perFrame));
+    }
+
     [Theory]
     [InlineData(3, 0.25f, "", 3, 0)]                         // three in the air at most: none made in play
     [InlineData(2, 0.45f, "", 2, 3)]                         // five in the air at most: three more, said once
@@ -208,8 +248,14 @@ public class TemplatePoolTests
     /// </summary>
     private sealed class FieldComparison
     {
-        // An agent state's look at its list of behaviours: which of them have a step to process.
-        private static readonly (Type Kind, string Field)[] s_derived = { (typeof(AgentState), "_seen"), (typeof(AgentState), "_processes") };
+        // An agent state's look at its list of behaviours (which of them have a step to process),
+        // and the components an agent and a perceptor keep from their own object.
+        private static readonly (Type Kind, string Field)[] s_derived =
+        {
+            (typeof(AgentState), "_firstSeen"), (typeof(AgentState), "_moreSeen"), (typeof(AgentState), "_seenCount"),
+            (typeof(Agent), "_body"), (typeof(Agent), "_hitPoints"), (typeof(Agent), "_signals"), (typeof(Agent), "_targets"),
+            (typeof(Agent), "_perceptor"), (typeof(Agent), "_grounded"), (typeof(Agent), "_leash"), (typeof(AgentPerceptor), "_self"),
+        };
 
         private readonly Dictionary<object, object> _counterpart = new(ReferenceEqualityComparer.Instance);
         private readonly HashSet<object> _visited = new(ReferenceEqualityComparer.Instance);
