@@ -12,8 +12,9 @@ namespace Ostrel.Bench;
 /// frames allocate at all and how much the largest does; the same bytes for the steady stretch
 /// alone (the play before the win: the win shows its panel and writes the analytics file, and on
 /// the third stage loads the next one); and, from play 3, where the bytes went by component or
-/// system and moment; for a stage with throwers, the bombs its pools made and how many were thrown
-/// in the frames whose bytes are counted.
+/// system and moment (and, from play 2, those of the steady stretch alone, when it has any); for
+/// a stage with throwers, the bombs its pools made and how many were thrown in the frames whose
+/// bytes are counted.
 /// </summary>
 public sealed class StageBenchmark : IBenchmark
 {
@@ -57,6 +58,7 @@ public sealed class StageBenchmark : IBenchmark
         {
             // The first play is cold (JIT tiers, pools, caches); plays 2 and 3 carry the code through
             // the runtime's tiers; play 4 is the warm figure.
+            int firstWin = -1;
             for (int round = 1; round <= 4; round++)
             {
                 using var host = new GameHost(new GameLaunch
@@ -78,15 +80,19 @@ public sealed class StageBenchmark : IBenchmark
                 long throwBytes = 0;
                 int allocating = 0, wonAt = -1;
                 var stage = world.FindFirst<Stage>();
-                // Play 3 also tells where its bytes go (counting them costs time, so not in the timed play).
+                // Play 3 also tells where its bytes go (counting them costs time, so not in the timed
+                // play), and play 2 where those of the steady stretch alone go: it plays as play 1
+                // did, so it stops counting before the frame in which play 1 was won.
                 var watch = round == 3 ? new AllocationWatch() : null;
+                var steadyWatch = round == 2 ? new AllocationWatch() : null;
                 for (int i = 0; i < frames; i++)
                 {
                     if (i == warmFrom)
                     {
-                        world.AllocationWatch = watch;
+                        world.AllocationWatch = watch ?? steadyWatch;
                         throwsBefore = Throws(world);
                     }
+                    if (steadyWatch != null && i == firstWin) world.AllocationWatch = null;
                     world.Devices.BeginFrame();
                     long before = GC.GetAllocatedBytesForCurrentThread();
                     long start = Stopwatch.GetTimestamp();
@@ -112,6 +118,9 @@ public sealed class StageBenchmark : IBenchmark
                     }
                 }
                 world.AllocationWatch = null;
+                if (round == 1) firstWin = wonAt;
+                if (steadyWatch is { Total: > 0 })
+                    output.WriteLine(FormattableString.Invariant($"  where the bytes of the steady stretch (frames {warmFrom}-{(firstWin >= 0 ? firstWin : frames) - 1}) went in play 2 ({steadyWatch.Total} B):\n    {steadyWatch.Describe().Replace("\n", "\n    ", StringComparison.Ordinal)}"));
                 if (round == 1 || round == 4)
                 {
                     Report(output, round, ticks, warmFrom, allocatedWarm, allocating, largest, wonAt, beforeWin);

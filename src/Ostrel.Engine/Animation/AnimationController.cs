@@ -33,6 +33,10 @@ public sealed class AnimationController : Component, IContentValidation
     [NonSerialized] private AnimationClip? _playingClip;
     [NonSerialized] private ClipBinding? _playingBinding;
     [NonSerialized] private bool _reportedProblems;
+    // The last look at the transitions found none that holds, and nothing it read has changed
+    // since: not the state, nor a parameter, nor the transitions (as of their edit count then).
+    [NonSerialized] private bool _settled;
+    [NonSerialized] private int _settledEdits;
 
     /// <summary>The name of the current state, or empty when there is none.</summary>
     public string CurrentStateName
@@ -55,10 +59,15 @@ public sealed class AnimationController : Component, IContentValidation
     }
 
     // The place first: making it may replace the array.
-    public void SetInteger(string name, int value) { int i = IntegerSlot(name); _integers[i] = value; }
+    public void SetInteger(string name, int value)
+    {
+        int i = IntegerSlot(name);
+        if (_integers[i] != value) _settled = false;
+        _integers[i] = value;
+    }
     public int GetInteger(string name) => _integerSlots.TryGetValue(name, out int i) ? _integers[i] : 0;
-    public void SetTrigger(string name) { int i = TriggerSlot(name); _triggers[i] = true; }
-    public void ResetTrigger(string name) { int i = TriggerSlot(name); _triggers[i] = false; }
+    public void SetTrigger(string name) { int i = TriggerSlot(name); _triggers[i] = true; _settled = false; }
+    public void ResetTrigger(string name) { int i = TriggerSlot(name); _triggers[i] = false; _settled = false; }
     public bool GetTrigger(string name) => _triggerSlots.TryGetValue(name, out int i) && _triggers[i];
 
     // The place of a parameter, made on first use (a parameter never set reads 0 or unset).
@@ -106,6 +115,7 @@ public sealed class AnimationController : Component, IContentValidation
     {
         if (_playingAsset == controller) return;
         _playingAsset = controller;
+        _settled = false;
         _state = -1;
         _time = 0;
         if (controller == null) return;
@@ -153,6 +163,7 @@ public sealed class AnimationController : Component, IContentValidation
 
     private void Enter(int index)
     {
+        _settled = false;
         _state = index;
         _time = 0;
         _loops = 0;
@@ -210,6 +221,17 @@ public sealed class AnimationController : Component, IContentValidation
     private int FindTransition()
     {
         var asset = controller!;
+        int edits = asset.TransitionEdits;
+        if (_settled && edits == _settledEdits) return -1;
+        int found = Scan(asset);
+        // A transition waiting for a clip to finish can come to hold with time alone.
+        _settled = found < 0 && !asset.TransitionsReadTime;
+        _settledEdits = edits;
+        return found;
+    }
+
+    private int Scan(AnimationControllerAsset asset)
+    {
         var list = asset.transitions;
         int[] fromIndices = asset.FromIndices, toIndices = asset.ToIndices;
         if (_readNames.Length != list.Count) MakeReads(list.Count); // the asset's transitions changed since it started here

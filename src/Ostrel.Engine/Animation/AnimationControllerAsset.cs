@@ -41,6 +41,65 @@ public sealed class AnimationControllerAsset : Asset, IContentValidation
     /// <summary>What <see cref="ToIndex"/> gives, for every transition, once prepared.</summary>
     internal int[] ToIndices => _to;
 
+    // The transitions' fields as last looked at, and how many times they were found changed, so
+    // that a controller whose parameters and state stand can tell that its last answer stands.
+    [NonSerialized] private TransitionFields[] _seen = Array.Empty<TransitionFields>();
+    [NonSerialized] private int[]? _seenFrom, _seenTo;
+    [NonSerialized] private int _transitionEdits;
+    [NonSerialized] private bool _readsTime;
+
+    private struct TransitionFields
+    {
+        public AnimationTransitionDefinition? Definition;
+        public AnimationConditionKind Condition;
+        public string? Parameter;
+        public int Value;
+        public bool CanRestartSelf;
+    }
+
+    /// <summary>
+    /// A number that changes whenever a transition changed since it was last asked for (one added,
+    /// removed or replaced, any field a controller reads, or the states they name prepared again):
+    /// the transitions are compared with what they were, as code may set their fields at any time.
+    /// </summary>
+    internal int TransitionEdits
+    {
+        get
+        {
+            var list = transitions;
+            var seen = _seen;
+            bool same = seen.Length == list.Count && ReferenceEquals(_seenFrom, _from) && ReferenceEquals(_seenTo, _to);
+            for (int i = 0; same && i < seen.Length; i++)
+            {
+                var t = list[i];
+                ref var was = ref seen[i];
+                same = ReferenceEquals(t, was.Definition) && (t is null || (t.condition == was.Condition && ReferenceEquals(t.parameter, was.Parameter) && t.value == was.Value && t.canRestartSelf == was.CanRestartSelf));
+            }
+            if (!same) SeeTransitions();
+            return _transitionEdits;
+        }
+    }
+
+    /// <summary>Whether a transition waits for a clip to finish (its answer changes with time alone), as of the last <see cref="TransitionEdits"/>.</summary>
+    internal bool TransitionsReadTime => _readsTime;
+
+    private void SeeTransitions()
+    {
+        var list = transitions;
+        if (_seen.Length != list.Count) _seen = new TransitionFields[list.Count];
+        bool readsTime = false;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var t = list[i];
+            _seen[i] = t is null ? default : new TransitionFields { Definition = t, Condition = t.condition, Parameter = t.parameter, Value = t.value, CanRestartSelf = t.canRestartSelf };
+            readsTime |= t is not null && t.condition == AnimationConditionKind.Finished;
+        }
+        _seenFrom = _from;
+        _seenTo = _to;
+        _readsTime = readsTime;
+        _transitionEdits++;
+    }
+
     /// <summary>What is wrong with the asset (unknown state names, keys out of order); empty when nothing.</summary>
     public IReadOnlyList<string> Problems { get { Prepare(); return _problems!; } }
 

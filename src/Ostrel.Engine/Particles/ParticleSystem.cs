@@ -64,6 +64,7 @@ public sealed class ParticleSystem : Drawable, IContentValidation
     private float _emitCarry;     // fractions of a particle owed by the rate
     private int _hitsTold;
     private RandomSource? _random; // its own: a spray of sparks must not change what the game draws next
+    private bool _seeded;         // the random source is seeded at the first emission, by the system's place then
     private bool _played;         // played since it was last enabled: only then can it be done
 
     /// <summary>The live particles, for drawing and tests; valid until the next physics step.</summary>
@@ -96,13 +97,30 @@ public sealed class ParticleSystem : Drawable, IContentValidation
     /// <summary>Removes every live particle at once.</summary>
     public void Clear() => _count = 0;
 
+    /// <summary>
+    /// Makes now what the first emission would make (the pool of particles and the random
+    /// source), so that an effect kept ready (a pool's copy) allocates nothing at its first show.
+    /// Nothing is emitted, and the draws stay as they would be: the source is still seeded at
+    /// the first emission, by the system's place in the hierarchy then.
+    /// </summary>
+    public void Prepare()
+    {
+        EnsurePool();
+        _random ??= new RandomSource();
+    }
+
     /// <summary>Emits <paramref name="count"/> particles now (fewer when the pool is full).</summary>
     public void Emit(int count)
     {
         EnsurePool();
         Vec3 origin = Transform.Position;
         Quat rotation = Transform.Rotation;
-        var random = _random ??= new RandomSource(StableSeed(SceneObject.HierarchyPath));
+        var random = _random ??= new RandomSource();
+        if (!_seeded)
+        {
+            random.Seed(StableSeed(Transform));
+            _seeded = true;
+        }
         for (int i = 0; i < count && _count < _particles.Length; i++)
         {
             ref var p = ref _particles[_count++];
@@ -115,11 +133,15 @@ public sealed class ParticleSystem : Drawable, IContentValidation
     }
 
     // The same in every process (the runtime's string hashes are not): a run repeats exactly.
-    private static int StableSeed(string text)
+    // FNV-1a over the object's hierarchy path ("Effects/Sparks0/Spray"), read name by name from
+    // the top so that no path string is built.
+    private static int StableSeed(Transform t) => unchecked((int)PathHash(t));
+
+    private static uint PathHash(Transform t)
     {
-        uint h = 2166136261u;
-        foreach (char c in text) h = (h ^ c) * 16777619u;
-        return unchecked((int)h);
+        uint h = t.Parent == null ? 2166136261u : (PathHash(t.Parent) ^ '/') * 16777619u;
+        foreach (char c in t.SceneObject.Name ?? "") h = (h ^ c) * 16777619u;
+        return h;
     }
 
     // A direction within spreadAngle of +z, spread evenly over the cone's cap.

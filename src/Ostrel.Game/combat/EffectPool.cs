@@ -44,7 +44,12 @@ public class EffectPool : Component, IContentValidation
             copy.Name = effect.Name + i;
             _copies[i] = copy;
             _systems[i] = copy.GetComponentsInChildren<ParticleSystem>(includeInactive: true).ToArray();
-            for (int k = 0; k < _systems[i].Length; k++) _systems[i][k].Clear();
+            // Ready now, so that a copy's first show allocates nothing.
+            for (int k = 0; k < _systems[i].Length; k++)
+            {
+                _systems[i][k].Clear();
+                _systems[i][k].Prepare();
+            }
         }
     }
 

@@ -137,6 +137,8 @@ public sealed class TemplatePool
         var components = new Component[_components.Length];
         int o = 0, c = 0;
         Collect(root, objects, components, ref o, ref c);
+        // What the copy's components would make at their first run in play, made with the copy.
+        for (int i = 0; i < components.Length; i++) if (components[i] is IReadyAhead ready) ready.GetReady(_world);
         var copy = new Copy(this, objects, components);
         _all.Add(copy);
         _owner.Own(root, copy);

@@ -107,6 +107,40 @@ public class AnimationControllerTests
         Assert.Equal(0f, r.Anim.CurrentStateTime);
     }
 
+    [Theory]
+    [InlineData("value")]
+    [InlineData("condition")]
+    [InlineData("parameter")]
+    [InlineData("added")]
+    [InlineData("replaced")]
+    [InlineData("target prepared again")]
+    public void A_transition_edited_while_none_holds_is_taken_in_the_next_frame(string edit)
+    {
+        var asset = Controller("Idle", "Walk", "Dance");
+        asset.transitions.Add(On("", "Walk", AnimationConditionKind.Equal, "state", 1));
+        asset.transitions.Add(On("", "Idle", AnimationConditionKind.Equal, "state", 2)); // holds, but does not restart Idle
+        using var r = new Rig(asset);
+        r.Anim.SetInteger("state", 2);
+        r.Anim.SetInteger("mode", 1);
+        r.Step(5); // nothing holds, frame after frame
+        Assert.Equal("Idle", r.Anim.CurrentStateName);
+
+        var t = asset.transitions[0];
+        string expected = "Walk";
+        switch (edit)
+        {
+            case "value": t.value = 2; break;
+            case "condition": t.condition = AnimationConditionKind.Greater; break;
+            case "parameter": t.parameter = "mode"; break;
+            case "added": asset.transitions.Add(On("", "Dance", AnimationConditionKind.Equal, "state", 2)); asset.Prepare(force: true); expected = "Dance"; break;
+            // The new condition is read at once; the states it names are found when the asset is prepared again.
+            case "replaced": asset.transitions[0] = On("", "Dance", AnimationConditionKind.Equal, "mode", 1); break;
+            case "target prepared again": asset.transitions[1].to = "Dance"; asset.Prepare(force: true); expected = "Dance"; break;
+        }
+        r.Step();
+        Assert.Equal(expected, r.Anim.CurrentStateName);
+    }
+
     [Fact]
     public void A_trigger_is_consumed_when_its_transition_is_taken_and_kept_otherwise()
     {

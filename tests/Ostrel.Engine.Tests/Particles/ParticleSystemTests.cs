@@ -235,6 +235,44 @@ public class ParticleSystemTests
     }
 
     [Fact]
+    public void A_system_made_ready_ahead_emits_without_allocating_as_one_never_made_ready_at_its_place_then()
+    {
+        ParticleSystem Spray(World world, string parent)
+        {
+            var holder = world.CreateObject(parent);
+            var o = world.CreateObject("Spray", holder.Transform);
+            o.SetActive(false);
+            var ps = o.AddComponent<ParticleSystem>();
+            ps.playOnEnable = false;
+            ps.emissionRate = 0f;
+            ps.bursts.Add(new ParticleBurst { time = 0f, count = 18 });
+            ps.spreadAngle = 180f;
+            ps.startSpeed = new ParticleRange(2f, 6f);
+            o.SetActive(true);
+            return ps;
+        }
+        using var ready = new World(seed: 4);
+        using var plain = new World(seed: 4);
+        var warm = Spray(ready, "Warm");
+        warm.Prepare();
+        warm.Play();
+        var made = Spray(ready, "Before");
+        made.Prepare();
+        // Moved after it was made ready: its draws follow the place it first emits from, as before.
+        made.Transform.Parent!.SceneObject.Name = "Effects";
+        var fresh = Spray(plain, "Effects");
+
+        long allocated = Allocations.SteadyBytes(() => made.Play(), attempts: 1);
+        fresh.Play();
+        PhysicsScene.Steps(ready, 3);
+        PhysicsScene.Steps(plain, 3);
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(18, made.ParticleCount);
+        Assert.Equal(fresh.Particles.ToArray().Select(p => p.position), made.Particles.ToArray().Select(p => p.position));
+    }
+
+    [Fact]
     public void Emitting_leaves_the_worlds_random_draws_alone()
     {
         var (world, ps) = Emitter(p => { p.emissionRate = 500f; p.spreadAngle = 90f; p.startSpeed = new ParticleRange(1f, 9f); });

@@ -146,6 +146,45 @@ public class TemplatePoolTests
             {EXTRA}
         """;
 
+    [Fact]
+    public void A_copy_made_ahead_plays_its_first_throw_without_allocating()
+    {
+        // A shot that runs a state of its own: what the state makes before its first run is made
+        // with the copy, as the stage loads, not at the copy's first throw.
+        using var content = new Ostrel.Game.Tests.AI.AgentContent();
+        content.Write("Shot", """
+            object:
+              name: Shot
+              components:
+                - component: Agent
+                - {component: SelfDestructor, lifetime: 0.25}
+              children:
+                - name: AI
+                  components:
+                    - {component: StateMachine, agent: {ref: Shot}, firstState: {ref: Shot/AI/Fly}}
+                  children:
+                    - name: Fly
+                      components:
+                        - component: AgentState
+                          behaviours: [{ref: Shot/AI/Fly}]
+                        - component: ActivateObjectsBehaviour
+            """);
+        content.Write("Main", RAPID.Replace("{KEEP}", "3"));
+        var world = content.World;
+        world.Log.ToConsole = false;
+        world.Content.LoadSceneInto(world, "Main");
+        var pool = Assert.Single(TemplatePools.Of(world).Pools);
+        // The first throw runs every moment of a throw for the first time; the next two take copies not used before.
+        while (pool.Taken < 1) world.Step(1f / 60f);
+        world.Step(1f / 60f);
+        var perFrame = new long[12];
+        Allocations.EachStep(perFrame, () => world.Step(1f / 60f));
+
+        Assert.Equal(3, pool.Taken);
+        Assert.Equal(0, pool.MadeOnDemand);
+        Assert.True(perFrame.Sum() == 0, "bytes by frame: " + string.Join(' ', perFrame));
+    }
+
     [Theory]
     [InlineData(3, 0.25f, "", 3, 0)]                         // three in the air at most: none made in play
     [InlineData(2, 0.45f, "", 2, 3)]                         // five in the air at most: three more, said once

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using Ostrel.AI.Behaviours;
+using Ostrel.Engine;
 
 namespace Ostrel.AI.States;
 
@@ -8,7 +9,7 @@ namespace Ostrel.AI.States;
 /// A state that runs behaviours while it is current, and may set the agent's animation state
 /// and navigation stop flag when it is entered.
 /// </summary>
-public sealed class AgentState : State
+public sealed class AgentState : State, IReadyAhead
 {
     public List<AgentBehaviour> behaviours = new();
     public bool setAnimState;
@@ -43,7 +44,10 @@ public sealed class AgentState : State
     protected override void OnCreate() => base.OnCreate();
 
     // Seen before play, so that a state first entered in play makes nothing then.
-    protected override void BeforeFirstFrame()
+    protected override void BeforeFirstFrame() => GetReady(World);
+
+    /// <summary>Sees the behaviours now: a copy made ahead (a pooled bomb's states) then makes nothing at its first run.</summary>
+    public void GetReady(World world)
     {
         if (behaviours != null && !SameAsSeen(behaviours)) See(behaviours);
     }
