@@ -170,6 +170,35 @@ public class StateMachineTests
         Assert.Equal(3, late.processed);
     }
 
+    [Fact]
+    public void A_machine_left_with_nothing_to_step_sits_out_until_it_is_entered_again()
+    {
+        using var s = new AgentScene();
+        var a = s.AddState<AgentState>("A");
+        var down = s.AddState<AgentState>("Down");
+        var go = AgentScene.AddTransition<FixedCondition>(a, down);
+        var walk = AgentScene.AddBehaviour<JournalBehaviour>(a, "walk");
+        AgentScene.AddBehaviour<DoEventBehaviour>(down, "drop"); // no time to wait: no work for its step
+        s.Start();
+        s.Step(2);
+        go.value = true;
+        s.Step(3);
+        Assert.Equal("Down", s.CurrentName);
+        Assert.Equal(3, walk.processed); // two steps in A, then the step that left it
+
+        // Sitting out, the machine does not see a behaviour code adds to its state...
+        var late = AgentScene.Child(down.SceneObject, "late").AddComponent<JournalBehaviour>();
+        down.behaviours.Add(late);
+        s.Step(2);
+        Assert.Equal(0, late.processed);
+        // ...until it is entered again, which puts it back in the frame steps.
+        go.value = false;
+        s.Machine.Enter(s.Agent);
+        Assert.Equal("A", s.CurrentName);
+        s.Step(2);
+        Assert.Equal(5, walk.processed);
+    }
+
     private sealed class StartOnlyBehaviour : AgentBehaviour
     {
         public int started;

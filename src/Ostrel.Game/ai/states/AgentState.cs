@@ -78,6 +78,18 @@ public sealed class AgentState : State, IReadyAhead
         }
     }
 
+    /// <summary>
+    /// No transitions to ask and no behaviour to process (as of the step just taken): a step of
+    /// this state changes nothing until its lists or its behaviours' work change.
+    /// </summary>
+    internal bool HasNothingToStep()
+    {
+        if (transitions.Count != 0 || _seenCount != behaviours.Count) return false;
+        for (int i = 0; i < _seenCount; i++)
+            if (SeenAt(i).Processes) return false;
+        return true;
+    }
+
     private ref Seen SeenAt(int i) => ref i < SEEN_INLINE ? ref _firstSeen[i] : ref _moreSeen[i - SEEN_INLINE];
 
     private bool SameAsSeen(List<AgentBehaviour> list)

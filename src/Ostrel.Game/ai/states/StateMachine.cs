@@ -6,7 +6,11 @@ namespace Ostrel.AI.States;
 /// <summary>
 /// A state made of states. A top-level machine is entered at creation and takes one step each
 /// frame; a nested one is a state of its parent, restarted at <see cref="firstState"/> each time it
-/// is entered and stepped by its parent.
+/// is entered and stepped by its parent. A top-level machine whose current state has nothing left
+/// to step (an agent state with no transitions and no behaviour with work for its step, as a
+/// fallen agent's last state) leaves the frame steps until it is entered again: its steps would
+/// change nothing. Code that edits that state's lists, or sets <see cref="currentState"/>, in the
+/// meantime enters the machine again for the change to be stepped.
 /// </summary>
 public sealed class StateMachine : State, IAuthoringStep, IAssembledContentValidation
 {
@@ -40,6 +44,7 @@ public sealed class StateMachine : State, IAuthoringStep, IAssembledContentValid
 
     public override void Enter(Agent agent)
     {
+        if (topLevel && Resting) Resting = false;
         base.Enter(agent);
         currentState = firstState;
         firstState.Enter(agent);
@@ -47,7 +52,11 @@ public sealed class StateMachine : State, IAuthoringStep, IAssembledContentValid
 
     protected override void EachFrame()
     {
-        if (topLevel && currentState != null) Process(agent);
+        if (topLevel && currentState != null)
+        {
+            Process(agent);
+            if (currentState is AgentState idle && idle.HasNothingToStep()) Resting = true;
+        }
         // A nested machine is stepped by its parent, never by the frame loop: it leaves the
         // frame steps (topLevel is designer data, fixed once play has started).
         else if (!topLevel) Resting = true;
