@@ -15,26 +15,22 @@ public abstract class CollisionVolume : Component
     public Vec3 center;
 
     // ---- run-time state, kept by the physics world ----
+    // The runtime lays value-type fields out after all others, in the order declared: what each step
+    // compares for every collider (center above, these) comes first, near the kind's own fields after them.
+    internal GeometryKey _builtKey;   // the shape parameters the simulation uses
+    internal Vec3 _builtScale;
     internal int _id;                 // 0 until first registered
     internal bool _registered;        // enabled and known to the physics world
     internal bool _pending;           // waits for the physics world to place it on a body
     internal BodySlot? _slot;         // the body whose shapes it provides
-    // The three lists trade places as shapes are set aside and taken up again, so each has room
-    // for the one shape most colliders are made of from the start.
+    // The live shapes, and those set aside with what each set was built from (see ShapeReuse). The
+    // lists trade places as shapes are set aside and taken up again, so each has room for the one
+    // shape most colliders are made of from the start.
     internal List<Jitter2.Collision.Shapes.RigidBodyShape> _shapes = new(1);
-    internal List<Jitter2.Collision.Shapes.RigidBodyShape> _spareShapes = new(1); // out of the simulation, kept for the same build
-    internal ShapeSource _shapesFrom;  // what _shapes were built from
-    internal ShapeSource _spareFrom;   // ... and _spareShapes
-    internal ShapePlan _shapesPlan;    // the plan _shapes were made by (a kind of one shape)
-    internal ShapePlan _sparePlan;     // ... and _spareShapes
-    internal List<Jitter2.Collision.Shapes.RigidBodyShape> _olderShapes = new(1); // set aside before _spareShapes
-    internal ShapeSource _olderFrom;
-    internal ShapePlan _olderPlan;
+    internal readonly ShapeSets _sets = new();
     internal bool _builtTrigger;      // the trigger flag the simulation uses
     internal bool _reservedTrigger;   // counted among the triggers the pair pools are kept for
     internal bool _leftOut;           // too large or not finite to simulate: no shapes, no mass
-    internal GeometryKey _builtKey;   // the shape parameters the simulation uses
-    internal Vec3 _builtScale;
     internal int _scaleSeen = -1;     // the transform's ScaleVersion when _builtScale was last found to be its world scale
     internal int _builtRelativeVersion = -1;
     internal Vec3 _relPosition;       // shape centre in the body object's frame (scaled)
@@ -48,6 +44,7 @@ public abstract class CollisionVolume : Component
     internal BodySlot? _countedSlot;  // the body whose collision-listener count holds this collider
     internal bool _poseMoved;         // its transform or an ancestor moved since the last step
     internal int _boxStep = -1;       // the step _box was computed at
+    internal TriggerFacts _triggerFacts; // what the trigger walk found of it, once per walk
     // What the tree's pair filter judges this collider's shapes by, as it stood when they went into
     // the tree: a pair is taken out under the same verdict it was put in with.
     internal BodySlot? _filterSlot;

@@ -27,14 +27,14 @@ internal static class ShapeReuse
     public static void SetAside(CollisionVolume v)
     {
         if (v._shapes.Count == 0) return; // none live: what was set aside before stays
-        var dropped = v._olderShapes;
+        var dropped = v._sets.Older;
         dropped.Clear();
-        v._olderShapes = v._spareShapes;
-        v._olderFrom = v._spareFrom;
-        v._olderPlan = v._sparePlan;
-        v._spareShapes = v._shapes;
-        v._spareFrom = v._shapesFrom;
-        v._sparePlan = v._shapesPlan;
+        v._sets.Older = v._sets.Spare;
+        v._sets.OlderFrom = v._sets.SpareFrom;
+        v._sets.OlderPlan = v._sets.SparePlan;
+        v._sets.Spare = v._shapes;
+        v._sets.SpareFrom = v._sets.ShapesFrom;
+        v._sets.SparePlan = v._sets.ShapesPlan;
         v._shapes = dropped;
     }
 
@@ -43,12 +43,12 @@ internal static class ShapeReuse
     {
         v._shapes.Clear();
         bool planned = v.PlanShape(from.Offset, from.Rotation, from.Scale, out var plan);
-        if (Same(v._spareShapes, v._sparePlan, v._spareFrom, planned, plan, from)) TakeUp(v, v._spareShapes);
-        else if (Same(v._olderShapes, v._olderPlan, v._olderFrom, planned, plan, from)) TakeUp(v, v._olderShapes);
+        if (Same(v._sets.Spare, v._sets.SparePlan, v._sets.SpareFrom, planned, plan, from)) TakeUp(v, v._sets.Spare);
+        else if (Same(v._sets.Older, v._sets.OlderPlan, v._sets.OlderFrom, planned, plan, from)) TakeUp(v, v._sets.Older);
         else if (planned) v._shapes.Add(plan.Make(v));
         else v.BuildShapes(v._shapes, from.Offset, from.Rotation, from.Scale);
-        v._shapesFrom = from;
-        v._shapesPlan = plan;
+        v._sets.ShapesFrom = from;
+        v._sets.ShapesPlan = plan;
     }
 
     // One shape: the same when its plan is (its place can differ by a rounding that makes no
@@ -70,19 +70,35 @@ internal static class ShapeReuse
     public static void Prepare(CollisionVolume v, in ShapeSource from)
     {
         bool planned = v.PlanShape(from.Offset, from.Rotation, from.Scale, out var plan);
-        if (Same(v._shapes, v._shapesPlan, v._shapesFrom, planned, plan, from)
-            || Same(v._spareShapes, v._sparePlan, v._spareFrom, planned, plan, from)
-            || Same(v._olderShapes, v._olderPlan, v._olderFrom, planned, plan, from)) return;
+        if (Same(v._shapes, v._sets.ShapesPlan, v._sets.ShapesFrom, planned, plan, from)
+            || Same(v._sets.Spare, v._sets.SparePlan, v._sets.SpareFrom, planned, plan, from)
+            || Same(v._sets.Older, v._sets.OlderPlan, v._sets.OlderFrom, planned, plan, from)) return;
         // Into a free place: the shapes set aside last are the likelier to be wanted back.
-        bool inSpare = v._spareShapes.Count == 0;
-        var into = inSpare ? v._spareShapes : v._olderShapes;
+        bool inSpare = v._sets.Spare.Count == 0;
+        var into = inSpare ? v._sets.Spare : v._sets.Older;
         into.Clear();
         if (planned) into.Add(plan.Make(v));
         else v.BuildShapes(into, from.Offset, from.Rotation, from.Scale);
-        if (inSpare) { v._spareFrom = from; v._sparePlan = plan; }
-        else { v._olderFrom = from; v._olderPlan = plan; }
+        if (inSpare) { v._sets.SpareFrom = from; v._sets.SparePlan = plan; }
+        else { v._sets.OlderFrom = from; v._sets.OlderPlan = plan; }
         v._shapes.EnsureCapacity(into.Count);
     }
+}
+
+/// <summary>
+/// A collider's shapes set aside, and what its live and set-aside shapes were built from: kept apart
+/// from the collider, whose fields every step reads, as only building its shapes needs them.
+/// </summary>
+internal sealed class ShapeSets
+{
+    public List<RigidBodyShape> Spare = new(1); // out of the simulation, kept for the same build
+    public List<RigidBodyShape> Older = new(1); // set aside before Spare
+    public ShapeSource ShapesFrom;  // what the live shapes were built from
+    public ShapeSource SpareFrom;   // ... and Spare
+    public ShapeSource OlderFrom;
+    public ShapePlan ShapesPlan;    // the plan the live shapes were made by (a kind of one shape)
+    public ShapePlan SparePlan;
+    public ShapePlan OlderPlan;
 }
 
 /// <summary>What a collider's simulation shapes are built from: its shape parameters and its place and scale on its body.</summary>
