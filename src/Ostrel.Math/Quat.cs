@@ -41,6 +41,8 @@ public struct Quat : IEquatable<Quat>
         get
         {
             float n = x * x + y * y + z * z + w * w;
+            // A squared length of exactly 1 divides nothing (x / 1 is x to the bit).
+            if (n == 1f) return new Quat(-x, -y, -z, w);
             if (n < 1e-20f) return Identity;
             return new Quat(-x / n, -y / n, -z / n, w / n);
         }
@@ -52,6 +54,8 @@ public struct Quat : IEquatable<Quat>
         get
         {
             float n = MathF.Sqrt(x * x + y * y + z * z + w * w);
+            // A length of exactly 1 divides nothing (x / 1 is x to the bit), as with most rotations already normalised.
+            if (n == 1f) return this;
             return n < 1e-20f ? Identity : new Quat(x / n, y / n, z / n, w / n);
         }
     }

@@ -30,6 +30,8 @@ public struct Vec3 : IEquatable<Vec3>
         get
         {
             float len = Length;
+            // A length of exactly 1 divides nothing (x / 1 is x to the bit), as with most directions already unit.
+            if (len == 1f) return this;
             return len > NORMALIZE_EPSILON ? new Vec3(x / len, y / len, z / len) : Zero;
         }
     }

@@ -39,12 +39,13 @@ internal static class InputModuleCheck
         foreach (var r in roots) found.AddRange(r.GetComponentsInChildren<T>(includeInactive: true));
         if (found.Count < 2) return;
         string file = path + ContentLibrary.EXTENSION;
-        string first = found[0].SceneObject.HierarchyPath;
+        var (firstLine, _) = PlaceOf(library, file, found[0].GetType().Name, 0);
+        string first = $"'{found[0].SceneObject.HierarchyPath}'" + (firstLine > 0 ? $", line {firstLine}" : "");
         for (int i = 1; i < found.Count; i++)
         {
             var (line, column) = PlaceOf(library, file, found[i].GetType().Name, SameTypeBefore(found, i));
             errors.Add(new ContentError(file, line, column,
-                $"a second {what} in one scene, on '{found[i].SceneObject.HierarchyPath}' (the first is on '{first}'): {why}; keep one"));
+                $"a second {what} in one scene, on '{found[i].SceneObject.HierarchyPath}' (the first is on {first}): {why}; keep one"));
         }
     }
 

@@ -245,9 +245,9 @@ public sealed class ToolsTests : IDisposable
 
     [Theory]
     [InlineData(1, false, null)]
-    [InlineData(2, false, "Main.yaml:10:9: a second RecordableInput in one scene, on 'UIInput'")]
     [InlineData(2, false, "Main.yaml:12:9: a second UI input module in one scene, on 'UIInput'")]
-    [InlineData(1, true, "Main.yaml:12:13: a second UI input module in one scene, on 'Menu/Input' (the first is on 'UIInput')")]
+    [InlineData(2, false, "Main.yaml:10:9: a second RecordableInput in one scene, on 'UIInput' (the first is on 'UIInput', line 5)")]
+    [InlineData(1, true, "Main.yaml:12:13: a second UI input module in one scene, on 'Menu/Input' (the first is on 'UIInput', line 7)")]
     public void Check_reports_a_second_pointer_reader_in_one_scene(int recorders, bool plainModule, string? expected)
     {
         const string RECORDER = "  - name: UIInput\n    components:\n      - component: RecordableInput\n        developmentBuildOnly: true\n      - component: RecordableInputModule\n";

@@ -39,16 +39,24 @@ internal sealed class AgentGrid
     private Transform?[] _builtParent = new Transform?[16];
     private int[] _builtParentVersion = new int[16];
 
-    // Entries in cell order.
-    private NavigationAgent?[] _agent = new NavigationAgent?[16];
-    private Transform?[] _transform = new Transform?[16];
-    private Vec3[] _position = new Vec3[16];
-    private int[] _version = new int[16];
-    private Transform?[] _parent = new Transform?[16];
-    private int[] _parentVersion = new int[16];
+    // Entries in cell order, each walker's data side by side, so that the walk over a row of
+    // cells reads one run of memory.
+    private struct Entry
+    {
+        public NavigationAgent? agent;
+        public Transform? transform;
+        public Transform? parent;
+        public Vec3 position;
+        public int version;
+        public int parentVersion;
+    }
+
+    private Entry[] _entries = new Entry[16];
     private int _count;
 
     private int _frame = -1;
+    private float _rangeRadius = float.NaN;
+    private int _range;
 
     /// <summary>The cell size (twice the largest walker radius when the grid was made).</summary>
     public float CellSize { get; private set; } = 1f;
@@ -77,6 +85,7 @@ internal sealed class AgentGrid
         }
         LargestRadius = largest;
         CellSize = MathF.Max(2f * largest, 0.1f);
+        _rangeRadius = float.NaN;
 
         // The transforms are read once, here; the fill below copies what was read.
         int minX = int.MaxValue, minZ = int.MaxValue, maxX = int.MinValue, maxZ = int.MinValue;
@@ -115,9 +124,7 @@ internal sealed class AgentGrid
         // Walkers gone since the last frame are not kept alive by the grid.
         if (_count > n)
         {
-            Array.Clear(_agent, n, _count - n);
-            Array.Clear(_transform, n, _count - n);
-            Array.Clear(_parent, n, _count - n);
+            Array.Clear(_entries, n, _count - n);
             Array.Clear(_builtParent, n, _count - n);
         }
         _count = n;
@@ -150,12 +157,13 @@ internal sealed class AgentGrid
 
     private void Place(int e, int i, List<NavigationAgent> agents, List<Transform> transforms)
     {
-        _agent[e] = agents[i];
-        _transform[e] = transforms[i];
-        _position[e] = _builtAt[i];
-        _version[e] = _builtVersion[i];
-        _parent[e] = _builtParent[i];
-        _parentVersion[e] = _builtParentVersion[i];
+        ref var entry = ref _entries[e];
+        entry.agent = agents[i];
+        entry.transform = transforms[i];
+        entry.position = _builtAt[i];
+        entry.version = _builtVersion[i];
+        entry.parent = _builtParent[i];
+        entry.parentVersion = _builtParentVersion[i];
     }
 
     private void CountInTable(int n)
@@ -184,8 +192,8 @@ internal sealed class AgentGrid
 
     private void Reserve(int n)
     {
-        if (_agent.Length >= n) return;
-        int cap = Math.Max(n, _agent.Length * 2);
+        if (_entries.Length >= n) return;
+        int cap = Math.Max(n, _entries.Length * 2);
         _cellX = new int[cap];
         _cellZ = new int[cap];
         _cellStart = new int[cap + 1];
@@ -197,12 +205,7 @@ internal sealed class AgentGrid
         _builtVersion = new int[cap];
         _builtParent = new Transform?[cap];
         _builtParentVersion = new int[cap];
-        _agent = new NavigationAgent?[cap];
-        _transform = new Transform?[cap];
-        _position = new Vec3[cap];
-        _version = new int[cap];
-        _parent = new Transform?[cap];
-        _parentVersion = new int[cap];
+        _entries = new Entry[cap];
         _count = 0;
     }
 
@@ -246,7 +249,13 @@ internal sealed class AgentGrid
     public Vec3 Push(NavigationAgent self, Vec3 p)
     {
         float radius = self.radius;
-        int range = (int)MathF.Ceiling((radius + LargestRadius) / CellSize);
+        // Walkers mostly share a radius: its reach in cells is worked out once a frame.
+        if (radius != _rangeRadius)
+        {
+            _rangeRadius = radius;
+            _range = (int)MathF.Ceiling((radius + LargestRadius) / CellSize);
+        }
+        int range = _range;
         int cx0 = CellOf(p.x), cz0 = CellOf(p.z);
         Vec3 push = Vec3.Zero;
         if (_dense)
@@ -273,13 +282,15 @@ internal sealed class AgentGrid
 
     private void AddPushes(NavigationAgent self, Vec3 p, float radius, int from, int to, ref Vec3 push)
     {
+        var entries = _entries;
         for (int e = from; e < to; e++)
         {
-            var other = _agent[e]!;
+            ref var entry = ref entries[e];
+            var other = entry.agent!;
             if (other == self) continue;
             float otherRadius = other.radius;
             if (otherRadius <= 0f) continue;
-            Vec3 q = PositionOf(e);
+            Vec3 q = PositionOf(ref entry);
             float dx = p.x - q.x, dz = p.z - q.z;
             float reach = radius + otherRadius;
             float dSq = dx * dx + dz * dz;
@@ -296,17 +307,17 @@ internal sealed class AgentGrid
     /// The entry's world position now: the one remembered while neither its transform nor the
     /// parent (a top-level one) has changed, else read again. Deeper chains are always read.
     /// </summary>
-    private Vec3 PositionOf(int e)
+    private static Vec3 PositionOf(ref Entry entry)
     {
-        var t = _transform[e]!;
+        var t = entry.transform!;
         var parent = t._parent;
-        if (t.Version == _version[e] && parent == _parent[e] && (parent == null || (parent._parent == null && parent.Version == _parentVersion[e])))
-            return _position[e];
+        if (t.Version == entry.version && parent == entry.parent && (parent == null || (parent._parent == null && parent.Version == entry.parentVersion)))
+            return entry.position;
         Vec3 q = t.Position;
-        _position[e] = q;
-        _version[e] = t.Version;
-        _parent[e] = parent;
-        _parentVersion[e] = parent?.Version ?? 0;
+        entry.position = q;
+        entry.version = t.Version;
+        entry.parent = parent;
+        entry.parentVersion = parent?.Version ?? 0;
         return q;
     }
 }

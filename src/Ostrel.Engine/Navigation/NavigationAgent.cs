@@ -38,7 +38,12 @@ public sealed class NavigationAgent : Component
     private Vec3 _velocity;
     [NonSerialized] private readonly List<Vec3> _corners = new(32); // room for most paths, so that re-planning seldom grows it
     internal int _gridSlot;
-    private int _meshPolygon = -1; // the polygon the last sample found, where the next one looks first
+    [NonSerialized] private int _meshPolygon = -1; // the polygon the last sample found, where the next one looks first
+    // The last turn (see Turn): the way and the facing it started from, and what came of them.
+    [NonSerialized] private bool _turnKnown;
+    [NonSerialized] private Vec3 _turnWay;
+    [NonSerialized] private float _turnLimit;
+    [NonSerialized] private Quat _turnGoal, _turnFrom, _turnResult;
 
     /// <summary>
     /// Who plans the paths; none means the world's navigation meshes, or straight lines when the
@@ -87,7 +92,10 @@ public sealed class NavigationAgent : Component
     }
 
     // The walk still to go from p (where the path runs: the feet on a mesh, else the origin).
-    private float RemainingFrom(Vec3 p, INavigationPathSource? source)
+    private float RemainingFrom(Vec3 p, INavigationPathSource? source) => RemainingFrom(p, source, out _);
+
+    // The same, with the length of its first leg (to the next corner; 0 without one).
+    private float RemainingFrom(Vec3 p, INavigationPathSource? source, out float firstLeg)
     {
         // Without a mesh the walk stays on the walker's height even when something else moves it up or down.
         if (source == null)
@@ -99,9 +107,12 @@ public sealed class NavigationAgent : Component
             }
         }
         float sum = 0f;
+        firstLeg = 0f;
         for (int i = _nextCorner; i < _corners.Count; i++)
         {
-            sum += Vec3.Distance(p, _corners[i]);
+            float leg = Vec3.Distance(p, _corners[i]);
+            if (i == _nextCorner) firstLeg = leg;
+            sum += leg;
             p = _corners[i];
         }
         return sum;
@@ -167,7 +178,8 @@ public sealed class NavigationAgent : Component
 
     protected internal override void EachFrame()
     {
-        float dt = Clock.DeltaTime;
+        var world = World;
+        float dt = world.Clock.DeltaTime;
         _velocity = Vec3.Zero;
         if (_isStopped || dt <= 0f) return;
 
@@ -175,12 +187,14 @@ public sealed class NavigationAgent : Component
         Vec3 start = transform.Position;
         Vec3 p = start;
         Vec3 heading = Vec3.Zero;
-        var source = MeshSource;
+        var navigation = world.Navigation;
+        var source = pathSource ?? (navigation.MeshCount > 0 ? navigation : null);
         var mesh = source as NavigationSystem;
         if (mesh != null) p.y -= baseOffset;
 
         // Measured once, from where the path runs; without a mesh this also lays the path onto the current height.
-        float remaining = _hasPath ? RemainingFrom(p, source) : 0f;
+        float firstLeg = 0f;
+        float remaining = _hasPath ? RemainingFrom(p, source, out firstLeg) : 0f;
         // Once there, only a real shove (more than a walker's nudge) sends it back.
         if (_hasPath && _arrived && remaining > stoppingDistance + 2f * radius + 0.05f) _arrived = false;
         if (_hasPath && !_arrived)
@@ -195,16 +209,19 @@ public sealed class NavigationAgent : Component
                 _currentSpeed = MathF.Min(speed, _currentSpeed + acceleration * dt);
                 // Never walk past the stopping point.
                 float step = MathF.Min(_currentSpeed * dt, remaining - stoppingDistance);
+                // The first leg's length is the one just measured (the same difference, turned round).
+                float len = firstLeg;
                 while (step > 0f && _nextCorner < _corners.Count)
                 {
                     Vec3 toCorner = _corners[_nextCorner] - p;
-                    float len = toCorner.Length;
+                    if (len < 0f) len = toCorner.Length;
                     if (len > 1e-6f) heading = toCorner / len;
                     if (len <= step)
                     {
                         p = _corners[_nextCorner];
                         step -= len;
                         _nextCorner++;
+                        len = -1f;
                     }
                     else
                     {
@@ -218,7 +235,7 @@ public sealed class NavigationAgent : Component
             }
         }
 
-        p += Separation(p, dt);
+        p += Separation(p, dt, navigation);
         if (mesh != null)
         {
             // Stay on the mesh: a nudge or a slip off its rim comes back to the nearest point.
@@ -233,21 +250,54 @@ public sealed class NavigationAgent : Component
         Vec3 flat = new(heading.x, 0f, heading.z);
         if (updateRotation && flat.SqrLength > 1e-10f)
         {
-            Quat goal = Quat.LookRotation(flat, Vec3.Up);
             // Placed and turned in one change, which the physics hears of once.
-            transform.SetPositionAndRotation(p, Quat.RotateTowards(transform.Rotation, goal, angularSpeed * dt));
+            transform.SetPositionAndRotation(p, Turn(transform.Rotation, flat, angularSpeed * dt));
         }
         else transform.Position = p;
     }
 
     /// <summary>
+    /// <paramref name="from"/> turned towards facing <paramref name="flat"/> by at most
+    /// <paramref name="maxDegrees"/>. Both steps are pure functions, so a walker whose way, facing
+    /// and turning speed are the same to the bit as last frame's (one held in place, one stood
+    /// against the mesh's rim) takes last frame's answers instead of working them out again.
+    /// </summary>
+    private Quat Turn(Quat from, Vec3 flat, float maxDegrees)
+    {
+        if (!SameBits(flat, _turnWay) || !_turnKnown)
+        {
+            _turnWay = flat;
+            _turnGoal = Quat.LookRotation(flat, Vec3.Up);
+            _turnKnown = true;
+            _turnFrom = from;
+            _turnLimit = maxDegrees;
+            return _turnResult = Quat.RotateTowards(from, _turnGoal, maxDegrees);
+        }
+        if (SameBits(from, _turnFrom) && BitConverter.SingleToInt32Bits(maxDegrees) == BitConverter.SingleToInt32Bits(_turnLimit)) return _turnResult;
+        _turnFrom = from;
+        _turnLimit = maxDegrees;
+        return _turnResult = Quat.RotateTowards(from, _turnGoal, maxDegrees);
+    }
+
+    private static bool SameBits(Vec3 a, Vec3 b) =>
+        BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x) &&
+        BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y) &&
+        BitConverter.SingleToInt32Bits(a.z) == BitConverter.SingleToInt32Bits(b.z);
+
+    private static bool SameBits(Quat a, Quat b) =>
+        BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x) &&
+        BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y) &&
+        BitConverter.SingleToInt32Bits(a.z) == BitConverter.SingleToInt32Bits(b.z) &&
+        BitConverter.SingleToInt32Bits(a.w) == BitConverter.SingleToInt32Bits(b.w);
+
+    /// <summary>
     /// A sideways nudge away from walkers closer than both radii: each takes half of the overlap,
     /// at most its walking speed's worth per frame, so crowds part without jumps.
     /// </summary>
-    private Vec3 Separation(Vec3 p, float dt)
+    private Vec3 Separation(Vec3 p, float dt, NavigationSystem navigation)
     {
         if (radius <= 0f) return Vec3.Zero;
-        Vec3 push = World.Navigation.AgentGrid.Push(this, p);
+        Vec3 push = navigation.AgentGrid.Push(this, p);
         float len = push.Length;
         float cap = MathF.Max(speed, 1f) * dt;
         return len > cap ? push * (cap / len) : push;

@@ -44,6 +44,7 @@ public abstract class CollisionVolume : Component
     internal BodySlot? _countedSlot;  // the body whose collision-listener count holds this collider
     internal bool _poseMoved;         // its transform or an ancestor moved since the last step
     internal int _boxStep = -1;       // the step _box was computed at
+    internal TriggerFacts _triggerFacts; // what the trigger walk found of it, once per walk
     // What the tree's pair filter judges this collider's shapes by, as it stood when they went into
     // the tree: a pair is taken out under the same verdict it was put in with.
     internal BodySlot? _filterSlot;

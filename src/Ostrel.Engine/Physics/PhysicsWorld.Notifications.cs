@@ -28,9 +28,9 @@ public sealed partial class PhysicsWorld
 
     private static SceneObject? BodyObjectOf(CollisionVolume v) => v._slot?.BodyObject;
 
-    private readonly Dictionary<ShapePairKey, TriggerCandidate> _candidateIndex = new();
-    private readonly List<TriggerCandidate> _candidates = new();
-    private readonly Stack<TriggerCandidate> _candidatePool = new();
+    private readonly HashSet<ShapePairKey> _candidateIndex = new();
+    private TriggerCandidate[] _candidates = new TriggerCandidate[16];
+    private int _candidateCount;
 
     /// <summary>Pairs and candidates kept ready for each trigger in the world.</summary>
     private const int RESERVE_PER_TRIGGER = 2;
@@ -48,15 +48,20 @@ public sealed partial class PhysicsWorld
         v._reservedTrigger = true;
         int capacity = ++_liveTriggers * RESERVE_PER_TRIGGER;
         while (_triggerPool.Count + _triggerList.Count < capacity) _triggerPool.Push(new TriggerPair());
-        while (_candidatePool.Count + _candidates.Count < capacity) _candidatePool.Push(new TriggerCandidate());
         _triggerPairs.EnsureCapacity(capacity);
-        _candidateIndex.EnsureCapacity(capacity);
         if (_triggerList.Capacity < capacity) _triggerList.Capacity = Math.Max(capacity, _triggerList.Capacity * 2);
-        if (_candidates.Capacity < capacity) _candidates.Capacity = Math.Max(capacity, _candidates.Capacity * 2);
+        ReserveCandidates(capacity, Math.Max(capacity, _candidates.Length * 2));
+    }
+
+    /// <summary>Room for <paramref name="needed"/> candidates (grown to <paramref name="room"/> when short) and their look-up.</summary>
+    private void ReserveCandidates(int needed, int room)
+    {
+        _candidateIndex.EnsureCapacity(needed);
+        if (_candidates.Length < needed) Array.Resize(ref _candidates, Math.Max(needed, room));
     }
 
     /// <summary>The trigger pairs and candidates made so far (pooled or in use).</summary>
-    internal (int Pairs, int Candidates) TriggerPoolSizes => (_triggerPool.Count + _triggerList.Count, _candidatePool.Count + _candidates.Count);
+    internal (int Pairs, int Candidates) TriggerPoolSizes => (_triggerPool.Count + _triggerList.Count, _candidates.Length);
 
     /// <summary>A trigger leaves the world: what was kept ready for it stays in the pools for the next one.</summary>
     private void ReleaseTriggerPairs(CollisionVolume v)
@@ -75,17 +80,9 @@ public sealed partial class PhysicsWorld
             (va, vb) = (vb, va);
         }
         var key = new ShapePairKey(a.ShapeId, b.ShapeId);
-        if (_candidateIndex.ContainsKey(key)) return;
-        var c = _candidatePool.Count > 0 ? _candidatePool.Pop() : new TriggerCandidate();
-        c.First = a;
-        c.Second = b;
-        c.FirstProxy = a;
-        c.SecondProxy = b;
-        c.FirstVolume = va;
-        c.SecondVolume = vb;
-        c.Key = key;
-        _candidateIndex.Add(key, c);
-        _candidates.Add(c);
+        if (!_candidateIndex.Add(key)) return;
+        if (_candidateCount == _candidates.Length) Array.Resize(ref _candidates, _candidates.Length * 2);
+        _candidates[_candidateCount++] = new TriggerCandidate(a, va, b, vb, key);
     }
 
     /// <summary>
@@ -99,12 +96,13 @@ public sealed partial class PhysicsWorld
         bool heard = _triggerListeners != 0; // else nobody would hear of any overlap
         int firstNew = _triggerList.Count;
         var nodes = _sim.DynamicTree.Nodes;
-        int kept = 0;
-        for (int i = 0; i < _candidates.Count; i++)
+        var candidates = _candidates;
+        _triggerWalk++;
+        int count = _candidateCount, kept = 0;
+        for (int i = 0; i < count; i++)
         {
-            var c = _candidates[i];
-            var p1 = c.FirstProxy;
-            var p2 = c.SecondProxy;
+            ref var c = ref candidates[i];
+            IDynamicTreeProxy p1 = c.First, p2 = c.Second;
             int n1 = p1.NodePtr, n2 = p2.NodePtr;
             var v1 = c.FirstVolume;
             var v2 = c.SecondVolume;
@@ -118,49 +116,84 @@ public sealed partial class PhysicsWorld
                 // listens any more): whatever changes that verdict puts the shapes of that side
                 // through the tree again (see QueueRefilter), which reports them anew.
                 _candidateIndex.Remove(c.Key);
-                c.Reset();
-                _candidatePool.Push(c);
                 continue;
             }
-            _candidates[kept++] = c;
-            if (!heard) continue;
-            if (v1._builtTrigger) TestTrigger(c, v1, v2, c.Second, true, step);
-            if (v2._builtTrigger) TestTrigger(c, v2, v1, c.First, false, step);
+            if (kept != i) candidates[kept] = c;
+            ref var k = ref candidates[kept++];
+            if (heard) TestCandidate(ref k, v1, v2, step);
         }
-        _candidates.RemoveRange(kept, _candidates.Count - kept);
+        Array.Clear(candidates, kept, count - kept);
+        _candidateCount = kept;
         SortNewPairs(firstNew);
     }
 
-    /// <summary>Whether trigger <paramref name="t"/> overlaps the other collider's shape <paramref name="os"/>; a pair is opened or kept when it does.</summary>
-    private void TestTrigger(TriggerCandidate c, CollisionVolume t, CollisionVolume o, RigidBodyShape os, bool tIsFirst, int step)
+    /// <summary>
+    /// Whether either collider, as a trigger, overlaps the other's shape: what rules a pair out
+    /// holds both ways (both registered on bodies that detect collisions, apart from each other,
+    /// someone listening, layers that meet), so it is asked once for both.
+    /// </summary>
+    private void TestCandidate(ref TriggerCandidate c, CollisionVolume v1, CollisionVolume v2, int step)
     {
-        var tslot = t._slot;
-        if (!t._registered || tslot == null || t._shapes.Count == 0 || !tslot.DetectCollisions) return;
-        var oslot = o._slot;
-        if (o == t || oslot == tslot || oslot == null || !o._registered) return;
-        if (o.SceneObject == t.SceneObject || !oslot.DetectCollisions) return;
-        if (((t._listens | o._listens) & ContactListeners.TRIGGER) == 0) return;
-        if (!Layers.Collide(t.SceneObject.Layer, o.SceneObject.Layer)) return;
+        bool firstTests = v1._builtTrigger, secondTests = v2._builtTrigger;
+        if (!firstTests && !secondTests) return;
+        ref readonly var f1 = ref FactsOf(v1);
+        ref readonly var f2 = ref FactsOf(v2);
+        if ((f1.Flags & f2.Flags & TriggerFacts.LIVE) == 0 || v1 == v2) return;
+        var s1 = v1._slot!;
+        var s2 = v2._slot!;
+        if (s1 == s2 || v1.SceneObject == v2.SceneObject) return;
+        if (((v1._listens | v2._listens) & ContactListeners.TRIGGER) == 0 || !Layers.Collide(f1.Layer, f2.Layer)) return;
+        firstTests &= (f1.Flags & TriggerFacts.SHAPES) != 0;
+        secondTests &= (f2.Flags & TriggerFacts.SHAPES) != 0;
+        if (!firstTests && !secondTests) return;
 
-        ref var td = ref tslot.Rigid.Data;
-        ref var od = ref oslot.Rigid.Data;
-        if (tIsFirst) c.CheckPoses(ref td, ref od);
-        else c.CheckPoses(ref od, ref td);
-        bool overlap;
-        if (tIsFirst ? c.FirstKnown : c.SecondKnown) overlap = tIsFirst ? c.FirstOverlaps : c.SecondOverlaps;
-        else
+        ref var d1 = ref s1.Rigid.Data;
+        ref var d2 = ref s2.Rigid.Data;
+        c.CheckPoses(ref d1, ref d2);
+        if (firstTests)
         {
-            overlap = Overlaps(t, ref td, os, ref od, step);
-            if (tIsFirst) { c.FirstKnown = true; c.FirstOverlaps = overlap; }
-            else { c.SecondKnown = true; c.SecondOverlaps = overlap; }
+            if (!c.FirstKnown)
+            {
+                c.FirstOverlaps = Overlaps(v1, ref d1, c.Second, ref d2, step);
+                c.FirstKnown = true;
+            }
+            if (c.FirstOverlaps) c.FirstPair = KeepPair(c.FirstPair, v1, v2, step);
         }
-        if (!overlap) return;
+        if (secondTests)
+        {
+            if (!c.SecondKnown)
+            {
+                c.SecondOverlaps = Overlaps(v2, ref d2, c.First, ref d1, step);
+                c.SecondKnown = true;
+            }
+            if (c.SecondOverlaps) c.SecondPair = KeepPair(c.SecondPair, v2, v1, step);
+        }
+    }
 
+    private int _triggerWalk;
+
+    /// <summary>The collider's facts for this walk, found at its first candidate in it.</summary>
+    private ref readonly TriggerFacts FactsOf(CollisionVolume v)
+    {
+        ref var f = ref v._triggerFacts;
+        if (f.Walk == _triggerWalk) return ref f;
+        var slot = v._slot;
+        int flags = v._registered && slot != null && slot.DetectCollisions ? TriggerFacts.LIVE : 0;
+        if (v._shapes.Count > 0) flags |= TriggerFacts.SHAPES;
+        f.Flags = flags;
+        f.Layer = v.SceneObject.Layer;
+        f.Walk = _triggerWalk;
+        return ref f;
+    }
+
+    /// <summary>Trigger <paramref name="t"/> overlaps collider <paramref name="o"/> at this step: their pair is opened, or kept open.</summary>
+    private TriggerPair KeepPair(TriggerPair? last, CollisionVolume t, CollisionVolume o, int step)
+    {
         long key = PairKey(t, o);
         // The pair this candidate last opened or kept, while it stays open, saves the look-up.
-        var pair = tIsFirst ? c.FirstPair : c.SecondPair;
+        var pair = last;
         if (pair == null || pair.Closed || pair.Key != key) _triggerPairs.TryGetValue(key, out pair);
-        if (pair != null && pair.Stamp == step) return;
+        if (pair != null && pair.Stamp == step) return pair;
         if (pair == null)
         {
             pair = _triggerPool.Count > 0 ? _triggerPool.Pop() : new TriggerPair();
@@ -175,11 +208,10 @@ public sealed partial class PhysicsWorld
             _triggerPairs.Add(key, pair);
             _triggerList.Add(pair);
         }
-        if (tIsFirst) c.FirstPair = pair;
-        else c.SecondPair = pair;
         pair.Stamp = step;
         pair.BodyObjectA = BodyObjectOf(pair.A);
         pair.BodyObjectB = BodyObjectOf(pair.B);
+        return pair;
     }
 
     /// <summary>The exact test: the trigger's box (all its shapes) against the other shape's, then each of its shapes.</summary>
@@ -477,9 +509,10 @@ public sealed partial class PhysicsWorld
     {
         var obj = self.SceneObject;
         bool known = self._registered;
-        if (!known || (self._listensObject & ContactListeners.TRIGGER) != 0) TellTrigger(obj, other, moment);
+        int flag = moment == Moment.Enter ? ContactListeners.TRIGGER_ENTER : moment == Moment.Stay ? ContactListeners.TRIGGER_STAY : ContactListeners.TRIGGER_LEAVE;
+        if (!known || (self._listensObject & flag) != 0) TellTrigger(obj, other, moment);
         if (bodyObject != null && bodyObject != obj
-            && (!known || bodyObject != self._slot?.BodyObject || (self._listensBody & ContactListeners.TRIGGER) != 0))
+            && (!known || bodyObject != self._slot?.BodyObject || (self._listensBody & flag) != 0))
             TellTrigger(bodyObject, other, moment);
     }
 
@@ -508,9 +541,10 @@ public sealed partial class PhysicsWorld
     {
         var obj = self.SceneObject;
         bool known = self._registered;
-        if (!known || (self._listensObject & ContactListeners.COLLISION) != 0) TellCollision(obj, info, moment);
+        int flag = moment == Moment.Enter ? ContactListeners.COLLISION_BEGIN : moment == Moment.Stay ? ContactListeners.COLLISION_CONTINUE : ContactListeners.COLLISION_END;
+        if (!known || (self._listensObject & flag) != 0) TellCollision(obj, info, moment);
         if (bodyObject != null && bodyObject != obj
-            && (!known || bodyObject != self._slot?.BodyObject || (self._listensBody & ContactListeners.COLLISION) != 0))
+            && (!known || bodyObject != self._slot?.BodyObject || (self._listensBody & flag) != 0))
             TellCollision(bodyObject, info, moment);
     }
 

@@ -95,11 +95,9 @@ public sealed partial class PhysicsWorld
         if (triggers <= _pooledTriggers) return;
         int capacity = triggers * (TRIGGER_ROOM + RESERVE_PER_TRIGGER);
         while (_triggerPool.Count + _triggerList.Count < capacity) _triggerPool.Push(new TriggerPair());
-        while (_candidatePool.Count + _candidates.Count < capacity) _candidatePool.Push(new TriggerCandidate());
         _triggerPairs.EnsureCapacity(capacity);
-        _candidateIndex.EnsureCapacity(capacity);
         if (_triggerList.Capacity < capacity) _triggerList.Capacity = capacity;
-        if (_candidates.Capacity < capacity) _candidates.Capacity = capacity;
+        ReserveCandidates(capacity, capacity);
         if (_closingTriggers.Capacity < triggers) _closingTriggers.Capacity = triggers;
         if (_closingCollisions.Capacity < _volumes.Count) _closingCollisions.Capacity = _volumes.Count;
         _pooledTriggers = triggers;

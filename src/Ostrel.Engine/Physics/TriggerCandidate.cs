@@ -1,4 +1,3 @@
-using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
@@ -7,13 +6,14 @@ namespace Ostrel.Engine;
 /// <summary>
 /// Two shapes, at least one a trigger's, whose boxes in the simulation's tree overlap: the tree
 /// reports them when either is placed in it, and they are tested each step until those boxes part.
-/// The last verdict each way is kept with the poses it was found at, so pairs at rest are not tested again.
+/// The last verdict each way is kept with the poses it was found at, so pairs at rest are not
+/// tested again. Candidates are kept by value, side by side in one array, because the walk after
+/// each step reads them all and finds them cold: a list of separate objects cost a cache miss each.
 /// </summary>
-internal sealed class TriggerCandidate
+internal struct TriggerCandidate
 {
-    public RigidBodyShape First = null!, Second = null!;   // First has the lower shape id
-    public IDynamicTreeProxy FirstProxy = null!, SecondProxy = null!;  // the same, as the tree knows them
-    public CollisionVolume FirstVolume = null!, SecondVolume = null!;
+    public RigidBodyShape First, Second;   // First has the lower shape id
+    public CollisionVolume FirstVolume, SecondVolume;
     public ShapePairKey Key;
 
     // Poses of First's and Second's bodies when the verdicts were found.
@@ -23,6 +23,15 @@ internal sealed class TriggerCandidate
     public bool FirstKnown, SecondKnown, FirstOverlaps, SecondOverlaps;
     /// <summary>The trigger pairs last opened or kept through this candidate, each way.</summary>
     public TriggerPair? FirstPair, SecondPair;
+
+    public TriggerCandidate(RigidBodyShape first, CollisionVolume firstVolume, RigidBodyShape second, CollisionVolume secondVolume, ShapePairKey key)
+    {
+        First = first;
+        Second = second;
+        FirstVolume = firstVolume;
+        SecondVolume = secondVolume;
+        Key = key;
+    }
 
     /// <summary>Forgets the verdicts unless the bodies stand where they stood when those were found.</summary>
     public void CheckPoses(ref Jitter2.Dynamics.RigidBodyData first, ref Jitter2.Dynamics.RigidBodyData second)
@@ -35,16 +44,21 @@ internal sealed class TriggerCandidate
         SecondOrientation = second.Orientation;
         FirstKnown = SecondKnown = false;
     }
+}
 
-    public void Reset()
-    {
-        First = Second = null!;
-        FirstProxy = SecondProxy = null!;
-        FirstVolume = SecondVolume = null!;
-        Key = default;
-        FirstKnown = SecondKnown = false;
-        FirstPair = SecondPair = null;
-    }
+/// <summary>
+/// What the trigger walk after a step asks of a collider, found at its first candidate in that
+/// walk and read from here at the rest (a collider sits in several candidates; nothing changes
+/// while the walk runs, as no component code runs in it).
+/// </summary>
+internal struct TriggerFacts
+{
+    public const int LIVE = 1;    // registered, on a body that detects collisions
+    public const int SHAPES = 2;  // has shapes of its own
+
+    public int Walk;              // the walk these were found in (0: none yet)
+    public int Flags;
+    public int Layer;             // its object's layer
 }
 
 /// <summary>Two shape ids, the lower first.</summary>

@@ -52,8 +52,14 @@ internal sealed class VolumeTransformedShape(CollisionVolume volume, RigidBodySh
     public CollisionVolume Volume { get; } = volume;
 
     /// <summary>Only moved off the body's centre, not turned: the quick overlap tests take it as its inner shape moved.</summary>
-    public bool Shifted { get; } = transform.M11 == 1f && transform.M22 == 1f && transform.M33 == 1f
-        && transform.M12 == 0f && transform.M13 == 0f && transform.M21 == 0f && transform.M23 == 0f && transform.M31 == 0f && transform.M32 == 0f;
+    public bool Shifted
+    {
+        get
+        {
+            var m = Transformation;
+            return m.M11 == 1f && m.M22 == 1f && m.M33 == 1f && m.M12 == 0f && m.M13 == 0f && m.M21 == 0f && m.M23 == 0f && m.M31 == 0f && m.M32 == 0f;
+        }
+    }
 
     /// <summary>The inner shape, by its kind (the others null).</summary>
     public BoxShape? InnerBox { get; } = shape as BoxShape;

@@ -37,10 +37,11 @@ public sealed class AgentPerceptor : Component
             var candidate = list[i];
             if (candidate == null || ReferenceEquals(candidate, self)) continue;
             if (!candidate.IsActiveAndEnabled) continue;
-            var hp = candidate.HitPoints;
-            if (hp == null || hp.IsDead) continue;
+            // Out of range first: most candidates are, and their hit points need not be read.
             float sqr = (candidate.Transform.Position - toLocation).SqrLength;
             if (sqr > rangeSqr) continue;
+            var hp = candidate.HitPoints;
+            if (hp == null || hp.IsDead) continue;
             if (best == null || sqr <= bestSqr)
             {
                 best = candidate;

@@ -54,6 +54,29 @@ public class NavigationAgentStraightLineTests
     }
 
     [Fact]
+    public void A_walker_turned_or_slowed_from_outside_turns_on_from_there()
+    {
+        // Walking along x its way is the same to the bit every frame, so it may take its last turn
+        // again; a facing or a turning speed set from outside must still count.
+        var (world, nav) = Walker(Vec3.Zero);
+        using var _ = world;
+        nav.angularSpeed = 90f;
+        nav.SetDestination(new Vec3(100, 0, 0));
+        Step(world, 5);
+        Quat goal = Quat.LookRotation(Vec3.Right, Vec3.Up);
+
+        Quat turned = Quat.Euler(0f, -120f, 0f);
+        nav.Transform.Rotation = turned;
+        Step(world, 1);
+        Assert.Equal(Quat.RotateTowards(turned, goal, 90f * FRAME), nav.Transform.Rotation);
+
+        Quat before = nav.Transform.Rotation;
+        nav.angularSpeed = 9f;
+        Step(world, 1);
+        Assert.Equal(Quat.RotateTowards(before, goal, 9f * FRAME), nav.Transform.Rotation);
+    }
+
+    [Fact]
     public void It_stops_short_by_the_stopping_distance()
     {
         var (world, nav) = Walker(Vec3.Zero);

@@ -181,6 +181,55 @@ public class TriggerTests
         Assert.Equal(1, onLimb.Count("enter zone"));
     }
 
+    /// <summary>
+    /// Listeners that hear one moment each, on the collider's object and on its body's object: each
+    /// hears its own moment, also the one that stays only, added while the overlap is already open
+    /// to an object whose other listener hears only enters (so the object listened before, but not
+    /// to stays).
+    /// </summary>
+    [Fact]
+    public void A_listener_of_one_moment_hears_it_wherever_it_sits_and_however_late_it_came()
+    {
+        using var world = new World();
+        world.Physics.Gravity = Vec3.Zero;
+        PhysicsScene.Box(world, "zone", Vec3.Zero, new Vec3(4f, 4f, 4f), body: false, trigger: true);
+        var root = world.CreateObject("agent");
+        var body = root.AddComponent<PhysicsBody>();
+        body.isKinematic = true;
+        var limb = world.CreateObject("limb", root.Transform);
+        limb.AddComponent<SphereVolume>();
+        var enterOnLimb = limb.AddComponent<EnterOnly>();
+        var leaveOnRoot = root.AddComponent<LeaveOnly>();
+        PhysicsScene.Steps(world, 3);
+        var stayOnLimb = limb.AddComponent<StayOnly>();
+        var stayOnRoot = root.AddComponent<StayOnly>();
+        PhysicsScene.Steps(world, 4);
+        root.Transform.Position = new Vec3(10f, 0f, 0f);
+        PhysicsScene.Steps(world, 2);
+        Assert.Equal(1, enterOnLimb.heard);
+        Assert.Equal(4, stayOnLimb.heard);
+        Assert.Equal(4, stayOnRoot.heard);
+        Assert.Equal(1, leaveOnRoot.heard);
+    }
+
+    private sealed class EnterOnly : Component
+    {
+        public int heard;
+        protected internal override void OnTriggerEntered(CollisionVolume other) => heard++;
+    }
+
+    private sealed class StayOnly : Component
+    {
+        public int heard;
+        protected internal override void OnTriggerStayed(CollisionVolume other) => heard++;
+    }
+
+    private sealed class LeaveOnly : Component
+    {
+        public int heard;
+        protected internal override void OnTriggerLeft(CollisionVolume other) => heard++;
+    }
+
     [Fact]
     public void Changing_is_trigger_at_run_time_takes_effect_at_the_next_step()
     {

@@ -31,6 +31,14 @@ public abstract class AgentBehaviour : Component
 
     public virtual void Process(Agent agent) { }
 
+    /// <summary>
+    /// Whether <see cref="Process"/> has anything to do in the run now going; its state asks when
+    /// it is entered (after the start) and when its list of behaviours changes, and does not
+    /// process a behaviour that answers no until it asks again. For a behaviour whose step, with
+    /// its present settings, only keeps a count that nothing reads.
+    /// </summary>
+    public virtual bool HasStepWork => true;
+
     /// <summary>The behaviours this one runs in turn (a sequence's members); none for a plain behaviour.</summary>
     public virtual IReadOnlyList<AgentBehaviour?> Children => Array.Empty<AgentBehaviour?>();
 

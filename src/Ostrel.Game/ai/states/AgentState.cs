@@ -31,6 +31,7 @@ public sealed class AgentState : State, IReadyAhead
     private readonly struct Seen(AgentBehaviour behaviour, bool processes)
     {
         public readonly AgentBehaviour Behaviour = behaviour;
+        /// <summary>Its class has a step of its own, and the behaviour had work for it when last asked.</summary>
         public readonly bool Processes = processes;
     }
 
@@ -58,6 +59,8 @@ public sealed class AgentState : State, IReadyAhead
         if (setNavMeshStopped) agent.SetNavMeshAgentStopped(navMeshStoppedValue);
         var list = behaviours;
         for (int i = 0; i < list.Count; i++) list[i].StartRunning(agent);
+        // Each run asks again which behaviours have work for their step (see AgentBehaviour.HasStepWork).
+        See(list);
     }
 
     /// <summary>Processes the behaviours whose own objects are switched on (their parents' flags do not matter).</summary>
@@ -92,7 +95,11 @@ public sealed class AgentState : State, IReadyAhead
         if (_moreSeen.Length != more) _moreSeen = more == 0 ? Array.Empty<Seen>() : new Seen[more];
         _seenCount = n;
         // An empty entry is processed as before: it fails there, as a content check says it would.
-        for (int i = 0; i < n; i++) SeenAt(i) = new Seen(list[i], list[i] == null || HasOwnProcess(list[i].GetType()));
+        for (int i = 0; i < n; i++)
+        {
+            var b = list[i];
+            SeenAt(i) = new Seen(b, b == null || (HasOwnProcess(b.GetType()) && b.HasStepWork));
+        }
         // Entries past the end hold nothing, so that a behaviour taken off the list is not kept alive here.
         for (int i = n; i < SEEN_INLINE; i++) _firstSeen[i] = default;
     }

@@ -97,6 +97,31 @@ public class ActionTests
         Assert.Equal(Status.RUNNING, later.GetStatus());
     }
 
+    [Fact]
+    public void An_event_behaviour_with_no_time_to_wait_sits_out_its_state_s_steps_until_an_entry_finds_a_time()
+    {
+        using var rig = new BehaviourRig();
+        var now = rig.Add<DoEventBehaviour>("Now");
+        var counted = rig.Add<DoEventBehaviour>("Counted");
+        counted.timeUntilFinish = 10f;
+        rig.Start();
+        rig.Step(6);
+        Assert.Equal(0d, now.time); // complete from the start: nothing to count
+        Assert.Equal(Status.SUCCESS, now.GetStatus());
+        Assert.True(counted.time > 0.09, $"counted {counted.time}");
+
+        // Given a time to wait, it counts from the next entry of its state.
+        now.timeUntilFinish = 0.05f;
+        rig.Step(3);
+        Assert.Equal(0d, now.time);
+        rig.Leave();
+        rig.Return();
+        Assert.Equal(Status.RUNNING, now.GetStatus());
+        rig.Step(4);
+        Assert.Equal(Status.SUCCESS, now.GetStatus());
+        Assert.True(now.time > 0.06, $"counted {now.time}");
+    }
+
     [Theory]
     [InlineData(false, true)]
     [InlineData(true, false)]
