@@ -103,6 +103,7 @@ public sealed class AnimationController : Component, IContentValidation
     {
         EnsureStarted();
         if (_state < 0) return;
+        FetchBones();
         var states = controller!.states;
         _time += Clock.DeltaTime * speed * states[_state].speed;
         int next = FindTransition();
@@ -335,6 +336,27 @@ public sealed class AnimationController : Component, IContentValidation
             track.PutActive(target, in poses[at + i]);
         }
     }
+
+    // The transforms of the bones this frame will likely write are asked for now, so that they
+    // arrive while the time and the transitions are worked out (a bone keyed once and holding its
+    // pose is left out: it is not written).
+    private void FetchBones()
+    {
+        if (_playingBinding is not { } binding || _playingClip?.Plan is not { } plan) return;
+        var bones = binding.Bones;
+        var tracks = plan.Tracks;
+        int n = Math.Min(bones.Length, tracks.Length);
+        for (int i = 0; i < n; i++)
+        {
+            ref var bone = ref bones[i];
+            if (bone.Held && tracks[i] is { Constant: true }) continue;
+            // The pose and its marks lie within some 64 bytes of one another, past the references.
+            MemoryHint.Fetch(bone.Target, POSE_AT);
+            MemoryHint.Fetch(bone.Target, POSE_AT + 64);
+        }
+    }
+
+    private const int POSE_AT = 0x38;
 
     /// <summary>As <see cref="AnimationClip.ClipTime"/>, for a clip of <paramref name="length"/> seconds.</summary>
     private static float ClipTime(bool loop, float length, float time)

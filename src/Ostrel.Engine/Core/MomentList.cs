@@ -110,6 +110,9 @@ internal sealed class MomentList
         }
         _cursor = next;
         _lastOrder = _orders[next];
-        return _items[next];
+        var items = _items;
+        // The component after this one is fetched while this one runs.
+        if (next + 1 < _count) MemoryHint.Fetch(items[next + 1]);
+        return items[next];
     }
 }

@@ -141,6 +141,13 @@ public sealed class Transform
         for (int i = 0; i < children.Count; i++) children[i].MarkMoved();
     }
 
+    /// <summary>Reads the local pose and changes nothing, so that a loop over many transforms has it in the cache when it comes to this one.</summary>
+    internal void LoadPose()
+    {
+        Volatile.Read(ref _localPosition.x);
+        Volatile.Read(ref _localRotation.w);
+    }
+
     /// <summary>The watched children, the only ones a change is passed down to (null when none); for a watcher that tells the transforms below itself.</summary>
     internal List<Transform>? WatchedChildren => _watchedChildren;
 

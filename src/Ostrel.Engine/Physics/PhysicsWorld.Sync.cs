@@ -45,6 +45,30 @@ public sealed partial class PhysicsWorld
 
     private bool _staticMoved;
 
+    /// <summary>How many bodies ahead of the one at hand the per-body loops load the next ones' state.</summary>
+    private const int LOAD_AHEAD = 4;
+
+    /// <summary>
+    /// Reads, a few bodies ahead, what the loop will read of that body: its flags, its body's
+    /// settings, its simulated state and its transform's pose. The simulation step between has
+    /// pushed them all out of the cache, and the loop's own reads of a body wait on each other
+    /// (slot, then body, then simulated state), where these can all be on their way at once.
+    /// Reads only: nothing is changed.
+    /// </summary>
+    private static void LoadAhead(List<BodySlot> slots, int at)
+    {
+        if ((uint)at >= (uint)slots.Count) return;
+        var s = slots[at];
+        if (s.Body is not { } body) return;
+        Volatile.Read(ref s.AppliedKinematic);
+        Volatile.Read(ref s.PendingAcceleration.x);
+        Volatile.Read(ref body.mass);
+        ref var data = ref s.Rigid.Data;
+        Volatile.Read(ref data.Position.X);
+        Volatile.Read(ref data.Velocity.X);
+        s.Transform.LoadPose();
+    }
+
     /// <summary>
     /// Notices colliders whose size, offset or trigger flag changed (their fields are read every
     /// step, as code may set them at any time), and those moved since the last step whose scale
@@ -190,6 +214,7 @@ public sealed partial class PhysicsWorld
         bool solidListener = false;
         for (int i = 0; i < _bodySlots.Count; i++)
         {
+            LoadAhead(_bodySlots, i + LOAD_AHEAD);
             var slot = _bodySlots[i];
             if (slot.CollisionListeners != 0)
             {
@@ -356,6 +381,7 @@ public sealed partial class PhysicsWorld
     {
         for (int i = 0; i < _bodySlots.Count; i++)
         {
+            LoadAhead(_bodySlots, i + LOAD_AHEAD);
             var slot = _bodySlots[i];
             var rb = slot.Rigid;
             var tr = slot.Transform;
