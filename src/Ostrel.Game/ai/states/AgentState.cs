@@ -28,10 +28,12 @@ public sealed class AgentState : State, IReadyAhead
     private int _seenCount;
     private static readonly ConcurrentDictionary<Type, bool> s_processes = new();
 
-    private readonly struct Seen(AgentBehaviour behaviour, bool processes)
+    private readonly struct Seen(AgentBehaviour behaviour, bool hasStep, bool processes)
     {
         public readonly AgentBehaviour Behaviour = behaviour;
-        /// <summary>Its class has a step of its own, and the behaviour had work for it when last asked.</summary>
+        /// <summary>Its class has a step of its own.</summary>
+        public readonly bool HasStep = hasStep;
+        /// <summary>It has a step of its own, and had work for it when last asked.</summary>
         public readonly bool Processes = processes;
     }
 
@@ -104,13 +106,19 @@ public sealed class AgentState : State, IReadyAhead
     {
         int n = list.Count;
         int more = Math.Max(0, n - SEEN_INLINE);
-        if (_moreSeen.Length != more) _moreSeen = more == 0 ? Array.Empty<Seen>() : new Seen[more];
+        bool kept = _moreSeen.Length == more;
+        if (!kept) _moreSeen = more == 0 ? Array.Empty<Seen>() : new Seen[more];
+        int before = _seenCount;
         _seenCount = n;
         // An empty entry is processed as before: it fails there, as a content check says it would.
         for (int i = 0; i < n; i++)
         {
             var b = list[i];
-            SeenAt(i) = new Seen(b, b == null || (HasOwnProcess(b.GetType()) && b.HasStepWork));
+            if (b == null) { SeenAt(i) = new Seen(b!, true, true); continue; }
+            // The same behaviour in the same place (each entry of a state asks again): its class is known.
+            ref Seen was = ref SeenAt(i);
+            bool hasStep = i < before && (i < SEEN_INLINE || kept) && ReferenceEquals(was.Behaviour, b) ? was.HasStep : HasOwnProcess(b.GetType());
+            was = new Seen(b, hasStep, hasStep && b.HasStepWork);
         }
         // Entries past the end hold nothing, so that a behaviour taken off the list is not kept alive here.
         for (int i = n; i < SEEN_INLINE; i++) _firstSeen[i] = default;
