@@ -56,7 +56,7 @@ internal sealed class BakeNavigationCommand : ToolCommand
         IReadOnlyList<SceneObject> roots;
         try
         {
-            roots = IsScene(full) ? library.LoadScene(path) : new[] { library.LoadTemplate(path) };
+            roots = SceneFile.IsScene(full) ? library.LoadScene(path) : new[] { library.LoadTemplate(path) };
         }
         catch (ContentException e)
         {
@@ -102,16 +102,6 @@ internal sealed class BakeNavigationCommand : ToolCommand
         }
         output.WriteLine($"{rel}: {floors} floor(s), {obstacles} obstacle(s) -> {outNormal}{ContentLibrary.EXTENSION}: {mesh.PolygonCount} polygon(s), {mesh.IslandCount} island(s)");
         return 0;
-    }
-
-    private static bool IsScene(string file)
-    {
-        foreach (var line in File.ReadLines(file))
-        {
-            if (line.StartsWith("objects:", StringComparison.Ordinal)) return true;
-            if (line.StartsWith("object:", StringComparison.Ordinal) || line.StartsWith("asset:", StringComparison.Ordinal)) return false;
-        }
-        return false;
     }
 
     private static bool IsNavigationMeshAsset(string file)

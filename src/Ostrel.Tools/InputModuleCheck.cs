@@ -19,7 +19,10 @@ internal static class InputModuleCheck
         {
             var rel = Path.GetRelativePath(root, full).Replace(Path.DirectorySeparatorChar, '/');
             if (rel.StartsWith('.') || rel.Contains("/.", StringComparison.Ordinal)) continue; // hidden, as the folder check skips them
-            if (IsScene(full)) scenes.Add(rel[..^ContentLibrary.EXTENSION.Length]);
+            bool scene;
+            try { scene = SceneFile.IsScene(full); }
+            catch (IOException) { continue; } // a file that cannot be read is not looked at here
+            if (scene) scenes.Add(rel[..^ContentLibrary.EXTENSION.Length]);
         }
         scenes.Sort(StringComparer.Ordinal);
         foreach (var path in scenes)
@@ -73,21 +76,5 @@ internal static class InputModuleCheck
         }
         catch (IOException) { }
         return (0, 0);
-    }
-
-    /// <summary>A scene file starts (after comments and blank lines) with the key <c>objects:</c>.</summary>
-    private static bool IsScene(string full)
-    {
-        try
-        {
-            foreach (var line in File.ReadLines(full))
-            {
-                var text = line.TrimStart();
-                if (text.Length == 0 || text.StartsWith('#')) continue;
-                return line.StartsWith("objects:", StringComparison.Ordinal);
-            }
-        }
-        catch (IOException) { }
-        return false;
     }
 }

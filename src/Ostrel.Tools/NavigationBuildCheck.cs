@@ -34,7 +34,7 @@ internal static class NavigationBuildCheck
             }
             try
             {
-                if (IsScene(library.FullPathOf(stamp.Source))) library.LoadScene(stamp.Source);
+                if (SceneFile.IsScene(library.FullPathOf(stamp.Source))) library.LoadScene(stamp.Source);
                 else library.LoadTemplate(stamp.Source);
             }
             catch (ContentException) { continue; } // the source's own errors are already listed
@@ -51,16 +51,6 @@ internal static class NavigationBuildCheck
             var t = line.Trim();
             if (t.Length == 0 || t.StartsWith('#') || t.StartsWith(BuildStamp.KEY + ":", StringComparison.Ordinal)) continue;
             return t == HEADER;
-        }
-        return false;
-    }
-
-    private static bool IsScene(string file)
-    {
-        foreach (var line in File.ReadLines(file))
-        {
-            if (line.StartsWith("objects:", StringComparison.Ordinal)) return true;
-            if (line.StartsWith("object:", StringComparison.Ordinal)) return false;
         }
         return false;
     }
